@@ -1,0 +1,136 @@
+using System;
+using System.Collections;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle the engine calls. In the order it happens:
+/// <list type="number">
+/// <item><see cref="Awake"/>: once, when the object is first active in the hierarchy (at once when
+/// it is created, copied or loaded active; later when an inactive object is first turned on).</item>
+/// <item><see cref="OnEnable"/>: right after <see cref="Awake"/>, and whenever the behaviour becomes
+/// enabled while its object is active.</item>
+/// <item><see cref="Start"/>: once, in the start step of the frame after the behaviour woke
+/// (an object created during a frame starts in the next), before its first <see cref="Update"/>.</item>
+/// <item>Each frame: fixed steps (with <see cref="OnTriggerEnter"/> for new trigger contacts), then
+/// <see cref="Update"/>, then routines and tweens, then <see cref="LateUpdate"/>.</item>
+/// <item><see cref="OnMouseDown"/>: the primary pointer went down over a collider of this object.</item>
+/// <item><see cref="OnDisable"/>: when disabled or deactivated, and before <see cref="OnDestroy"/>.</item>
+/// <item><see cref="OnDestroy"/>: once, at the end of the frame in which the object was destroyed.</item>
+/// <item><see cref="OnApplicationQuit"/>: when the program quits, before the objects go.</item>
+/// </list>
+/// Which of these a type overrides is found once per type, so a behaviour without
+/// <see cref="Update"/> costs nothing per frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [SerializeField] private bool _enabled = true;
+
+    [NonSerialized] internal bool awoken;
+    [NonSerialized] internal bool started;
+    [NonSerialized] internal bool enableState;
+    [NonSerialized] internal bool queuedForStart;
+    [NonSerialized] internal BehaviourTypeInfo? typeInfoCache;
+
+    internal BehaviourTypeInfo TypeInfo => typeInfoCache ??= BehaviourTypeInfo.Get(GetType());
+
+    /// <summary>Whether the behaviour takes part in the frame; turning it on or off runs its enable or disable step.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (isDestroyed || !awoken) return;
+            World.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>True when enabled and the object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !isDestroyed && attachedObject is not null && attachedObject.activeInHierarchyCached;
+
+    internal bool CanRun => _enabled && attachedObject!.activeInHierarchyCached && !isDestroyed;
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected virtual void OnMouseDown()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeMouseDown() => OnMouseDown();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeApplicationQuit() => OnApplicationQuit();
+
+    /// <summary>Starts a routine: it runs at once up to its first wait, then resumes in the routine step of later frames.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.Current.Coroutines.Start(this, routine);
+    }
+
+    /// <summary>Stops one routine of this behaviour; a routine that already ended is ignored.</summary>
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null) return;
+        World.Current.Coroutines.Stop(routine);
+    }
+
+    /// <summary>Stops the routine that was started from this enumerator.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is null) return;
+        World.Current.Coroutines.Stop(this, routine);
+    }
+
+    /// <summary>Stops every routine of this behaviour.</summary>
+    public void StopAllCoroutines() => World.Current.Coroutines.StopAll(this);
+}

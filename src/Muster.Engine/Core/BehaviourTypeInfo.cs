@@ -1,0 +1,40 @@
+using System;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Muster.Engine;
+
+/// <summary>Which lifecycle steps a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> s_cache = new();
+
+    public readonly bool hasUpdate;
+    public readonly bool hasLateUpdate;
+    public readonly bool hasFixedUpdate;
+    public readonly bool hasTriggerEnter;
+    public readonly bool hasMouseDown;
+    public readonly bool hasApplicationQuit;
+
+    private BehaviourTypeInfo(Type type)
+    {
+        hasUpdate = Overrides(type, "Update");
+        hasLateUpdate = Overrides(type, "LateUpdate");
+        hasFixedUpdate = Overrides(type, "FixedUpdate");
+        hasTriggerEnter = Overrides(type, "OnTriggerEnter");
+        hasMouseDown = Overrides(type, "OnMouseDown");
+        hasApplicationQuit = Overrides(type, "OnApplicationQuit");
+    }
+
+    public static BehaviourTypeInfo Get(Type type) => s_cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
+
+    private static bool Overrides(Type type, string method)
+    {
+        for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections;
+
+namespace Muster.Engine;
+
+/// <summary>A running routine, as returned by <see cref="Behaviour.StartCoroutine"/>. Yield it to wait for it to end.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Behaviour owner;
+    internal readonly IEnumerator routine;
+    internal CoroutineWait wait;
+    internal float resumeAt;
+    internal object? waitObject;
+    internal bool finished;
+    internal bool listed;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        this.routine = routine;
+    }
+
+    /// <summary>True once the routine has run to its end or was stopped.</summary>
+    public bool isDone => finished;
+}
+
+internal enum CoroutineWait
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    Custom,
+    EndOfFrame,
+    FixedStep,
+    Routine,
+    Enumerator,
+}

@@ -1,0 +1,99 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+
+namespace Muster.Engine;
+
+/// <summary>Writes log lines to standard output (warnings and errors to standard error).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Debug) Console.Out.WriteLine(message);
+        else Console.Error.WriteLine(level == LogLevel.Warning ? "Warning: " + message : "Error: " + message);
+    }
+}
+
+/// <summary>Keeps log lines in memory, for tests.</summary>
+public sealed class ListLogSink : ILogSink
+{
+    public readonly List<(LogLevel level, string message)> entries = new();
+
+    public IEnumerable<string> Messages
+    {
+        get
+        {
+            foreach ((LogLevel _, string m) in entries) yield return m;
+        }
+    }
+
+    public void Write(LogLevel level, string message) => entries.Add((level, message));
+
+    public bool Contains(string message) => entries.Exists(e => e.message == message);
+
+    public int Count(string message) => entries.FindAll(e => e.message == message).Count;
+
+    public void Clear() => entries.Clear();
+}
+
+/// <summary>
+/// Writes log lines to a file that never grows without bound: when it passes
+/// <see cref="maxBytes"/> it is moved to "NAME-prev.EXT" (replacing the older one) and a new file
+/// starts, so at most two files of that size exist.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private StreamWriter _writer;
+    private long _written;
+
+    public FileLogSink(string path, long maxBytes = 4 * 1024 * 1024)
+    {
+        _path = path;
+        _maxBytes = Math.Max(1024, maxBytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        RotateIfLarge();
+        _writer = Open();
+    }
+
+    public long maxBytes => _maxBytes;
+
+    /// <summary>The file kept from before the last rotation.</summary>
+    public string PreviousPath => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_path))!,
+        Path.GetFileNameWithoutExtension(_path) + "-prev" + Path.GetExtension(_path));
+
+    private StreamWriter Open()
+    {
+        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _written = stream.Length;
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private void RotateIfLarge()
+    {
+        if (File.Exists(_path) && new FileInfo(_path).Length >= _maxBytes) File.Move(_path, PreviousPath, true);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = level switch
+        {
+            LogLevel.Warning => "Warning: " + message,
+            LogLevel.Error => "Error: " + message,
+            _ => message,
+        };
+        long size = Encoding.UTF8.GetByteCount(line) + 1;
+        if (_written + size > _maxBytes && _written > 0)
+        {
+            _writer.Dispose();
+            File.Move(_path, PreviousPath, true);
+            _writer = Open();
+        }
+        _writer.WriteLine(line);
+        _written += size;
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

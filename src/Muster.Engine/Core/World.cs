@@ -1,0 +1,649 @@
+using System;
+using System.Collections.Generic;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// Everything that is alive in one run: objects, behaviours, routines, the clock and the engine
+/// services. The static API (<see cref="Time"/>, <see cref="Object.Destroy(Object)"/>,
+/// <c>Physics</c>, ...) works on <see cref="Current"/>. Tests create a fresh world each.
+/// <para>One frame, <see cref="Step"/>, runs in this order:</para>
+/// <list type="number">
+/// <item>a scene switch asked for in the previous frame happens;</item>
+/// <item>input is read; pointer events go to the interface;</item>
+/// <item>fixed steps of 0.02 s of game time, as many as have come due (physics, trigger contacts);</item>
+/// <item>Start for every enabled behaviour that has not started;</item>
+/// <item>Update for every active, enabled behaviour, in the order they started;</item>
+/// <item>routines resume, then tweens advance;</item>
+/// <item>LateUpdate;</item>
+/// <item>the renderer draws; routines waiting for the end of the frame resume;</item>
+/// <item>destroyed objects are removed.</item>
+/// </list>
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? s_current;
+
+    internal readonly FrameClock time = new();
+    internal readonly SceneState sceneState = new();
+    internal readonly CoroutineScheduler Coroutines;
+
+    private readonly List<GameObject> _objects = new(256);
+    private readonly List<Behaviour> _startQueue = new(64);
+    private readonly List<Behaviour> _updateList = new(256);
+    private readonly List<Behaviour> _lateList = new(32);
+    private readonly List<Behaviour> _fixedList = new(16);
+    private readonly List<Behaviour> _quitList = new(8);
+    private readonly List<Object> _destroyQueue = new(32);
+    private readonly List<(Object obj, float at)> _timedDestroys = new(8);
+    private readonly List<WorldService> _services = new(8);
+    private readonly Dictionary<Type, WorldService> _serviceByType = new();
+    private readonly List<ScriptableObject> _assets = new();
+    private bool _listsDirty;
+    private bool _objectsDirty;
+    private int _building;
+    private bool _closed;
+
+    /// <summary>Creates a world and makes it the current one.</summary>
+    public World()
+    {
+        Coroutines = new CoroutineScheduler(this);
+        s_current = this;
+    }
+
+    /// <summary>The running world; one is created on first use.</summary>
+    public static World Current => s_current ??= new World();
+
+    internal static bool HasCurrent => s_current is not null;
+
+    /// <summary>True while objects are being built (scene load, copy) and their lifecycle waits.</summary>
+    public bool IsBuilding => _building > 0;
+
+    /// <summary>Live objects, in creation order.</summary>
+    public int ObjectCount => _objects.Count;
+
+    /// <summary>Routines still running.</summary>
+    public int RoutineCount => Coroutines.Count;
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FrameCount => time.frameCount;
+
+    /// <summary>What a lifecycle call that throws is handed to; it logs the exception by default.</summary>
+    public Action<Exception> exceptionHandler = Debug.LogException;
+
+    // ---------------------------------------------------------------- services
+
+    /// <summary>The world's service of type T, created on first use.</summary>
+    public T GetService<T>() where T : WorldService, new()
+    {
+        if (_serviceByType.TryGetValue(typeof(T), out WorldService? s)) return (T)s;
+        var created = new T { world = this };
+        AddService(created);
+        return created;
+    }
+
+    /// <summary>Adds a service made by the caller (the desktop renderer, a test's input source).</summary>
+    public void AddService(WorldService service)
+    {
+        service.world = this;
+        _serviceByType[service.GetType()] = service;
+        int i = _services.Count;
+        while (i > 0 && _services[i - 1].Order > service.Order) i--;
+        _services.Insert(i, service);
+    }
+
+    public T? FindService<T>() where T : WorldService
+        => _serviceByType.TryGetValue(typeof(T), out WorldService? s) ? (T)s : null;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (_closed) throw new InvalidOperationException("The world is closed.");
+        if (deltaSeconds < 0f || float.IsNaN(deltaSeconds)) deltaSeconds = 0f;
+        s_current = this;
+        FrameClock c = time;
+        c.frameCount++;
+        c.unscaledDeltaTime = deltaSeconds;
+        c.deltaTime = deltaSeconds * c.timeScale;
+        c.unscaledTime += deltaSeconds;
+        c.time += c.deltaTime;
+
+        // 1. scene switch
+        if (sceneState.pendingSwitch is { } sw)
+        {
+            sceneState.pendingSwitch = null;
+            Guard(sw);
+        }
+
+        // 2. input
+        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
+
+        // 3. fixed steps
+        c.fixedAccumulator += c.deltaTime;
+        int guard = 0;
+        while (c.fixedAccumulator >= Time.FIXED_DELTA_TIME - 1e-6f && guard++ < 50)
+        {
+            c.fixedAccumulator -= Time.FIXED_DELTA_TIME;
+            c.fixedTime += Time.FIXED_DELTA_TIME;
+            c.inFixedStep = true;
+            for (int i = 0; i < _fixedList.Count; i++)
+            {
+                Behaviour b = _fixedList[i];
+                if (b.CanRun) RunFixed(b);
+            }
+            for (int i = 0; i < _services.Count; i++) _services[i].OnFixedStep();
+            Coroutines.ResumeFixedStep();
+            c.inFixedStep = false;
+        }
+        if (guard >= 50) c.fixedAccumulator = 0f;
+
+        // 4. start
+        RunStarts();
+
+        // 5. update
+        List<Behaviour> updates = _updateList;
+        int n = updates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = updates[i];
+            if (b.CanRun) RunUpdate(b);
+        }
+
+        // 6. routines, then tweens
+        Coroutines.ResumeFrame();
+        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
+
+        // 7. late update
+        List<Behaviour> lates = _lateList;
+        n = lates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = lates[i];
+            if (b.CanRun) RunLateUpdate(b);
+        }
+        for (int i = 0; i < _services.Count; i++) _services[i].OnLateUpdate();
+
+        // 8. draw, end of frame
+        for (int i = 0; i < _services.Count; i++) _services[i].OnRender();
+        Coroutines.ResumeEndOfFrame();
+
+        // 9. destroys
+        ProcessDestroys();
+        for (int i = 0; i < _services.Count; i++) _services[i].OnFrameEnd();
+    }
+
+    private void RunUpdate(Behaviour b)
+    {
+        try
+        {
+            b.InvokeUpdate();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    private void RunLateUpdate(Behaviour b)
+    {
+        try
+        {
+            b.InvokeLateUpdate();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    private void RunFixed(Behaviour b)
+    {
+        try
+        {
+            b.InvokeFixedUpdate();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    private void RunStarts()
+    {
+        List<Behaviour> q = _startQueue;
+        int n = q.Count;
+        if (n == 0) return;
+        bool anyLeft = false;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = q[i];
+            if (b.isDestroyed || b.started)
+            {
+                b.queuedForStart = false;
+                q[i] = null!;
+                continue;
+            }
+            if (!b.CanRun)
+            {
+                anyLeft = true;
+                continue;
+            }
+            q[i] = null!;
+            b.queuedForStart = false;
+            b.started = true;
+            BehaviourTypeInfo info = b.TypeInfo;
+            if (info.hasUpdate) _updateList.Add(b);
+            if (info.hasLateUpdate) _lateList.Add(b);
+            if (info.hasFixedUpdate) _fixedList.Add(b);
+            Guard(b.InvokeStart);
+        }
+        if (anyLeft || q.Count > n) q.RemoveAll(static b => b is null);
+        else q.Clear();
+    }
+
+    /// <summary>Calls the application-quit step of every behaviour, then closes the world.</summary>
+    public void Quit()
+    {
+        if (_closed) return;
+        foreach (Behaviour b in _quitList.ToArray())
+        {
+            if (!b.isDestroyed && b.awoken) Guard(b.InvokeApplicationQuit);
+        }
+        Dispose();
+    }
+
+    /// <summary>Destroys every object and closes the world. The static API then gets a fresh world.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        foreach (GameObject go in _objects.ToArray())
+        {
+            if (!go.isDestroyed && go.transform.parent is null) DestroyNow(go);
+        }
+        foreach (ScriptableObject a in _assets.ToArray()) DestroyNow(a);
+        Coroutines.Clear();
+        foreach (WorldService s in _services) s.OnWorldClosed();
+        _closed = true;
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+
+    internal void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Holds back creation steps while a tree of objects is put together.</summary>
+    internal void BeginBuild() => _building++;
+
+    internal void EndBuild() => _building--;
+
+    /// <summary>Runs the creation and enable steps of a freshly built tree that is active.</summary>
+    internal void ActivateTree(GameObject root)
+    {
+        if (IsBuilding || root.isDestroyed) return;
+        RefreshTree(root.transform);
+        if (root.activeInHierarchyCached) WakeTree(root.transform);
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(GameObject go)
+    {
+        go.isRegistered = true;
+        go.ownerScene = sceneState.activeScene;
+        _objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        if (b.TypeInfo.hasApplicationQuit) _quitList.Add(b);
+        if (IsBuilding) return;
+        GameObject go = b.gameObject;
+        if (go.activeInHierarchyCached) Wake(b);
+    }
+
+    /// <summary>The object's own flag or its parent changed: run enable or disable steps over the subtree if that changed it.</summary>
+    internal void OnActiveChanged(GameObject go)
+    {
+        bool was = go.activeInHierarchyCached;
+        Transform? p = go.transform.parent;
+        bool now = go.activeSelf && (p is null || p.gameObject.activeInHierarchyCached);
+        // Descendants depend on this object's flag alone, so an unchanged flag leaves them as they are.
+        if (was == now) return;
+        if (IsBuilding || go.isDestroyed)
+        {
+            RefreshTree(go.transform);
+            return;
+        }
+        if (now)
+        {
+            RefreshTree(go.transform);
+            WakeTree(go.transform);
+        }
+        else
+        {
+            SleepTree(go.transform);
+        }
+    }
+
+    internal void OnParentChanged(GameObject go) => OnActiveChanged(go);
+
+    private static void RefreshTree(Transform t)
+    {
+        t.gameObject.RefreshActiveInHierarchy();
+        List<Transform> list = t.childList;
+        for (int i = 0; i < list.Count; i++) RefreshTree(list[i]);
+    }
+
+    private void WakeTree(Transform t)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeInHierarchyCached || go.isDestroyed) return;
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && !b.isDestroyed) Wake(b);
+            if (!go.activeInHierarchyCached) return; // a creation step turned it off again
+        }
+        List<Transform> list = t.childList;
+        for (int i = 0; i < list.Count; i++) WakeTree(list[i]);
+    }
+
+    private void SleepTree(Transform t)
+    {
+        GameObject go = t.gameObject;
+        go.RefreshActiveInHierarchy();
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.enableState) Disable(b);
+        }
+        Coroutines.StopAllOn(go);
+        List<Transform> list = t.childList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Transform c = list[i];
+            if (c.gameObject.activeInHierarchyCached) SleepTree(c);
+            else c.gameObject.RefreshActiveInHierarchy();
+        }
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Guard(b.InvokeAwake);
+            if (b.isDestroyed) return;
+        }
+        if (b.enabled && !b.enableState && b.gameObject.activeInHierarchyCached)
+        {
+            b.enableState = true;
+            Guard(b.InvokeOnEnable);
+        }
+        if (!b.started && !b.queuedForStart)
+        {
+            b.queuedForStart = true;
+            _startQueue.Add(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.enableState = false;
+        Guard(b.InvokeOnDisable);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchyCached) return;
+        if (b.enabled) Wake(b);
+        else if (b.enableState) Disable(b);
+    }
+
+    internal void RegisterAsset(ScriptableObject asset)
+    {
+        _assets.Add(asset);
+        asset.EnableAsset();
+    }
+
+    // ---------------------------------------------------------------- destroying
+
+    internal void ScheduleDestroy(Object obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _timedDestroys.Add((obj, time.time + delay));
+            return;
+        }
+        if (obj.isDestroyPending) return;
+        obj.isDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                (Object obj, float at) = _timedDestroys[i];
+                if (time.time >= at)
+                {
+                    _timedDestroys.RemoveAt(i);
+                    ScheduleDestroy(obj, 0f);
+                }
+            }
+        }
+        // A destroy step may destroy more; those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_listsDirty)
+        {
+            _listsDirty = false;
+            Compact(_updateList);
+            Compact(_lateList);
+            Compact(_fixedList);
+            Compact(_quitList);
+        }
+        if (_objectsDirty)
+        {
+            _objectsDirty = false;
+            _objects.RemoveAll(static g => g.isDestroyed);
+        }
+    }
+
+    private static void Compact(List<Behaviour> list) => list.RemoveAll(static b => b.isDestroyed);
+
+    internal void DestroyNow(Object obj)
+    {
+        if (obj.isDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                DestroyGameObject(t.gameObject);
+                break;
+            case Behaviour b:
+                if (b.enableState) Disable(b);
+                Coroutines.StopAll(b);
+                if (b.awoken) Guard(b.InvokeOnDestroy);
+                b.isDestroyed = true;
+                b.OnEngineDestroyed();
+                b.gameObject.components.Remove(b);
+                _listsDirty = true;
+                break;
+            case Component c:
+                c.isDestroyed = true;
+                c.OnEngineDestroyed();
+                c.gameObject.components.Remove(c);
+                break;
+            case ScriptableObject so:
+                so.DestroyAsset();
+                _assets.Remove(so);
+                break;
+            default:
+                obj.isDestroyed = true;
+                obj.OnEngineDestroyed();
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        // Disable steps first, over the whole tree, then destroy steps.
+        if (go.activeInHierarchyCached && go.isRegistered) SleepTree(go.transform);
+        CallDestroySteps(go.transform);
+        Transform? parent = go.transform.parent;
+        if (parent is not null && !parent.gameObject.isDestroyed) parent.childList.Remove(go.transform);
+        MarkDestroyed(go.transform);
+        _listsDirty = true;
+        _objectsDirty = true;
+    }
+
+    private void CallDestroySteps(Transform t)
+    {
+        List<Component> comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) Guard(b.InvokeOnDestroy);
+        }
+        for (int i = 0; i < t.childList.Count; i++) CallDestroySteps(t.childList[i]);
+    }
+
+    private void MarkDestroyed(Transform t)
+    {
+        GameObject go = t.gameObject;
+        Coroutines.StopAllOn(go);
+        foreach (Component c in go.components)
+        {
+            if (c.isDestroyed) continue;
+            c.isDestroyed = true;
+            c.OnEngineDestroyed();
+        }
+        go.isDestroyed = true;
+        go.activeInHierarchyCached = false;
+        go.OnEngineDestroyed();
+        foreach (Transform child in t.childList) MarkDestroyed(child);
+    }
+
+    /// <summary>Destroys every object of the scene that is not marked to survive scene loads.</summary>
+    internal void UnloadSceneObjects()
+    {
+        for (int i = 0; i < _services.Count; i++) _services[i].OnSceneUnloading();
+        GameObject[] all = _objects.ToArray();
+        // Disable steps over the whole scene first, then destroy steps.
+        foreach (GameObject go in all)
+        {
+            if (!go.isDestroyed && go.transform.parent is null && !go.survivesSceneLoad && go.activeInHierarchyCached) SleepTree(go.transform);
+        }
+        foreach (GameObject go in all)
+        {
+            if (!go.isDestroyed && go.transform.parent is null && !go.survivesSceneLoad) DestroyGameObject(go);
+        }
+        _destroyQueue.RemoveAll(static o => o.isDestroyed);
+        _objects.RemoveAll(static g => g.isDestroyed);
+        Compact(_updateList);
+        Compact(_lateList);
+        Compact(_fixedList);
+        Compact(_quitList);
+        _startQueue.RemoveAll(static b => b.isDestroyed);
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    internal IEnumerable<GameObject> RootsOf(Scene scene)
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (!go.isDestroyed && go.transform.parent is null && ReferenceEquals(go.ownerScene, scene)) yield return go;
+        }
+    }
+
+    /// <summary>Live objects in creation order (a copy).</summary>
+    public GameObject[] AllObjects() => _objects.FindAll(static g => !g.isDestroyed).ToArray();
+
+    internal GameObject? FindGameObject(string name)
+    {
+        if (name.Contains('/'))
+        {
+            string trimmed = name.TrimStart('/');
+            int slash = trimmed.IndexOf('/');
+            string rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (GameObject go in _objects)
+            {
+                if (go.isDestroyed || go.transform.parent is not null || go.name != rootName) continue;
+                if (slash < 0) return go.activeInHierarchy ? go : null;
+                Transform? t = go.transform.Find(trimmed[(slash + 1)..]);
+                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        foreach (GameObject go in _objects)
+        {
+            if (!go.isDestroyed && go.activeInHierarchyCached && go.name == name) return go;
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (!go.isDestroyed && go.activeInHierarchyCached && go.CompareTag(tag)) return go;
+        }
+        return null;
+    }
+
+    internal GameObject[] FindAllWithTag(string tag)
+        => _objects.FindAll(g => !g.isDestroyed && g.activeInHierarchyCached && g.CompareTag(tag)).ToArray();
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (go.isDestroyed || (!includeInactive && !go.activeInHierarchyCached)) continue;
+            foreach (Component c in go.components)
+            {
+                if (c is T t && !c.isDestroyed) return t;
+            }
+        }
+        if (typeof(ScriptableObject).IsAssignableFrom(typeof(T)))
+        {
+            foreach (ScriptableObject a in _assets)
+            {
+                if (a is T t && !a.isDestroyed) return t;
+            }
+        }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (GameObject go in _objects)
+        {
+            if (go.isDestroyed || (!includeInactive && !go.activeInHierarchyCached)) continue;
+            foreach (Component c in go.components)
+            {
+                if (c is T t && !c.isDestroyed) result.Add(t);
+            }
+        }
+        return result;
+    }
+}

@@ -1,0 +1,10 @@
+global using System;
+global using System.Collections;
+global using System.Collections.Generic;
+global using System.Linq;
+global using System.Numerics;
+global using Muster.Engine;
+global using Xunit;
+global using Debug = Muster.Engine.Debug;
+global using Object = Muster.Engine.Object;
+global using Random = Muster.Engine.Random;
