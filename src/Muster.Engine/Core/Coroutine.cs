@@ -8,7 +8,7 @@ public sealed class Coroutine : YieldInstruction
     internal readonly Behaviour owner;
     internal readonly IEnumerator routine;
     internal CoroutineWait wait;
-    internal float resumeAt;
+    internal double resumeAt;
     internal object? waitObject;
     internal bool finished;
     internal bool listed;

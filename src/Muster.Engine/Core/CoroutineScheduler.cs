@@ -151,9 +151,9 @@ internal sealed class CoroutineScheduler
             case CoroutineWait.NextFrame:
                 return true;
             case CoroutineWait.GameTime:
-                return _world.time.time >= co.resumeAt;
+                return _world.time.time >= co.resumeAt - FrameClock.EPSILON;
             case CoroutineWait.RealTime:
-                return _world.time.unscaledTime >= co.resumeAt;
+                return _world.time.unscaledTime >= co.resumeAt - FrameClock.EPSILON;
             case CoroutineWait.Custom:
                 return !((CustomYieldInstruction)co.waitObject!).keepWaiting;
             case CoroutineWait.Routine:

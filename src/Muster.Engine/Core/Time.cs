@@ -22,16 +22,16 @@ public static class Time
     }
 
     /// <summary>Seconds of game time since the world started.</summary>
-    public static float time => Clock.time;
+    public static float time => (float)Clock.time;
 
     /// <summary>Seconds of real time since the world started.</summary>
-    public static float unscaledTime => Clock.unscaledTime;
+    public static float unscaledTime => (float)Clock.unscaledTime;
 
-    public static float realtimeSinceStartup => Clock.unscaledTime;
+    public static float realtimeSinceStartup => (float)Clock.unscaledTime;
 
     public static float fixedDeltaTime => FIXED_DELTA_TIME;
 
-    public static float fixedTime => Clock.fixedTime;
+    public static float fixedTime => (float)Clock.fixedTime;
 
     /// <summary>Frames run so far; the first frame is frame 1 while it runs.</summary>
     public static int frameCount => Clock.frameCount;
@@ -43,10 +43,14 @@ internal sealed class FrameClock
     public float deltaTime;
     public float unscaledDeltaTime;
     public float timeScale = 1f;
-    public float time;
-    public float unscaledTime;
-    public float fixedTime;
-    public float fixedAccumulator;
+    // Kept in double so long runs do not lose precision; waits compare with a small tolerance.
+    public double time;
+    public double unscaledTime;
+    public double fixedTime;
+    public double fixedAccumulator;
     public bool inFixedStep;
     public int frameCount;
+
+    /// <summary>Tolerance for time comparisons, so 5 frames of 0.02 s reach a 0.1 s wait.</summary>
+    public const double EPSILON = 1e-5;
 }

@@ -35,7 +35,7 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _fixedList = new(16);
     private readonly List<Behaviour> _quitList = new(8);
     private readonly List<Object> _destroyQueue = new(32);
-    private readonly List<(Object obj, float at)> _timedDestroys = new(8);
+    private readonly List<(Object obj, double at)> _timedDestroys = new(8);
     private readonly List<WorldService> _services = new(8);
     private readonly Dictionary<Type, WorldService> _serviceByType = new();
     private readonly List<ScriptableObject> _assets = new();
@@ -123,7 +123,7 @@ public sealed class World : IDisposable
         // 3. fixed steps
         c.fixedAccumulator += c.deltaTime;
         int guard = 0;
-        while (c.fixedAccumulator >= Time.FIXED_DELTA_TIME - 1e-6f && guard++ < 50)
+        while (c.fixedAccumulator >= Time.FIXED_DELTA_TIME - FrameClock.EPSILON && guard++ < 50)
         {
             c.fixedAccumulator -= Time.FIXED_DELTA_TIME;
             c.fixedTime += Time.FIXED_DELTA_TIME;
@@ -137,7 +137,7 @@ public sealed class World : IDisposable
             Coroutines.ResumeFixedStep();
             c.inFixedStep = false;
         }
-        if (guard >= 50) c.fixedAccumulator = 0f;
+        if (guard >= 50) c.fixedAccumulator = 0;
 
         // 4. start
         RunStarts();
@@ -439,8 +439,8 @@ public sealed class World : IDisposable
         {
             for (int i = _timedDestroys.Count - 1; i >= 0; i--)
             {
-                (Object obj, float at) = _timedDestroys[i];
-                if (time.time >= at)
+                (Object obj, double at) = _timedDestroys[i];
+                if (time.time >= at - FrameClock.EPSILON)
                 {
                     _timedDestroys.RemoveAt(i);
                     ScheduleDestroy(obj, 0f);
