@@ -1,12 +1,14 @@
+using System;
+
 namespace Muster.Desktop;
 
-/// <summary>The program players start. The window and renderer come with the program's own work.</summary>
+/// <summary>The program players start: parses the command line and runs the game.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        System.Console.WriteLine("Muster");
-        return 0;
+        DesktopOptions? options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
+        if (options is null) return exitCode;
+        return GameRunner.Run(options);
     }
 }

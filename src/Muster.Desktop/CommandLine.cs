@@ -1,0 +1,93 @@
+using System;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.IO;
+
+namespace Muster.Desktop;
+
+/// <summary>The program's command line. Unknown or malformed options print the usage and exit with code 2.</summary>
+public static class CommandLine
+{
+    public const int USAGE_ERROR = 2;
+
+    private static readonly Option<string?> s_dataDir = new("--data-dir") { Description = "Folder for saves, preferences and Player.log (default: $XDG_DATA_HOME/Muster or ~/.local/share/Muster; env MUSTER_DATA_DIR)" };
+    private static readonly Option<string?> s_content = new("--content") { Description = "Content folder holding build.json (default: found next to the program or above the current folder; env MUSTER_CONTENT_DIR)" };
+    private static readonly Option<string?> s_build = new("--build") { Description = "Another build list to play, e.g. content/samples/build.json" };
+    private static readonly Option<int?> s_seed = new("--seed") { Description = "Seed of the shared random generator" };
+    private static readonly Option<int?> s_scene = new("--scene") { Description = "Open this build-list scene straight away (0 logo, 1 loading, 2.. levels)" };
+    private static readonly Option<bool> s_headless = new("--headless") { Description = "Run without a window or drawing" };
+    private static readonly Option<int?> s_frames = new("--frames") { Description = "Stop after N frames" };
+    private static readonly Option<float?> s_dt = new("--dt") { Description = "Fixed frame time in seconds instead of the real clock" };
+    private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to FILE before exiting" };
+    private static readonly Option<string?> s_inputScript = new("--input-script") { Description = "Replay scripted input from a JSON file" };
+    private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A bot plays as the player through the input layer" };
+    private static readonly Option<string> s_logLevel = new("--log-level") { Description = "Lowest log level written: debug, warning, error or none", DefaultValueFactory = _ => "debug" };
+    private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
+    private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
+    private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
+
+    /// <summary>Parses the arguments; returns null and writes the usage to <paramref name="error"/> when they are wrong.</summary>
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        RootCommand root = Build();
+        ParseResult result = root.Parse(args);
+        exitCode = 0;
+        bool helpAsked = Array.Exists(args, a => a is "--help" or "-h" or "-?");
+        if (helpAsked && result.Errors.Count == 0)
+        {
+            result.Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message : Validate(result);
+        if (problem is not null)
+        {
+            error.WriteLine(problem);
+            error.WriteLine();
+            root.Parse(new[] { "--help" }).Invoke(new System.CommandLine.InvocationConfiguration { Output = error, Error = error });
+            exitCode = USAGE_ERROR;
+            return null;
+        }
+        return new DesktopOptions
+        {
+            dataDir = result.GetValue(s_dataDir),
+            contentDir = result.GetValue(s_content),
+            buildFile = result.GetValue(s_build),
+            seed = result.GetValue(s_seed),
+            scene = result.GetValue(s_scene),
+            headless = result.GetValue(s_headless),
+            frames = result.GetValue(s_frames),
+            dt = result.GetValue(s_dt),
+            screenshot = result.GetValue(s_screenshot),
+            inputScript = result.GetValue(s_inputScript),
+            autoplay = result.GetValue(s_autoplay),
+            logLevel = result.GetValue(s_logLevel)!,
+            width = result.GetValue(s_width),
+            height = result.GetValue(s_height),
+            fullscreen = result.GetValue(s_fullscreen),
+        };
+    }
+
+    private static string? Validate(ParseResult r)
+    {
+        if (r.GetValue(s_frames) is < 1) return "--frames must be at least 1.";
+        if (r.GetValue(s_dt) is { } dt && (dt <= 0f || dt > 1f || float.IsNaN(dt))) return "--dt must be a number of seconds above 0 and at most 1.";
+        if (r.GetValue(s_scene) is < 0) return "--scene must be a build index of 0 or more.";
+        if (r.GetValue(s_width) < 160 || r.GetValue(s_height) < 160) return "--width and --height must be at least 160 pixels.";
+        string level = r.GetValue(s_logLevel)!.ToLower(CultureInfo.InvariantCulture);
+        if (level is not ("debug" or "warning" or "error" or "none")) return "--log-level must be debug, warning, error or none.";
+        if (r.GetValue(s_screenshot) is not null && r.GetValue(s_headless)) return "--screenshot needs a window; leave out --headless.";
+        return null;
+    }
+
+    private static RootCommand Build()
+    {
+        var root = new RootCommand("Muster: steer your army, recruit, build and fight.");
+        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen })
+        {
+            root.Options.Add(o);
+        }
+        root.SetAction(_ => 0);
+        return root;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Muster.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? dataDir { get; init; }
+    public string? contentDir { get; init; }
+    public string? buildFile { get; init; }
+    public int? seed { get; init; }
+    public int? scene { get; init; }
+    public bool headless { get; init; }
+    public int? frames { get; init; }
+    public float? dt { get; init; }
+    public string? screenshot { get; init; }
+    public string? inputScript { get; init; }
+    public bool autoplay { get; init; }
+    public string logLevel { get; init; } = "debug";
+    public int width { get; init; } = 540;
+    public int height { get; init; } = 960;
+    public bool fullscreen { get; init; }
+}
