@@ -5,4 +5,3 @@ public sealed class StoreManager : Behaviour
 {
     protected override void Update() => EventManager.ResetTransform(transform);
 }
-}
