@@ -1,0 +1,122 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Muster.Engine;
+using Raylib_cs;
+
+namespace Muster.Desktop;
+
+/// <summary>Sets up the log, the world and the window, and runs frames until the player closes the window or the frame count is reached.</summary>
+public static class GameRunner
+{
+    /// <summary>Longest frame the game sees; a slower frame is clamped so physics and timers stay sane.</summary>
+    private const float MAX_FRAME = 0.1f;
+
+    public static int Run(DesktopOptions options)
+    {
+        Engine.Debug.level = ParseLevel(options.logLevel);
+        Engine.Debug.AddSink(new ConsoleLogSink());
+        string dataDir = ResolveDataDir(options.dataDir);
+        FileLogSink? fileLog = null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"));
+            Engine.Debug.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Debug.LogWarning($"Cannot write the log file in {dataDir}: {e.Message}");
+        }
+        if (options.seed is { } seed) Engine.Random.InitState(seed);
+
+        try
+        {
+            using var world = new World();
+            return options.headless ? RunHeadless(world, options) : RunWindow(world, options);
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError("Muster stopped on an unexpected error:\n" + e);
+            return 1;
+        }
+        finally
+        {
+            Engine.Debug.ClearSinks();
+            fileLog?.Dispose();
+        }
+    }
+
+    private static int RunHeadless(World world, DesktopOptions options)
+    {
+        float dt = options.dt ?? 1f / 60f;
+        int frames = options.frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !Application.quitRequested; i++) world.Step(dt);
+        world.Quit();
+        return 0;
+    }
+
+    private static int RunWindow(World world, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.width, options.height, "Muster");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        try
+        {
+            if (options.fullscreen) Raylib.ToggleFullscreen();
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            int frames = options.frames ?? int.MaxValue;
+            for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
+            {
+                float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+                world.Step(dt);
+                bool last = i == frames - 1;
+                if (last && options.screenshot is { } shot) SaveScreenshot(shot);
+                Raylib.EndDrawing();
+            }
+            world.Quit();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) Engine.Debug.LogError($"Could not write the screenshot {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string ResolveDataDir(string? fromCommandLine)
+    {
+        if (!string.IsNullOrEmpty(fromCommandLine)) return Path.GetFullPath(fromCommandLine);
+        string? env = Environment.GetEnvironmentVariable("MUSTER_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Muster");
+    }
+
+    private static LogLevel ParseLevel(string level) => level.ToLower(CultureInfo.InvariantCulture) switch
+    {
+        "warning" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        "none" => LogLevel.None,
+        _ => LogLevel.Debug,
+    };
+}
