@@ -186,6 +186,32 @@ public sealed class World : IDisposable
         }
     }
 
+    // Enable and disable run each time a pooled object is reused, so they are called directly
+    // rather than through Guard, which would make a new delegate per call.
+    private void RunEnable(Behaviour b)
+    {
+        try
+        {
+            b.InvokeOnEnable();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    private void RunDisable(Behaviour b)
+    {
+        try
+        {
+            b.InvokeOnDisable();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
     private void RunLateUpdate(Behaviour b)
     {
         try
@@ -391,7 +417,7 @@ public sealed class World : IDisposable
         if (b.enabled && !b.enableState && b.gameObject.activeInHierarchyCached)
         {
             b.enableState = true;
-            Guard(b.InvokeOnEnable);
+            RunEnable(b);
         }
         if (!b.started && !b.queuedForStart)
         {
@@ -403,7 +429,7 @@ public sealed class World : IDisposable
     private void Disable(Behaviour b)
     {
         b.enableState = false;
-        Guard(b.InvokeOnDisable);
+        RunDisable(b);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
