@@ -50,7 +50,7 @@ public static class ExtensionMethods
     /// <summary>
     /// Copies <paramref name="go"/> at <paramref name="pos"/> with <paramref name="rotation"/> and puts
     /// the copy under <paramref name="parent"/>, keeping its world placement. The transform the call
-    /// is made on plays no part.
+    /// is made on is not used.
     /// </summary>
     public static void SpawnAndSetParent(this Transform original, Transform parent, GameObject go, Vector3 pos, Quaternion rotation)
     {
