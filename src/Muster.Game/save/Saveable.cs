@@ -32,12 +32,6 @@ public abstract class Saveable : ScriptableObject
     /// <summary>Where the file operations go; tests swap in one that fails on demand.</summary>
     [NonSerialized] internal SaveStorage storage = SaveStorage.disk;
 
-    /// <summary>Full path of the stored, encrypted file; empty until <see cref="Initialize"/>.</summary>
-    internal string filePath => _filePath;
-
-    /// <summary>Full path of the temporary plain file; empty until <see cref="Initialize"/>.</summary>
-    internal string tempFilePath => _tempFilePath;
-
     /// <summary>
     /// The save pass phrase from the settings. A missing phrase, or one that is not 44 printable
     /// ASCII characters, is a <see cref="ContentException"/> naming where it came from (never its value).
@@ -130,7 +124,7 @@ public abstract class Saveable : ScriptableObject
             using var reader = new BinaryReader(plain);
             readAction?.Invoke(reader);
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException)
+        catch (IOException e)
         {
             throw new InvalidDataException($"The saved record of {name} ({_filePath}) could not be read: {e.Message}", e);
         }
