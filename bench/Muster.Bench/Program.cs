@@ -1,3 +1,4 @@
+using System;
 using BenchmarkDotNet.Running;
 
 namespace Muster.Bench;
@@ -5,5 +6,14 @@ namespace Muster.Bench;
 /// <summary>Runs the benchmarks: dotnet run -c Release --project bench/Muster.Bench -- --filter '*'.</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Console measures that do not fit the benchmark runner take a mode word first.
+        if (args.Length > 0 && args[0] == "save-throughput")
+        {
+            Environment.ExitCode = Save.ContainerThroughput.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
