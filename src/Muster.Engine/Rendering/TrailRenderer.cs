@@ -48,6 +48,8 @@ public sealed class TrailRenderer : Renderer
     [NonSerialized] private TrailPoint[] _points = Array.Empty<TrailPoint>();
     [NonSerialized] private int _oldest;
     [NonSerialized] private int _count;
+    [NonSerialized] private bool _hasLastRecorded;
+    [NonSerialized] private Vector3 _lastRecorded;
 
     /// <summary>Points recorded and not yet aged out.</summary>
     public int positionCount => _count;
@@ -74,6 +76,7 @@ public sealed class TrailRenderer : Renderer
     {
         _count = 0;
         _oldest = 0;
+        _hasLastRecorded = false;
     }
 
     /// <summary>Colour along the trail: <paramref name="t"/> 0 at the head, 1 at the tail.</summary>
@@ -107,11 +110,10 @@ public sealed class TrailRenderer : Renderer
         }
         if (!emitting || time <= 0f) return;
         Vector3 p = transform.position;
-        if (_count > 0)
-        {
-            Vector3 newest = _points[(_oldest + _count - 1) % _points.Length].position;
-            if (Vector3.DistanceSquared(newest, p) < minVertexDistance * minVertexDistance) return;
-        }
+        // Measured from the last point recorded even after it aged out, so an object at rest ends with no points.
+        if (_hasLastRecorded && Vector3.DistanceSquared(_lastRecorded, p) < minVertexDistance * minVertexDistance) return;
+        _lastRecorded = p;
+        _hasLastRecorded = true;
         if (_count == _points.Length)
         {
             _oldest = (_oldest + 1) % _points.Length;
