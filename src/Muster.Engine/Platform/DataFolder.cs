@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 
 namespace Muster.Engine;
@@ -29,6 +30,7 @@ public static class DataFolder
     /// folder when it cannot be). Set it to use another folder (the program's --data-dir); set null
     /// to go back to the environment and the default.
     /// </summary>
+    [AllowNull]
     public static string path
     {
         get

@@ -28,6 +28,7 @@ public sealed class SocialPlatformService : WorldService
         {
             if (_pending[i].frame < frame) _due.Add(_pending[i].callback);
         }
+        if (_due.Count == 0) return;
         _pending.RemoveAll(p => p.frame < frame);
         if (!initialized) initialized = !InitFails();
         foreach (Action? callback in _due)
