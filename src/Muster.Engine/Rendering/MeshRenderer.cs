@@ -28,5 +28,5 @@ public sealed class MeshRenderer : Renderer
 
     internal override void AddTo(RenderSystem system) => system.meshRendererList.Add(this);
 
-    internal override void RemoveFrom(RenderSystem system) => system.meshRendererList.Remove(this);
+    internal override void RemoveFromList() => RenderList<MeshRenderer>.Unlist(this);
 }

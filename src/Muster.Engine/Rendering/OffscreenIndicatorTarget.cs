@@ -25,12 +25,19 @@ public class OffscreenIndicatorTarget : Behaviour, IRenderListItem
     [SerializeField] private string _label = "";
 
     [NonSerialized] private int _renderListIndex = -1;
+    [NonSerialized] private object? _renderListOwner;
     [NonSerialized] private int _labelNumber = int.MinValue;
 
     int IRenderListItem.renderListIndex
     {
         get => _renderListIndex;
         set => _renderListIndex = value;
+    }
+
+    object? IRenderListItem.renderListOwner
+    {
+        get => _renderListOwner;
+        set => _renderListOwner = value;
     }
 
     /// <summary>Text shown with the marker (for an army, its soldier count); null reads as empty.</summary>
@@ -64,5 +71,5 @@ public class OffscreenIndicatorTarget : Behaviour, IRenderListItem
     // Sealed so a derived marker cannot drop out of the list by forgetting the base call.
     protected sealed override void OnEnable() => World.Current.GetService<RenderSystem>().indicatorTargetList.Add(this);
 
-    protected sealed override void OnDisable() => World.Current.GetService<RenderSystem>().indicatorTargetList.Remove(this);
+    protected sealed override void OnDisable() => RenderList<OffscreenIndicatorTarget>.Unlist(this);
 }

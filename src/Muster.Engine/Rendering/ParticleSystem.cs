@@ -43,11 +43,18 @@ public sealed partial class ParticleSystem : Behaviour, IRenderListItem
     [NonSerialized] private Vector3 _posePosition;
     [NonSerialized] private Quaternion _poseRotation = Quaternion.Identity;
     [NonSerialized] private int _renderListIndex = -1;
+    [NonSerialized] private object? _renderListOwner;
 
     int IRenderListItem.renderListIndex
     {
         get => _renderListIndex;
         set => _renderListIndex = value;
+    }
+
+    object? IRenderListItem.renderListOwner
+    {
+        get => _renderListOwner;
+        set => _renderListOwner = value;
     }
 
     public MainModule main => _main;
@@ -225,7 +232,7 @@ public sealed partial class ParticleSystem : Behaviour, IRenderListItem
 
     protected override void OnDisable()
     {
-        World.Current.GetService<RenderSystem>().particleSystemList.Remove(this);
+        RenderList<ParticleSystem>.Unlist(this);
         // A hidden effect is gone, not paused.
         _emitting = false;
         _playing = false;

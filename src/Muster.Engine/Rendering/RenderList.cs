@@ -8,6 +8,9 @@ namespace Muster.Engine;
 internal interface IRenderListItem
 {
     int renderListIndex { get; set; }
+
+    /// <summary>The list it is in, so it leaves that one even when another world is current.</summary>
+    object? renderListOwner { get; set; }
 }
 
 /// <summary>
@@ -32,8 +35,12 @@ public sealed class RenderList<T> where T : class
         var entry = (IRenderListItem)item;
         if (entry.renderListIndex >= 0) return;
         entry.renderListIndex = _items.Count;
+        entry.renderListOwner = this;
         _items.Add(item);
     }
+
+    /// <summary>Takes the item out of whichever list holds it.</summary>
+    internal static void Unlist(T item) => (((IRenderListItem)item).renderListOwner as RenderList<T>)?.Remove(item);
 
     internal void Remove(T item)
     {
@@ -49,5 +56,6 @@ public sealed class RenderList<T> where T : class
         }
         _items.RemoveAt(last);
         entry.renderListIndex = -1;
+        entry.renderListOwner = null;
     }
 }

@@ -17,11 +17,18 @@ public abstract class Renderer : Behaviour, IRenderListItem
     // Which slots hold this renderer's own copy; a copy of the renderer starts owning none.
     [NonSerialized] private bool[] _owned = Array.Empty<bool>();
     [NonSerialized] private int _renderListIndex = -1;
+    [NonSerialized] private object? _renderListOwner;
 
     int IRenderListItem.renderListIndex
     {
         get => _renderListIndex;
         set => _renderListIndex = value;
+    }
+
+    object? IRenderListItem.renderListOwner
+    {
+        get => _renderListOwner;
+        set => _renderListOwner = value;
     }
 
     /// <summary>The material of slot 0 as assigned (shared); null when the renderer has none. Setting it replaces slot 0 without copying.</summary>
@@ -109,9 +116,9 @@ public abstract class Renderer : Behaviour, IRenderListItem
 
     protected sealed override void OnEnable() => AddTo(World.Current.GetService<RenderSystem>());
 
-    protected sealed override void OnDisable() => RemoveFrom(World.Current.GetService<RenderSystem>());
+    protected sealed override void OnDisable() => RemoveFromList();
 
     internal abstract void AddTo(RenderSystem system);
 
-    internal abstract void RemoveFrom(RenderSystem system);
+    internal abstract void RemoveFromList();
 }

@@ -18,11 +18,18 @@ public sealed class TextMesh : Behaviour, IRenderListItem
     public bool faceCamera = true;
 
     [System.NonSerialized] private int _renderListIndex = -1;
+    [System.NonSerialized] private object? _renderListOwner;
 
     int IRenderListItem.renderListIndex
     {
         get => _renderListIndex;
         set => _renderListIndex = value;
+    }
+
+    object? IRenderListItem.renderListOwner
+    {
+        get => _renderListOwner;
+        set => _renderListOwner = value;
     }
 
     /// <summary>The text shown, centred on the object; null reads as empty.</summary>
@@ -34,5 +41,5 @@ public sealed class TextMesh : Behaviour, IRenderListItem
 
     protected override void OnEnable() => World.Current.GetService<RenderSystem>().textMeshList.Add(this);
 
-    protected override void OnDisable() => World.Current.GetService<RenderSystem>().textMeshList.Remove(this);
+    protected override void OnDisable() => RenderList<TextMesh>.Unlist(this);
 }

@@ -136,5 +136,5 @@ public sealed class TrailRenderer : Renderer
 
     internal override void AddTo(RenderSystem system) => system.trailRendererList.Add(this);
 
-    internal override void RemoveFrom(RenderSystem system) => system.trailRendererList.Remove(this);
+    internal override void RemoveFromList() => RenderList<TrailRenderer>.Unlist(this);
 }

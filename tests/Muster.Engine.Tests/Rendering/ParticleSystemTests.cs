@@ -224,6 +224,25 @@ public sealed class ParticleSystemTests : WorldTest
     }
 
     [Fact]
+    public void A_copied_effect_has_settings_of_its_own()
+    {
+        ParticleSystem original = MakeBurst(4, lifetime: 1f);
+        original.main.startColor = Color.red;
+        original.Play();
+
+        ParticleSystem copy = Object.Instantiate(original);
+        copy.main.startColor = Color.blue;
+        copy.emission.bursts[0].count = 9;
+        copy.Play();
+
+        Assert.Equal(Color.red, original.main.startColor);
+        Assert.Equal(4, original.emission.bursts[0].count);
+        Assert.Equal(4, original.particleCount);
+        Assert.Equal(9, copy.particleCount);
+        Assert.Equal(Color.blue, copy.particles[0].color);
+    }
+
+    [Fact]
     public void A_seeded_run_repeats_exactly()
     {
         Vector3[] Run()
