@@ -95,7 +95,7 @@ public sealed partial class ParticleSystem : Behaviour, IRenderListItem
     public int GetTrailPointCount(int particleIndex)
     {
         CheckIndex(particleIndex);
-        return _particles[particleIndex].hasTrail ? _particles[particleIndex].trailCount : 0;
+        return _trails.enabled && _particles[particleIndex].hasTrail ? _particles[particleIndex].trailCount : 0;
     }
 
     /// <summary>Point <paramref name="pointIndex"/> of a particle's trail, 0 being the oldest; the particle itself is the head.</summary>
@@ -324,9 +324,10 @@ public sealed partial class ParticleSystem : Behaviour, IRenderListItem
             Burst burst = bursts[b];
             int cycles = Math.Max(1, burst.cycleCount);
             float interval = MathF.Max(0f, burst.repeatInterval);
+            float first = MathF.Max(0f, burst.time);
             for (int c = 0; c < cycles; c++)
             {
-                float at = burst.time + c * interval;
+                float at = first + c * interval;
                 if (at >= duration) break;
                 if (at > t0 && at <= t1 && at > 0f) EmitNow(burst.count);
                 if (at > t1) break;
