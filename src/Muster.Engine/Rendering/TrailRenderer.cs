@@ -1,0 +1,140 @@
+using System;
+using System.Numerics;
+
+namespace Muster.Engine;
+
+/// <summary>A point a trail passed through, in world space, with the game time it was recorded.</summary>
+public readonly struct TrailPoint
+{
+    public readonly Vector3 position;
+    public readonly float time;
+
+    public TrailPoint(Vector3 position, float time)
+    {
+        this.position = position;
+        this.time = time;
+    }
+}
+
+/// <summary>
+/// A ribbon behind a moving object. Once per frame, after every late update, the world's
+/// <see cref="RenderSystem"/> drops the points older than <see cref="time"/> and, while
+/// <see cref="emitting"/>, records the object's position when it has moved at least
+/// <see cref="minVertexDistance"/> since the last point. Points live in a ring of
+/// <see cref="maxPoints"/> (the oldest gives way when it is full), so nothing is allocated per frame.
+/// The renderer draws the points from the oldest (the tail, <see cref="endColor"/>,
+/// <see cref="endWidth"/>) to the object's current position (the head, <see cref="startColor"/>,
+/// <see cref="startWidth"/>).
+/// </summary>
+public sealed class TrailRenderer : Renderer
+{
+    /// <summary>Seconds of game time a point lasts.</summary>
+    public float time = 1f;
+
+    public float startWidth = 0.2f;
+    public float endWidth;
+    public Color startColor = Color.white;
+    public Color endColor = new(1f, 1f, 1f, 0f);
+
+    /// <summary>Distance the object moves before a new point is recorded.</summary>
+    public float minVertexDistance = 0.1f;
+
+    /// <summary>While false no new points are recorded; the ones there age out.</summary>
+    public bool emitting = true;
+
+    /// <summary>Most points kept (at least 2).</summary>
+    public int maxPoints = 64;
+
+    [NonSerialized] private TrailPoint[] _points = Array.Empty<TrailPoint>();
+    [NonSerialized] private int _oldest;
+    [NonSerialized] private int _count;
+    [NonSerialized] private bool _hasLastRecorded;
+    [NonSerialized] private Vector3 _lastRecorded;
+
+    /// <summary>Points recorded and not yet aged out.</summary>
+    public int positionCount => _count;
+
+    /// <summary>Point <paramref name="index"/>, 0 being the oldest.</summary>
+    public TrailPoint GetPoint(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The trail has {_count} points.");
+        return _points[(_oldest + index) % _points.Length];
+    }
+
+    public Vector3 GetPosition(int index) => GetPoint(index).position;
+
+    /// <summary>Copies the points' positions, oldest first, into <paramref name="positions"/>; returns how many were written.</summary>
+    public int GetPositions(Span<Vector3> positions)
+    {
+        int n = Math.Min(positions.Length, _count);
+        for (int i = 0; i < n; i++) positions[i] = _points[(_oldest + i) % _points.Length].position;
+        return n;
+    }
+
+    /// <summary>Forgets every point (after the object jumped somewhere new).</summary>
+    public void Clear()
+    {
+        _count = 0;
+        _oldest = 0;
+        _hasLastRecorded = false;
+    }
+
+    /// <summary>Colour along the trail: <paramref name="t"/> 0 at the head, 1 at the tail.</summary>
+    public Color GetColor(float t) => Color.Lerp(startColor, endColor, t);
+
+    /// <summary>Width along the trail: <paramref name="t"/> 0 at the head, 1 at the tail.</summary>
+    public float GetWidth(float t) => Mathf.Lerp(startWidth, endWidth, t);
+
+    /// <summary>The box around the points and the head, widened by half the widest width.</summary>
+    public override Bounds bounds
+    {
+        get
+        {
+            var b = new Bounds(transform.position, Vector3.Zero);
+            for (int i = 0; i < _count; i++) b.Encapsulate(_points[(_oldest + i) % _points.Length].position);
+            float half = MathF.Max(MathF.Abs(startWidth), MathF.Abs(endWidth)) * 0.5f;
+            b.extents += new Vector3(half);
+            return b;
+        }
+    }
+
+    /// <summary>The frame's step: age out old points, then record the position if the trail moved far enough.</summary>
+    internal void Advance(float now)
+    {
+        int capacity = Math.Max(2, maxPoints);
+        if (_points.Length != capacity) Resize(capacity);
+        while (_count > 0 && now - _points[_oldest].time > time)
+        {
+            _oldest = (_oldest + 1) % _points.Length;
+            _count--;
+        }
+        if (!emitting || time <= 0f) return;
+        Vector3 p = transform.position;
+        // Measured from the last point recorded even after it aged out, so an object at rest ends with no points.
+        if (_hasLastRecorded && Vector3.DistanceSquared(_lastRecorded, p) < minVertexDistance * minVertexDistance) return;
+        _lastRecorded = p;
+        _hasLastRecorded = true;
+        if (_count == _points.Length)
+        {
+            _oldest = (_oldest + 1) % _points.Length;
+            _count--;
+        }
+        _points[(_oldest + _count) % _points.Length] = new TrailPoint(p, now);
+        _count++;
+    }
+
+    private void Resize(int capacity)
+    {
+        // Keep the newest points that fit.
+        var next = new TrailPoint[capacity];
+        int keep = Math.Min(_count, capacity);
+        for (int i = 0; i < keep; i++) next[i] = _points[(_oldest + _count - keep + i) % _points.Length];
+        _points = next;
+        _oldest = 0;
+        _count = keep;
+    }
+
+    internal override void AddTo(RenderSystem system) => system.trailRendererList.Add(this);
+
+    internal override void RemoveFromList() => RenderList<TrailRenderer>.Unlist(this);
+}
