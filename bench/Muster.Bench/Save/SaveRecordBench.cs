@@ -28,7 +28,7 @@ public class SaveRecordBench
         Debug.ClearSinks();
         Settings.current = Settings.Parse("{\"savePassphrase\":\"Bench-pass-phrase-of-forty-four-characters.0\"}", "bench");
         _dir = Path.Combine(Path.GetTempPath(), "muster-save-bench-" + Guid.NewGuid().ToString("N"));
-        SaveLocation.root = _dir;
+        DataFolder.path = _dir;
         _world = new World();
         _counter = new Counter { name = "BenchCounter" };
         ScriptableObject.Enable(_counter);

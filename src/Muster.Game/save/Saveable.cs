@@ -4,7 +4,7 @@ namespace TarvGames.SaveSystem;
 
 /// <summary>
 /// Base of the save-backed data assets. Each asset keeps one encrypted file in
-/// <see cref="SaveLocation.root"/>, named by <see cref="TextEncryption"/> from the asset's name and
+/// <see cref="DataFolder.path"/>, named by <see cref="TextEncryption"/> from the asset's name and
 /// the save pass phrase; the subclass decides what its record holds and hands its read and write
 /// actions to <see cref="Load"/> and <see cref="Save"/>.
 /// <para>A save writes the record to a temporary plain file ("temp" + the stored name), encrypts it
@@ -77,7 +77,7 @@ public abstract class Saveable : ScriptableObject
             return;
         }
         string encrypted = TextEncryption.Encrypt(s, Password);
-        string folder = SaveLocation.root;
+        string folder = DataFolder.path;
         _filePath = Path.Combine(folder, encrypted);
         _tempFilePath = Path.Combine(folder, TEMP_PREFIX + encrypted);
         _newFilePath = _tempFilePath + NEW_SUFFIX;

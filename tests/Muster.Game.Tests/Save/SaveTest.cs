@@ -19,7 +19,6 @@ public abstract class SaveTest : IDisposable
     protected readonly ListLogSink log = new();
     protected readonly string dir;
     protected readonly List<Exception> escaped = new();
-    private readonly string _previousRoot;
 
     protected SaveTest()
     {
@@ -32,8 +31,7 @@ public abstract class SaveTest : IDisposable
         Random.InitState(1);
         dir = Path.Combine(Path.GetTempPath(), "muster-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        _previousRoot = SaveLocation.root;
-        SaveLocation.root = dir;
+        DataFolder.path = dir;
     }
 
     /// <summary>Settings holding <paramref name="phrase"/> (or none when null), with no environment overrides.</summary>
@@ -64,7 +62,7 @@ public abstract class SaveTest : IDisposable
     {
         world.Dispose();
         Debug.ClearSinks();
-        SaveLocation.root = _previousRoot;
+        DataFolder.path = null;
         Settings.current = Settings.CreateDefault();
         try
         {
