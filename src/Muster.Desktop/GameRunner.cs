@@ -16,11 +16,12 @@ public static class GameRunner
     {
         Engine.Debug.level = ParseLevel(options.logLevel);
         Engine.Debug.AddSink(new ConsoleLogSink());
-        string dataDir = ResolveDataDir(options.dataDir);
+        if (!string.IsNullOrEmpty(options.dataDir)) DataFolder.path = options.dataDir;
+        string dataDir = DataFolder.Resolve();
         FileLogSink? fileLog = null;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            dataDir = DataFolder.path;
             fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"));
             Engine.Debug.AddSink(fileLog);
         }
@@ -100,16 +101,6 @@ public static class GameRunner
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static string ResolveDataDir(string? fromCommandLine)
-    {
-        if (!string.IsNullOrEmpty(fromCommandLine)) return Path.GetFullPath(fromCommandLine);
-        string? env = Environment.GetEnvironmentVariable("MUSTER_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Muster");
     }
 
     private static LogLevel ParseLevel(string level) => level.ToLower(CultureInfo.InvariantCulture) switch
