@@ -40,6 +40,10 @@ internal sealed class TransformTween : Tweener
     private Quaternion _endQ;
     private Quaternion _deltaQ;
 
+    // The turn's angle on the unit sphere and 1 / sin of it, worked out once when it starts (0 for a turn too small to slerp).
+    private float _omega;
+    private float _invSinOmega;
+
     /// <summary>The world point of a look-at turn.</summary>
     private Vector3 _lookPoint;
 
@@ -100,7 +104,7 @@ internal sealed class TransformTween : Tweener
         {
             BeginFrom();
             _startQ = Mathq.Euler(value);
-            _deltaQ = Quaternion.Normalize(_endQ * Quaternion.Inverse(_startQ));
+            PrepareTurn();
             WriteRotation(_startQ);
         }
         else
@@ -163,6 +167,7 @@ internal sealed class TransformTween : Tweener
                 if (keepChange)
                 {
                     _endQ = Quaternion.Normalize(_deltaQ * _startQ);
+                    PrepareTurn();
                     break;
                 }
                 if (property == TransformProperty.LookAt)
@@ -171,7 +176,7 @@ internal sealed class TransformTween : Tweener
                     Vector3 dir = _lookPoint - transform.position;
                     _endQ = dir.LengthSquared() < 1e-10f ? _startQ : Mathq.LookRotation(dir, Vector3.UnitY);
                 }
-                _deltaQ = Quaternion.Normalize(_endQ * Quaternion.Inverse(_startQ));
+                PrepareTurn();
                 break;
         }
     }
@@ -190,10 +195,42 @@ internal sealed class TransformTween : Tweener
                 WriteAxis(_startF + _changeF * eased);
                 break;
             default:
-                // Slerp takes the shorter way round and carries on past the end for overshooting eases.
-                WriteRotation(eased == 1f ? _endQ : eased == 0f ? _startQ : Quaternion.Slerp(_startQ, _endQ, eased));
+                WriteRotation(eased == 1f ? _endQ : eased == 0f ? _startQ : Turn(eased));
                 break;
         }
+    }
+
+    /// <summary>Takes the shorter way round (a quaternion and its negation are the same rotation) and works out the angle once.</summary>
+    private void PrepareTurn()
+    {
+        float dot = Quaternion.Dot(_startQ, _endQ);
+        if (dot < 0f)
+        {
+            _endQ = -_endQ;
+            dot = -dot;
+        }
+        _deltaQ = Quaternion.Normalize(_endQ * Quaternion.Inverse(_startQ));
+        if (dot > 0.9999f)
+        {
+            _omega = 0f;
+            _invSinOmega = 0f;
+            return;
+        }
+        _omega = MathF.Acos(dot);
+        _invSinOmega = 1f / MathF.Sin(_omega);
+    }
+
+    /// <summary>Spherical interpolation; it carries on past the end for eases that overshoot.</summary>
+    private Quaternion Turn(float eased)
+    {
+        if (_invSinOmega == 0f) return Quaternion.Lerp(_startQ, _endQ, eased);
+        float a = MathF.Sin((1f - eased) * _omega) * _invSinOmega;
+        float b = MathF.Sin(eased * _omega) * _invSinOmega;
+        return new Quaternion(
+            a * _startQ.X + b * _endQ.X,
+            a * _startQ.Y + b * _endQ.Y,
+            a * _startQ.Z + b * _endQ.Z,
+            a * _startQ.W + b * _endQ.W);
     }
 
     protected override void Shift(int loopCount)
@@ -267,6 +304,7 @@ internal sealed class TransformTween : Tweener
         _startV = _changeV = _endV = _lookPoint = default;
         _startF = _changeF = _endF = 0f;
         _startQ = _endQ = _deltaQ = Quaternion.Identity;
+        _omega = _invSinOmega = 0f;
         axis = 0;
     }
 }

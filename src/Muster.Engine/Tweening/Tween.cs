@@ -134,7 +134,11 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>The object this tween belongs to, for <see cref="Kill(object, bool)"/>; an engine object that is destroyed ends the tween quietly.</summary>
+    /// <summary>
+    /// The object this tween belongs to, for <see cref="Kill(object, bool)"/>; an engine object
+    /// that is destroyed ends the tween quietly. A <c>To</c> tween without an engine target runs on
+    /// across a scene switch, so give one that writes into a scene object that object as target.
+    /// </summary>
     public Tween SetTarget(object? target)
     {
         Core?.SetTarget(target);
