@@ -1,0 +1,220 @@
+namespace Muster.Engine.Tests;
+
+public sealed class AnimatorTests : WorldTest
+{
+    /// <summary>Takes the animation events of a soldier model.</summary>
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<(string call, float time)> calls = new();
+
+        public void CallAttack() => calls.Add(("attack", Time.time));
+
+        private void Step(string foot) => calls.Add(("step " + foot, Time.time));
+
+        public void Hit(int damage) => calls.Add(("hit " + damage, Time.time));
+
+        public void Dust(float amount) => calls.Add(("dust " + amount, Time.time));
+
+        public void TwoParameters(int a, int b) => calls.Add(("never", a + b));
+    }
+
+    private static AnimatorState State(string name, float length, bool loop, params AnimationEvent[] events)
+    {
+        var s = new AnimatorState { name = name, length = length, loop = loop };
+        s.events.AddRange(events);
+        return s;
+    }
+
+    private static AnimationEvent Event(float time, string method, string text = "", float number = 0f, int count = 0)
+        => new() { time = time, functionName = method, stringParameter = text, floatParameter = number, intParameter = count };
+
+    private static AnimatorController Controller(params AnimatorState[] states)
+    {
+        var c = ScriptableObject.CreateInstance<AnimatorController>();
+        c.name = "SoldierAnimator";
+        c.states.AddRange(states);
+        return c;
+    }
+
+    private AnimatorController Soldier() => Controller(
+        State("Idle", 1f, true),
+        State("Run", 0.6f, true, Event(0f, "Step", "left"), Event(0.3f, "Step", "right")),
+        State("Attack", 0.5f, true, Event(0.3f, "CallAttack")),
+        State("Build", 0.4f, false, Event(0.4f, "Hit", count: 5), Event(0.1f, "Dust", number: 0.5f)));
+
+    private (GameObject go, Animator animator, Receiver receiver) Make(AnimatorController controller)
+    {
+        // Put together inactive and then turned on, as a loaded scene is: the fields are set when it wakes.
+        var go = new GameObject("Soldier");
+        go.SetActive(false);
+        var model = new GameObject("Model");
+        model.transform.SetParent(go.transform, false);
+        Receiver r = model.AddComponent<Receiver>();
+        Animator a = model.AddComponent<Animator>();
+        a.runtimeAnimatorController = controller;
+        go.SetActive(true);
+        return (model, a, r);
+    }
+
+    [Fact]
+    public void It_starts_in_the_first_state_and_a_trigger_switches_at_the_next_update()
+    {
+        (_, Animator a, _) = Make(Soldier());
+        Frames(10);
+        Assert.Equal("Idle", a.GetCurrentStateName());
+        a.SetTrigger("Build");
+        Assert.Equal("Idle", a.GetCurrentStateName());
+        Frames(10); // 0.2 s into a clip of 0.4
+        Assert.Equal("Build", a.GetCurrentStateName());
+        Assert.Equal(0.2f, a.stateTime, 1e-4f);
+        Assert.Equal(0.5f, a.normalizedTime, 1e-4f);
+        Frames(50);
+        // A clip that does not loop stays at its end.
+        Assert.Equal(0.4f, a.stateTime);
+        Assert.Equal(1f, a.normalizedTime);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 100)]
+    [InlineData(0.25f, 8)]
+    [InlineData(0.7f, 3)]
+    public void A_looping_clip_fires_each_event_once_per_loop_whatever_the_frame_length(float dt, int frames)
+    {
+        (_, Animator a, Receiver r) = Make(Soldier());
+        a.SetTrigger("Attack");
+        Frames(frames, dt); // 2 s or a little more: four whole loops of 0.5 s
+        Assert.Equal(4, r.calls.Count);
+        Assert.All(r.calls, c => Assert.Equal("attack", c.call));
+        if (dt < 0.05f)
+        {
+            // With short frames each shot comes in the frame its time is reached.
+            Assert.Equal(new[] { 0.3f, 0.8f, 1.3f, 1.8f }, r.calls.Select(c => MathF.Round(c.time, 3)));
+        }
+    }
+
+    [Fact]
+    public void Events_at_the_start_of_a_loop_fire_on_entering_and_on_every_turn_with_their_parameters()
+    {
+        (_, Animator a, Receiver r) = Make(Soldier());
+        a.SetTrigger("Run");
+        Frames(60); // 1.2 s: two whole loops of 0.6 s
+        Assert.Equal(new[] { "step left", "step right", "step left", "step right", "step left" }, r.calls.Select(c => c.call));
+        r.calls.Clear();
+        a.SetTrigger("Build");
+        Frames(100);
+        Assert.Equal(new[] { "dust 0.5", "hit 5" }, r.calls.Select(c => c.call));
+    }
+
+    [Fact]
+    public void Retriggering_the_state_that_plays_starts_it_over()
+    {
+        (_, Animator a, Receiver r) = Make(Soldier());
+        a.SetTrigger("Attack");
+        Frames(10);
+        a.SetTrigger("Attack");
+        Frames(10); // 0.2 s into the restarted clip: its shot at 0.3 s has not come yet
+        Assert.Empty(r.calls);
+        Assert.Equal(0.2f, a.stateTime, 1e-4f);
+    }
+
+    [Fact]
+    public void Speed_scales_the_clock_and_time_scale_0_holds_it()
+    {
+        (_, Animator a, _) = Make(Controller(State("Idle", 10f, false)));
+        a.speed = 2f;
+        Frames(10);
+        Assert.Equal(0.4f, a.stateTime, 1e-4f);
+        Time.timeScale = 0f;
+        Frames(10);
+        Assert.Equal(0.4f, a.stateTime, 1e-4f);
+    }
+
+    [Fact]
+    public void An_event_naming_a_missing_method_is_reported_at_wake_and_the_others_still_fire()
+    {
+        AnimatorController c = Controller(State("Attack", 0.5f, true, Event(0.1f, "Shoot"), Event(0.2f, "TwoParameters"), Event(0.3f, "CallAttack")));
+        (_, _, Receiver r) = Make(c);
+        string[] errors = log.entries.Where(e => e.level == LogLevel.Error).Select(e => e.message).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("Soldier/Model", errors[0]);
+        Assert.Contains("\"SoldierAnimator\"", errors[0]);
+        Assert.Contains("state \"Attack\"", errors[0]);
+        Assert.Contains("\"Shoot\"", errors[0]);
+        Assert.Contains("\"TwoParameters\"", errors[1]);
+        Frames(25);
+        Assert.Equal(new[] { "attack" }, r.calls.Select(x => x.call));
+    }
+
+    [Fact]
+    public void A_controller_given_after_waking_is_bound_when_the_animator_next_runs()
+    {
+        var go = new GameObject("Model");
+        Receiver r = go.AddComponent<Receiver>();
+        Animator a = go.AddComponent<Animator>();
+        a.runtimeAnimatorController = Soldier();
+        a.SetTrigger("Attack");
+        Frames(20);
+        Assert.Equal("Attack", a.GetCurrentStateName());
+        Assert.Single(r.calls);
+        Assert.Empty(log.entries);
+    }
+
+    [Fact]
+    public void An_unknown_trigger_is_warned_about_once_and_changes_nothing()
+    {
+        (_, Animator a, _) = Make(Soldier());
+        Frames(1);
+        a.SetTrigger("run");
+        a.SetTrigger("run");
+        Frames(2);
+        Assert.Equal("Idle", a.GetCurrentStateName());
+        (LogLevel level, string message) = Assert.Single(log.entries);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("\"run\"", message);
+    }
+
+    [Fact]
+    public void Resetting_a_trigger_before_the_update_keeps_the_state()
+    {
+        (_, Animator a, _) = Make(Soldier());
+        a.SetTrigger("Run");
+        a.ResetTrigger("Run");
+        Frames(2);
+        Assert.Equal("Idle", a.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void A_copy_calls_its_own_behaviours()
+    {
+        (GameObject model, _, Receiver original) = Make(Soldier());
+        GameObject copy = Object.Instantiate(model.transform.parent!.gameObject);
+        Animator a = copy.GetComponentInChildren<Animator>()!;
+        Receiver r = copy.GetComponentInChildren<Receiver>()!;
+        a.SetTrigger("Attack");
+        Frames(20);
+        Assert.Single(r.calls);
+        Assert.Empty(original.calls);
+    }
+
+    [Fact]
+    public void Bad_states_in_a_controller_are_reported_naming_the_state_and_field()
+    {
+        AnimatorController c = Controller(
+            State("", 1f, false),
+            State("Idle", 1f, true, Event(2f, "CallAttack")),
+            State("Idle", 1f, false),
+            State("Run", -1f, true));
+        (_, Animator a, _) = Make(c);
+        string[] errors = log.entries.Where(e => e.level == LogLevel.Error).Select(e => e.message).ToArray();
+        Assert.Equal(5, errors.Length);
+        Assert.Contains("field \"name\" is empty", errors[0]);
+        Assert.Contains("\"time\" 2", errors[1]);
+        Assert.Contains("state 2 \"Idle\": field \"name\" repeats", errors[2]);
+        Assert.Contains("state 3 \"Run\": field \"length\"", errors[3]);
+        Assert.Contains("state 3 \"Run\": field \"loop\"", errors[4]);
+        a.SetTrigger("Run");
+        Frames(1);
+        Assert.Equal("Run", a.GetCurrentStateName());
+        Assert.Equal(1f, a.normalizedTime);
+    }
+}
