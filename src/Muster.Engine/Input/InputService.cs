@@ -35,6 +35,8 @@ public sealed class InputService : WorldService
     private Settings? _settingsSeen;
     private bool _eventSystemChecked;
     private bool _hadPointer;
+    private bool _touchMovedPointer;
+    private Vector2 _deviceMouseAtTouch;
 
     internal readonly bool[] mouseHeld = new bool[InputFrame.MOUSE_BUTTONS];
     internal readonly bool[] mouseDown = new bool[InputFrame.MOUSE_BUTTONS];
@@ -161,6 +163,17 @@ public sealed class InputService : WorldService
             {
                 if (touches[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) primaryHeld = true;
             }
+            _touchMovedPointer = true;
+            _deviceMouseAtTouch = _frame.mousePosition;
+        }
+        else if (_touchMovedPointer && _frame.mousePosition == _deviceMouseAtTouch)
+        {
+            // The last finger has gone and the mouse itself has not moved: the pointer stays where the finger left it.
+            position = mousePosition;
+        }
+        else
+        {
+            _touchMovedPointer = false;
         }
         for (int b = 0; b < InputFrame.MOUSE_BUTTONS; b++)
         {
