@@ -349,27 +349,42 @@ public sealed class EventSystem : WorldService
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             Camera? cam = c.eventCamera;
             if (c.renderMode == RenderMode.WorldSpace && cam is null) continue;
-            Graphic? g = HitTree(c.transform, screenPosition, cam);
+            RectTransform? parent = c.rectTransform.ParentRect();
+            Graphic? g = HitTree(c.transform, screenPosition, cam, parent is not null, parent is null ? default : parent.ComputeSize());
             if (g is not null) return g;
         }
         return null;
     }
 
-    /// <summary>Children before their parent, later siblings before earlier ones: the reverse of the draw order.</summary>
-    private static Graphic? HitTree(Transform t, Vector2 screenPosition, Camera? cam)
+    /// <summary>
+    /// Children before their parent, later siblings before earlier ones: the reverse of the draw
+    /// order. Sizes are handed down the walk so each rectangle is measured once.
+    /// </summary>
+    private static Graphic? HitTree(Transform t, Vector2 screenPosition, Camera? cam, bool hasParent, Vector2 parentSize)
     {
         GameObject go = t.gameObject;
         if (!go.activeInHierarchyCached) return null;
+        RectTransform? rt = go.GetComponent<RectTransform>();
+        Vector2 size = rt is null ? default : rt.SizeWithin(hasParent, parentSize);
         List<Transform> children = t.childList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            Graphic? g = HitTree(children[i], screenPosition, cam);
+            Graphic? g = HitTree(children[i], screenPosition, cam, rt is not null, size);
             if (g is not null) return g;
         }
+        if (rt is null) return null;
         List<Component> comps = go.components;
+        bool tested = false, inside = false;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i] is Graphic g && g.raycastTarget && g.isActiveAndEnabled && g.Hits(screenPosition, cam)) return g;
+            if (comps[i] is not Graphic g || !g.raycastTarget || !g.isActiveAndEnabled) continue;
+            if (!tested)
+            {
+                tested = true;
+                inside = RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPosition, cam, out Vector2 local)
+                    && new Rect(-size * rt.EffectivePivot, size).Contains(local);
+            }
+            if (inside) return g;
         }
         return null;
     }

@@ -45,8 +45,4 @@ public abstract class Graphic : Behaviour
     }
 
     protected override void Awake() => _ = rectTransform;
-
-    /// <summary>True when the screen point hits this graphic's rectangle.</summary>
-    internal bool Hits(System.Numerics.Vector2 screenPoint, Camera? cam)
-        => RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, cam);
 }

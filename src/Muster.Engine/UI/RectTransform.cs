@@ -140,7 +140,7 @@ public sealed class RectTransform : Component
     /// <summary>True when a screen-space canvas on this object sets the rectangle to the screen.</summary>
     internal bool IsDriven => drivingCanvas is not null && drivingCanvas.DrivesRect;
 
-    private Vector2 EffectivePivot => IsDriven ? new Vector2(0.5f, 0.5f) : _pivot;
+    internal Vector2 EffectivePivot => IsDriven ? new Vector2(0.5f, 0.5f) : _pivot;
 
     /// <summary>
     /// The four corners in world space: bottom left, top left, top right, bottom right. Under a
@@ -254,6 +254,17 @@ public sealed class RectTransform : Component
 
     private Vector2 SizeIn(Vector2 parentSize) => parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
 
+    /// <summary>The size given the parent's, for walks that hand sizes down.</summary>
+    internal Vector2 SizeWithin(bool hasParent, Vector2 parentSize)
+    {
+        if (IsDriven)
+        {
+            drivingCanvas!.UpdateRect();
+            return _sizeDelta;
+        }
+        return hasParent ? SizeIn(parentSize) : _sizeDelta;
+    }
+
     /// <summary>Where the pivot sits, in the parent's local space, for an anchored position of zero.</summary>
     private Vector2 AnchorReference(bool hasParent, Vector2 parentSize, Vector2 parentPivot)
     {
@@ -331,24 +342,14 @@ public sealed class RectTransform : Component
         GameObject go = t.gameObject;
         if (!go.activeInHierarchyCached) return;
         RectTransform? rt = go.GetComponent<RectTransform>();
-        bool has = false;
         Vector2 size = default, pivot = default;
         if (rt is not null)
         {
-            if (rt.IsDriven)
-            {
-                rt.drivingCanvas!.UpdateRect();
-                size = rt._sizeDelta;
-            }
-            else
-            {
-                rt.SyncWith(hasParent, parentSize, parentPivot);
-                size = hasParent ? rt.SizeIn(parentSize) : rt._sizeDelta;
-            }
+            if (!rt.IsDriven) rt.SyncWith(hasParent, parentSize, parentPivot);
+            size = rt.SizeWithin(hasParent, parentSize);
             pivot = rt.EffectivePivot;
-            has = true;
         }
         var children = t.childList;
-        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], has, size, pivot);
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rt is not null, size, pivot);
     }
 }

@@ -203,6 +203,35 @@ public sealed class EventSystemTests : UiTest
     }
 
     [Fact]
+    public void A_world_space_canvas_is_hit_through_the_camera_and_lies_under_screen_space_canvases()
+    {
+        var camGo = new GameObject("Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(0, 0, -10);
+        // A 2 x 2 world-unit label facing the camera at the origin, made of 200 x 200 units scaled by 0.01.
+        Canvas label = MakeCanvas("Label", sortingOrder: 50);
+        label.renderMode = RenderMode.WorldSpace;
+        label.rectTransform.sizeDelta = new Vector2(200, 200);
+        label.transform.position = Vector3.Zero;
+        label.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        Image badge = MakeImage("Badge", label.transform, Vector2.Zero, new Vector2(200, 200));
+        AddProbe(badge);
+        Canvas hud = MakeCanvas("Hud");
+        AddProbe(MakeImage("Corner", hud.transform, new Vector2(-220, -430), new Vector2(100, 100)));
+
+        Tap(new Vector2(270, 480));            // the centre: on the label
+        script.Press(3, new Vector2(20, 20)).Release(4);    // the corner: the screen-space image is over the scene
+        Frames(2);
+        script.Press(5, new Vector2(270, 700)).Release(6);  // above the label: nothing
+        Frames(2);
+
+        Assert.Equal(new[] { "Badge.Down", "Badge.Up", "Badge.Click", "Corner.Down", "Corner.Up", "Corner.Click" }, _journal);
+        Rect onScreen = badge.rectTransform.GetScreenRect();
+        Assert.Equal(270f, onScreen.center.X, 2);
+        Assert.Equal(480f, onScreen.center.Y, 2);
+    }
+
+    [Fact]
     public void Fingers_are_separate_pointers_and_a_cancelled_finger_does_not_click()
     {
         Canvas canvas = MakeCanvas();
