@@ -94,14 +94,14 @@ public sealed class EventSystem : WorldService
     /// <summary>Pixels a pressed pointer must move from the press point before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
-    private InputService Input => _input ??= world.GetService<InputService>();
+    private InputService InputState => _input ??= world.GetService<InputService>();
 
     // ------------------------------------------------------------------ the frame
 
     public override void OnInput()
     {
         Layout();
-        InputService input = Input;
+        InputService input = InputState;
         int frame = world.FrameCount;
         if (input.touchCount > 0)
         {
@@ -392,7 +392,7 @@ public sealed class EventSystem : WorldService
     /// <summary>True when the mouse pointer, or any finger while fingers are down, is over a raycast-target graphic.</summary>
     public bool IsPointerOverGameObject()
     {
-        InputService input = Input;
+        InputService input = InputState;
         if (input.touchCount > 0)
         {
             for (int i = 0; i < input.touchCount; i++)
@@ -416,7 +416,7 @@ public sealed class EventSystem : WorldService
     /// <summary>True when the pointer with this id (-1..-3 the mouse buttons, else a finger id) is over a raycast-target graphic.</summary>
     public bool IsPointerOverGameObject(int pointerId)
     {
-        InputService input = Input;
+        InputService input = InputState;
         if (pointerId is <= -1 and >= -3) return input.frame.mousePresent && Raycast(input.mousePosition) is not null;
         for (int i = 0; i < input.touchCount; i++)
         {

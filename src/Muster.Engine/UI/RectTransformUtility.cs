@@ -57,6 +57,16 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam)
         => ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out Vector2 local) && rect.rect.Contains(local);
 
+    /// <inheritdoc cref="ScreenPointToWorldPointInRectangle(RectTransform, Vector2, Camera?, out Vector3)"/>
+    /// <remarks>Takes a screen point as <see cref="Input.mousePosition"/> or a transform position gives it; z is ignored.</remarks>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector3 screenPoint, Camera? cam, out Vector3 worldPoint)
+        => ScreenPointToWorldPointInRectangle(rect, new Vector2(screenPoint.X, screenPoint.Y), cam, out worldPoint);
+
+    /// <inheritdoc cref="ScreenPointToLocalPointInRectangle(RectTransform, Vector2, Camera?, out Vector2)"/>
+    /// <remarks>Takes a screen point as <see cref="Input.mousePosition"/> gives it; z is ignored.</remarks>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector3 screenPoint, Camera? cam, out Vector2 localPoint)
+        => ScreenPointToLocalPointInRectangle(rect, new Vector2(screenPoint.X, screenPoint.Y), cam, out localPoint);
+
     /// <summary>A world point on the screen: its x and y when <paramref name="cam"/> is null (screen-space canvases), else projected through the camera.</summary>
     public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
     {
