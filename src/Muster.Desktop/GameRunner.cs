@@ -90,7 +90,7 @@ public static class GameRunner
 
     private static void SaveScreenshot(string path)
     {
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         try
         {
             string full = Path.GetFullPath(path);
