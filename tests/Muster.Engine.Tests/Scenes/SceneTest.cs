@@ -43,13 +43,14 @@ public abstract class SceneTest : WorldTest, IDisposable
         return dir;
     }
 
-    /// <summary>Steps the host until <paramref name="done"/> holds, failing after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> done, int maxFrames = 200)
+    /// <summary>Steps the host until <paramref name="done"/> holds, failing after <paramref name="maxFrames"/>, pausing a moment between frames when asked (for work on other threads).</summary>
+    protected void StepUntil(Func<bool> done, int maxFrames = 200, int pauseMilliseconds = 0)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
             host.Step(0.02f);
+            if (pauseMilliseconds > 0) System.Threading.Thread.Sleep(pauseMilliseconds);
         }
         Assert.True(done(), $"not reached within {maxFrames} frames");
     }
