@@ -19,6 +19,7 @@ public static class ContentTypes
     private static readonly HashSet<Assembly> s_scanned = new();
     private static readonly List<string> s_resolverErrors = new();
     private static bool s_started;
+    private static bool s_folderScanned;
     private static int s_version;
 
     /// <summary>Bumped whenever new types arrive, so caches built from the lists know to look again.</summary>
@@ -41,6 +42,13 @@ public static class ContentTypes
     {
         ArgumentNullException.ThrowIfNull(name);
         EnsureScanned();
+        Type? found = FindScanned(name, baseType);
+        if (found is not null || !ScanProgramFolder()) return found;
+        return FindScanned(name, baseType);
+    }
+
+    private static Type? FindScanned(string name, Type baseType)
+    {
         lock (s_lock)
         {
             if (s_byFullName.TryGetValue(name, out Type? full)) return baseType.IsAssignableFrom(full) ? full : null;
@@ -93,6 +101,68 @@ public static class ContentTypes
                 lock (s_lock) ScanWithReferences(e.LoadedAssembly);
             };
             foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies()) ScanWithReferences(a);
+        }
+    }
+
+    /// <summary>
+    /// An assembly nothing has touched yet is neither loaded nor named among the references the
+    /// compiler kept (a program that only reaches the game through content files). So the first
+    /// time a name is not found, the program's folder is searched once for assemblies that
+    /// reference the engine, read as metadata without loading them, and those are loaded.
+    /// </summary>
+    private static bool ScanProgramFolder()
+    {
+        int before;
+        lock (s_lock)
+        {
+            if (s_folderScanned) return false;
+            s_folderScanned = true;
+            before = s_version;
+        }
+        string engineName = typeof(Component).Assembly.GetName().Name!;
+        string[] files;
+        try
+        {
+            files = System.IO.Directory.GetFiles(AppContext.BaseDirectory, "*.dll");
+        }
+        catch (System.IO.IOException)
+        {
+            return false;
+        }
+        foreach (string file in files)
+        {
+            if (!ReferencesByMetadata(file, engineName)) continue;
+            try
+            {
+                // Loading raises the assembly-load event, which scans it; scanning again is a no-op.
+                Assembly a = Assembly.LoadFrom(file);
+                lock (s_lock) ScanWithReferences(a);
+            }
+            catch (Exception e) when (e is System.IO.IOException or BadImageFormatException)
+            {
+                // Not an assembly this program can load; its types cannot be in content files either.
+            }
+        }
+        lock (s_lock) return s_version != before;
+    }
+
+    private static bool ReferencesByMetadata(string file, string engineName)
+    {
+        try
+        {
+            using var stream = System.IO.File.OpenRead(file);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!pe.HasMetadata) return false;
+            System.Reflection.Metadata.MetadataReader md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (System.Reflection.Metadata.AssemblyReferenceHandle h in md.AssemblyReferences)
+            {
+                if (md.StringComparer.Equals(md.GetAssemblyReference(h).Name, engineName)) return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is System.IO.IOException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

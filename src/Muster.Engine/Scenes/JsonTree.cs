@@ -7,12 +7,23 @@ namespace Muster.Engine;
 
 /// <summary>
 /// A small JSON tree that the writers fill and print in one fixed form: keys in the order they
-/// were added, two-space indents, "\n" newlines, arrays of plain values on one line, numbers in
-/// the shortest form that reads back to the same value. The same tree always prints the same text.
+/// were added, two-space indents, "\n" newlines, numbers in the shortest form that reads back to
+/// the same value. An object or list whose one-line form fits in <see cref="INLINE_WIDTH"/>
+/// characters is printed on one line, which keeps files short (half a pretty-printed scene is
+/// indentation) and still readable. The same tree always prints the same text.
 /// </summary>
 internal abstract class JsonNode
 {
-    public abstract bool IsScalar { get; }
+    /// <summary>The longest one-line form an object or list may have to be printed on one line.</summary>
+    public const int INLINE_WIDTH = 100;
+
+    /// <summary>The length of the one-line form, or a number above <paramref name="limit"/> once it is known to be longer.</summary>
+    public abstract int InlineLength(int limit);
+
+    /// <summary>Prints the one-line form.</summary>
+    public abstract void PrintInline(StringBuilder sb);
+
+    protected bool FitsInline => InlineLength(INLINE_WIDTH) <= INLINE_WIDTH;
 
     public static JsonNode Of(string? text) => text is null ? JsonScalar.@null : new JsonScalar(Quote(text));
 
@@ -88,7 +99,9 @@ internal sealed class JsonScalar : JsonNode
 
     public JsonScalar(string text) => this.text = text;
 
-    public override bool IsScalar => true;
+    public override int InlineLength(int limit) => text.Length;
+
+    public override void PrintInline(StringBuilder sb) => sb.Append(text);
 
     public override void Print(StringBuilder sb, int indent) => sb.Append(text);
 }
@@ -97,32 +110,35 @@ internal sealed class JsonArray : JsonNode
 {
     public readonly List<JsonNode> items = new();
 
-    public override bool IsScalar => false;
-
     public JsonArray Add(JsonNode node)
     {
         items.Add(node);
         return this;
     }
 
+    public override int InlineLength(int limit)
+    {
+        int n = 2;
+        for (int i = 0; i < items.Count && n <= limit; i++) n += items[i].InlineLength(limit - n) + (i > 0 ? 2 : 0);
+        return n;
+    }
+
+    public override void PrintInline(StringBuilder sb)
+    {
+        sb.Append('[');
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            items[i].PrintInline(sb);
+        }
+        sb.Append(']');
+    }
+
     public override void Print(StringBuilder sb, int indent)
     {
-        if (items.Count == 0)
+        if (FitsInline)
         {
-            sb.Append("[]");
-            return;
-        }
-        bool inline = true;
-        foreach (JsonNode n in items) inline &= n.IsScalar;
-        if (inline)
-        {
-            sb.Append('[');
-            for (int i = 0; i < items.Count; i++)
-            {
-                if (i > 0) sb.Append(", ");
-                items[i].Print(sb, indent);
-            }
-            sb.Append(']');
+            PrintInline(sb);
             return;
         }
         sb.Append("[\n");
@@ -141,8 +157,6 @@ internal sealed class JsonObject : JsonNode
 {
     public readonly List<KeyValuePair<string, JsonNode>> members = new();
 
-    public override bool IsScalar => false;
-
     public int Count => members.Count;
 
     public JsonObject Add(string key, JsonNode value)
@@ -151,11 +165,31 @@ internal sealed class JsonObject : JsonNode
         return this;
     }
 
+    public override int InlineLength(int limit)
+    {
+        int n = 2;
+        for (int i = 0; i < members.Count && n <= limit; i++)
+            n += Quote(members[i].Key).Length + 2 + members[i].Value.InlineLength(limit - n) + (i > 0 ? 2 : 0);
+        return n;
+    }
+
+    public override void PrintInline(StringBuilder sb)
+    {
+        sb.Append('{');
+        for (int i = 0; i < members.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append(Quote(members[i].Key)).Append(": ");
+            members[i].Value.PrintInline(sb);
+        }
+        sb.Append('}');
+    }
+
     public override void Print(StringBuilder sb, int indent)
     {
-        if (members.Count == 0)
+        if (FitsInline)
         {
-            sb.Append("{}");
+            PrintInline(sb);
             return;
         }
         sb.Append("{\n");

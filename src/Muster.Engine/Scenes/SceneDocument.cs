@@ -20,6 +20,7 @@ internal sealed class SceneDocument : IDisposable
     private int _done;
     private int _total;
     private Action<float>? _progress;
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
 
     /// <summary>The file as named in messages: relative to the content folder, or a full path.</summary>
     public readonly string file;
@@ -101,32 +102,50 @@ internal sealed class SceneDocument : IDisposable
 
     private void ReadEntries(JsonElement list, string parentPath, List<ObjectEntry> into, ObjectEntry? owner)
     {
-        var nameCounts = new Dictionary<string, int>(StringComparer.Ordinal);
+        Dictionary<string, int>? nameCounts = null;
         int i = 0;
         foreach (JsonElement e in list.EnumerateArray())
         {
-            string where = parentPath.Length == 0 ? $"objects[{i}]" : $"{parentPath}/children[{i}]";
-            if (e.ValueKind != JsonValueKind.Object) throw Fail(where, "", $"expected an object, found {ValueReader.Describe(e)}");
-            into.Add(ReadEntry(e, parentPath, nameCounts, owner, where));
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(Where(parentPath, i), "", $"expected an object, found {ValueReader.Describe(e)}");
+            into.Add(ReadEntry(e, parentPath, ref nameCounts, owner, i));
             i++;
             if (_progress is not null && (++_done & 63) == 0) _progress(0.35f + 0.65f * _done / _total);
         }
     }
 
-    private ObjectEntry ReadEntry(JsonElement e, string parentPath, Dictionary<string, int> nameCounts, ObjectEntry? owner, string where)
+    private static string Where(string parentPath, int index)
+        => parentPath.Length == 0 ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
+
+    // One pass over the keys, comparing them as bytes, so a scene of thousands of objects does not
+    // make a string of every key; the values are looked at once the object's path is known.
+    private ObjectEntry ReadEntry(JsonElement e, string parentPath, ref Dictionary<string, int>? nameCounts, ObjectEntry? owner, int index)
     {
-        var entry = new ObjectEntry();
+        JsonElement name = default, prefab = default, path = default, tag = default, layer = default, active = default;
+        JsonElement position = default, rotation = default, scale = default, components = default, children = default;
+        string? unknown = null;
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            switch (p.Name)
-            {
-                case "name": entry.name = String(p.Value, where, "name"); break;
-                case "prefab": entry.prefab = String(p.Value, where, "prefab"); break;
-                case "path": entry.overridePath = String(p.Value, where, "path"); break;
-            }
+            if (p.NameEquals("name"u8)) name = p.Value;
+            else if (p.NameEquals("components"u8)) components = p.Value;
+            else if (p.NameEquals("position"u8)) position = p.Value;
+            else if (p.NameEquals("children"u8)) children = p.Value;
+            else if (p.NameEquals("rotation"u8)) rotation = p.Value;
+            else if (p.NameEquals("scale"u8)) scale = p.Value;
+            else if (p.NameEquals("tag"u8)) tag = p.Value;
+            else if (p.NameEquals("layer"u8)) layer = p.Value;
+            else if (p.NameEquals("active"u8)) active = p.Value;
+            else if (p.NameEquals("prefab"u8)) prefab = p.Value;
+            else if (p.NameEquals("path"u8)) path = p.Value;
+            else unknown ??= p.Name;
         }
-        if (entry.overridePath is not null)
+
+        var entry = new ObjectEntry();
+        if (name.ValueKind != JsonValueKind.Undefined) entry.name = String(name, Where(parentPath, index), "name");
+        if (prefab.ValueKind != JsonValueKind.Undefined) entry.prefab = String(prefab, Where(parentPath, index), "prefab");
+        if (path.ValueKind != JsonValueKind.Undefined)
         {
+            string where = Where(parentPath, index);
+            entry.overridePath = String(path, where, "path");
             if (owner?.prefab is null) throw Fail(where, "path", "only the children of a prefab instance may name a \"path\" to override");
             if (entry.prefab is not null || entry.name is not null) throw Fail(where, "path", "an override names the object by its path alone (no \"name\" or \"prefab\")");
             entry.objectPath = parentPath + "/" + entry.overridePath;
@@ -134,52 +153,30 @@ internal sealed class SceneDocument : IDisposable
         else
         {
             string display = entry.name ?? (entry.prefab is not null ? $"(prefab {entry.prefab})" : "GameObject");
+            nameCounts ??= new Dictionary<string, int>(StringComparer.Ordinal);
             nameCounts.TryGetValue(display, out int seen);
             nameCounts[display] = seen + 1;
             string segment = ObjectPaths.Segment(display, seen);
             entry.objectPath = parentPath.Length == 0 ? segment : parentPath + "/" + segment;
         }
-        string path = entry.objectPath;
-        foreach (JsonProperty p in e.EnumerateObject())
+        string at = entry.objectPath;
+        if (unknown is not null) throw Fail(at, unknown, "unknown key of an object");
+
+        if (tag.ValueKind != JsonValueKind.Undefined) entry.tag = String(tag, at, "tag");
+        if (layer.ValueKind == JsonValueKind.String) entry.layerName = layer.GetString();
+        else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int n) && n is >= 0 and < 32) entry.layerNumber = n;
+        else if (layer.ValueKind != JsonValueKind.Undefined) throw Fail(at, "layer", $"expected a layer name, found {ValueReader.Describe(layer)}");
+        if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) entry.active = active.GetBoolean();
+        else if (active.ValueKind != JsonValueKind.Undefined) throw Fail(at, "active", $"expected true or false, found {ValueReader.Describe(active)}");
+        if (position.ValueKind != JsonValueKind.Undefined) entry.position = Vector(position, at, "position", "a position of 3 numbers");
+        if (rotation.ValueKind != JsonValueKind.Undefined) entry.rotation = Vector(rotation, at, "rotation", "a rotation of 3 Euler angles in degrees");
+        if (scale.ValueKind != JsonValueKind.Undefined) entry.scale = Vector(scale, at, "scale", "a scale of 3 numbers");
+        if (components.ValueKind != JsonValueKind.Undefined) ReadComponents(components, at, entry);
+        if (children.ValueKind != JsonValueKind.Undefined)
         {
-            switch (p.Name)
-            {
-                case "name":
-                case "prefab":
-                case "path":
-                    break;
-                case "tag":
-                    entry.tag = String(p.Value, path, "tag");
-                    break;
-                case "layer":
-                    if (p.Value.ValueKind == JsonValueKind.String) entry.layerName = p.Value.GetString();
-                    else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) && n is >= 0 and < 32) entry.layerNumber = n;
-                    else throw Fail(path, "layer", $"expected a layer name, found {ValueReader.Describe(p.Value)}");
-                    break;
-                case "active":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, "active", $"expected true or false, found {ValueReader.Describe(p.Value)}");
-                    entry.active = p.Value.GetBoolean();
-                    break;
-                case "position":
-                    entry.position = Vector(p.Value, path, "position", "a position of 3 numbers");
-                    break;
-                case "rotation":
-                    entry.rotation = Vector(p.Value, path, "rotation", "a rotation of 3 Euler angles in degrees");
-                    break;
-                case "scale":
-                    entry.scale = Vector(p.Value, path, "scale", "a scale of 3 numbers");
-                    break;
-                case "components":
-                    ReadComponents(p.Value, path, entry);
-                    break;
-                case "children":
-                    if (entry.overridePath is not null) throw Fail(path, "children", "an override of a prefab part cannot add children");
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(path, "children", "expected a list of objects");
-                    ReadEntries(p.Value, path, entry.children, entry);
-                    break;
-                default:
-                    throw Fail(path, p.Name, "unknown key of an object");
-            }
+            if (entry.overridePath is not null) throw Fail(at, "children", "an override of a prefab part cannot add children");
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(at, "children", "expected a list of objects");
+            ReadEntries(children, at, entry.children, entry);
         }
         return entry;
     }
@@ -210,33 +207,28 @@ internal sealed class SceneDocument : IDisposable
         int i = 0;
         foreach (JsonElement c in list.EnumerateArray())
         {
-            string where = $"components[{i++}]";
-            if (c.ValueKind != JsonValueKind.Object) throw Fail(path, where, $"expected an object with a \"type\", found {ValueReader.Describe(c)}");
-            string? typeName = null;
+            int at = i++;
+            if (c.ValueKind != JsonValueKind.Object) throw Fail(path, $"components[{at}]", $"expected an object with a \"type\", found {ValueReader.Describe(c)}");
+            JsonElement typeName = default;
             JsonElement fields = default;
             foreach (JsonProperty p in c.EnumerateObject())
             {
-                if (p.Name == "type") typeName = String(p.Value, path, where + ".type");
-                else if (p.Name == "fields") fields = p.Value;
-                else throw Fail(path, where + "." + p.Name, "unknown key of a component; a component has \"type\" and \"fields\"");
+                if (p.NameEquals("type"u8)) typeName = p.Value;
+                else if (p.NameEquals("fields"u8)) fields = p.Value;
+                else throw Fail(path, $"components[{at}].{p.Name}", "unknown key of a component; a component has \"type\" and \"fields\"");
             }
-            if (typeName is null) throw Fail(path, where, "the component has no \"type\"");
-            Type type = FindComponentType(typeName, path, where);
-            if (fields.ValueKind != JsonValueKind.Undefined)
-            {
-                if (fields.ValueKind != JsonValueKind.Object) throw Fail(path, type.Name, $"expected an object of field values, found {ValueReader.Describe(fields)}");
-                SerializedType st = SerializedType.Get(type);
-                foreach (JsonProperty p in fields.EnumerateObject())
-                {
-                    if (st.FindField(p.Name) is null) throw Fail(path, type.Name + "." + p.Name, $"{type.Name} has no saved field \"{p.Name}\"");
-                }
-            }
+            if (typeName.ValueKind == JsonValueKind.Undefined) throw Fail(path, $"components[{at}]", "the component has no \"type\"");
+            Type type = FindComponentType(String(typeName, path, $"components[{at}].type"), path, at);
+            // Field names and values are checked when they are read into the component.
+            if (fields.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Object))
+                throw Fail(path, type.Name, $"expected an object of field values, found {ValueReader.Describe(fields)}");
             entry.components.Add(new ComponentEntry(type, fields));
         }
     }
 
-    private Type FindComponentType(string typeName, string path, string where)
+    private Type FindComponentType(string typeName, string path, int index)
     {
+        if (_types.TryGetValue(typeName, out Type? known)) return known;
         Type? type;
         try
         {
@@ -244,10 +236,11 @@ internal sealed class SceneDocument : IDisposable
         }
         catch (ArgumentException e)
         {
-            throw Fail(path, where + ".type", e.Message);
+            throw Fail(path, $"components[{index}].type", e.Message);
         }
-        if (type is null) throw Fail(path, where + ".type", $"unknown component type \"{typeName}\"");
-        if (type == typeof(Transform)) throw Fail(path, where + ".type", "the transform is given by \"position\", \"rotation\" and \"scale\", not as a component");
+        if (type is null) throw Fail(path, $"components[{index}].type", $"unknown component type \"{typeName}\"");
+        if (type == typeof(Transform)) throw Fail(path, $"components[{index}].type", "the transform is given by \"position\", \"rotation\" and \"scale\", not as a component");
+        _types[typeName] = type;
         return type;
     }
 }

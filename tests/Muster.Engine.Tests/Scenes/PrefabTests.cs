@@ -73,35 +73,13 @@ public sealed class PrefabTests : SceneTest
                   "name": "Twin",
                   "position": [3, 0, 0],
                   "rotation": [0, 45, 0],
-                  "components": [
-                    {
-                      "type": "FixtureProbe"
-                    },
-                    {
-                      "type": "FixtureProbe",
-                      "fields": {
-                        "power": 9
-                      }
-                    }
-                  ],
+                  "components": [{"type": "FixtureProbe"}, {"type": "FixtureProbe", "fields": {"power": 9}}],
                   "children": [
                     {
                       "prefab": "Soldier",
                       "name": "Soldier",
-                      "components": [
-                        {
-                          "type": "FixtureMover"
-                        }
-                      ],
-                      "children": [
-                        {
-                          "path": "Model/Hand",
-                          "active": false
-                        },
-                        {
-                          "name": "Extra"
-                        }
-                      ]
+                      "components": [{"type": "FixtureMover"}],
+                      "children": [{"path": "Model/Hand", "active": false}, {"name": "Extra"}]
                     }
                   ]
                 }
