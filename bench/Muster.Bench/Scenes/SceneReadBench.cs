@@ -3,17 +3,18 @@ using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Muster.Engine;
 
 namespace Muster.Bench.Scenes;
 
 /// <summary>
 /// Reading a scene file of 5,000 objects with three components each (1,000 squads of a leader and
-/// four members; every object has a mover, a health and a link to another object by path).
+/// four members; every object has a mover, a health and a link to another object by path). Each
+/// read goes into a fresh world.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
-public class SceneReadBench
+public abstract class SceneReadBase
 {
     private const int SQUADS = 1000;
     private const int MEMBERS = 4;
@@ -82,6 +83,24 @@ public class SceneReadBench
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_dir, true);
+}
+
+/// <summary>
+/// The read once the code has warmed up. One read takes a tenth of a second, so a short job of
+/// ten warm-up and ten measured reads, one read per iteration.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 10)]
+public class SceneReadBench : SceneReadBase
+{
+}
+
+/// <summary>
+/// The same read as the first thing a fresh process does, as a player's first level load is: the
+/// reader's code is compiled while it runs. Five processes, one read each.
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+public class SceneReadColdBench : SceneReadBase
+{
 }
 
 public sealed class BenchMover : Behaviour

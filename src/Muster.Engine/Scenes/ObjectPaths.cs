@@ -87,11 +87,14 @@ internal static class ObjectPaths
     public static Transform? FindBelow(Transform from, string path)
     {
         Transform? t = from;
-        foreach (string part in path.Split('/'))
+        int start = 0;
+        while (t is not null && start <= path.Length)
         {
-            (string name, int index) = ParseSegment(part);
+            int slash = path.IndexOf('/', start);
+            if (slash < 0) slash = path.Length;
+            (string name, int index) = ParseSegment(path[start..slash]);
             t = PickChild(t, name, index);
-            if (t is null) return null;
+            start = slash + 1;
         }
         return t;
     }

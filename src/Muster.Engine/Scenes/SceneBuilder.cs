@@ -65,7 +65,10 @@ internal sealed class SceneBuilder
                 foreach (GameObject r in _roots) r.transform.RefreshActiveRecursive();
             }
             foreach (Fill f in _fills) _values.FillFields(f.target, f.fields, f.objectPath, f.target.GetType().Name);
-            foreach (Component c in _created) _world.Guard(c.OnAfterLoad);
+            foreach (Component c in _created)
+            {
+                if (HasAfterLoad(c.GetType())) _world.Guard(c.OnAfterLoad);
+            }
             return _roots;
         }
         catch
@@ -78,6 +81,12 @@ internal sealed class SceneBuilder
             _world.EndBuild();
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_afterLoad = new();
+
+    /// <summary>Whether a type overrides <see cref="Component.OnAfterLoad"/>; most do not, and a scene has thousands of components.</summary>
+    private static bool HasAfterLoad(Type t) => s_afterLoad.GetOrAdd(t, static type =>
+        type.GetMethod(nameof(Component.OnAfterLoad), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     private void Discard()
     {

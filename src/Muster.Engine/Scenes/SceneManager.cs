@@ -142,10 +142,10 @@ public static class SceneManager
     internal static Scene SwitchNow(SceneRequest request)
     {
         World world = World.Current;
-        using SceneDocument doc = SceneDocument.Read(request.fullPath, request.file);
-        return Switch(world, request, doc);
+        return Switch(world, request, SceneDocument.Read(request.fullPath, request.file));
     }
 
+    /// <summary>Builds the read scene, unloads the old one, wakes the new one. Takes ownership of <paramref name="doc"/>.</summary>
     private static Scene Switch(World world, SceneRequest r, SceneDocument doc)
     {
         SceneState state = world.sceneState;

@@ -38,13 +38,42 @@ internal sealed class ValueReader
         SerializedType st = SerializedType.Get(target.GetType());
         foreach (JsonProperty p in fields.EnumerateObject())
         {
-            string label = fieldPrefix.Length == 0 ? p.Name : fieldPrefix + "." + p.Name;
-            FieldInfo f = st.FindField(p.Name) ?? throw Fail(objectPath, label, $"{target.GetType().Name} has no saved field \"{p.Name}\"");
-            f.SetValue(target, Read(p.Value, f.FieldType, objectPath, label));
+            string name = p.Name;
+            FieldInfo f = st.FindField(name) ?? throw Fail(objectPath, Label(fieldPrefix, name), $"{target.GetType().Name} has no saved field \"{name}\"");
+            f.SetValue(target, Read(p.Value, f.FieldType, objectPath, new FieldLabel(fieldPrefix, name)));
         }
     }
 
-    public object? Read(JsonElement e, Type t, string objectPath, string field)
+    public object? Read(JsonElement e, Type t, string objectPath, string field) => Read(e, t, objectPath, new FieldLabel(field, null));
+
+    private static string Label(string prefix, string name) => prefix.Length == 0 ? name : prefix + "." + name;
+
+    /// <summary>The field's name for messages, joined only when a message needs it.</summary>
+    private readonly struct FieldLabel
+    {
+        private readonly string _prefix;
+        private readonly string? _name;
+        private readonly int _index;
+
+        public FieldLabel(string prefix, string? name, int index = -1)
+        {
+            _prefix = prefix;
+            _name = name;
+            _index = index;
+        }
+
+        public FieldLabel Element(int index) => _index < 0 ? new FieldLabel(_prefix, _name, index) : new FieldLabel(ToString(), null, index);
+
+        public override string ToString()
+        {
+            string s = _name is null ? _prefix : Label(_prefix, _name);
+            return _index < 0 ? s : s + "[" + _index.ToString(CultureInfo.InvariantCulture) + "]";
+        }
+
+        public static implicit operator string(FieldLabel l) => l.ToString();
+    }
+
+    private object? Read(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         switch (ValueKinds.Of(t))
         {
@@ -107,14 +136,14 @@ internal sealed class ValueReader
         }
     }
 
-    public Vector3 ReadVector3(JsonElement e, string objectPath, string field, string expected)
+    private Vector3 ReadVector3(JsonElement e, string objectPath, FieldLabel field, string expected)
     {
         Span<float> v = stackalloc float[3];
         ReadFloats(e, v, objectPath, field, expected);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private void ReadFloats(JsonElement e, Span<float> into, string objectPath, string field, string expected)
+    private void ReadFloats(JsonElement e, Span<float> into, string objectPath, FieldLabel field, string expected)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != into.Length)
             throw Fail(objectPath, field, $"expected {expected}, found {Describe(e)}");
@@ -140,10 +169,10 @@ internal sealed class ValueReader
         }
     }
 
-    private float ReadSingle(JsonElement e, string objectPath, string field)
+    private float ReadSingle(JsonElement e, string objectPath, FieldLabel field)
         => TryNumber(e, out float f) ? f : throw Fail(objectPath, field, $"expected a number, found {Describe(e)}");
 
-    private double ReadDouble(JsonElement e, string objectPath, string field)
+    private double ReadDouble(JsonElement e, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
         if (e.ValueKind == JsonValueKind.String)
@@ -158,7 +187,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"expected a number, found {Describe(e)}");
     }
 
-    private object ReadInteger(JsonElement e, Type t, string objectPath, string field)
+    private object ReadInteger(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Number)
         {
@@ -175,7 +204,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"expected a whole number, found {Describe(e)}");
     }
 
-    private object ReadEnum(JsonElement e, Type t, string objectPath, string field)
+    private object ReadEnum(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -188,7 +217,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"expected a name of {t.Name}, found {Describe(e)}");
     }
 
-    private LayerMask ReadLayerMask(JsonElement e, string objectPath, string field)
+    private LayerMask ReadLayerMask(JsonElement e, string objectPath, FieldLabel field)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Fail(objectPath, field, $"expected a list of layer names, found {Describe(e)}");
         int mask = 0;
@@ -212,7 +241,7 @@ internal sealed class ValueReader
         return -1;
     }
 
-    private Object? ReadReference(JsonElement e, Type t, string objectPath, string field)
+    private Object? ReadReference(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.String) throw Fail(objectPath, field, $"expected a reference (\"@path\" or \"prefix:NAME\"), found {Describe(e)}");
@@ -245,6 +274,9 @@ internal sealed class ValueReader
 
     /// <summary>The field's type picks the object itself, its transform or its component of that type.</summary>
     public Object PickFromObject(GameObject go, Type t, string objectPath, string field, string reference)
+        => PickFromObject(go, t, objectPath, new FieldLabel(field, null), reference);
+
+    private Object PickFromObject(GameObject go, Type t, string objectPath, FieldLabel field, string reference)
     {
         if (t == typeof(GameObject) || t == typeof(Object)) return go;
         if (t == typeof(Transform)) return go.transform;
@@ -253,18 +285,18 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"\"{reference}\" names a scene object, the field holds a {t.Name}");
     }
 
-    private IList? ReadList(JsonElement e, Type t, string objectPath, string field)
+    private IList? ReadList(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.Array) throw Fail(objectPath, field, $"expected a list, found {Describe(e)}");
         Type et = SerializedType.ElementType(t)!;
         var list = (IList)Activator.CreateInstance(t, e.GetArrayLength())!;
         int i = 0;
-        foreach (JsonElement item in e.EnumerateArray()) list.Add(Read(item, et, objectPath, Indexed(field, i++)));
+        foreach (JsonElement item in e.EnumerateArray()) list.Add(Read(item, et, objectPath, field.Element(i++)));
         return list;
     }
 
-    private Array? ReadArray(JsonElement e, Type t, string objectPath, string field)
+    private Array? ReadArray(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.Array) throw Fail(objectPath, field, $"expected a list, found {Describe(e)}");
@@ -273,13 +305,13 @@ internal sealed class ValueReader
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())
         {
-            arr.SetValue(Read(item, et, objectPath, Indexed(field, i)), i);
+            arr.SetValue(Read(item, et, objectPath, field.Element(i)), i);
             i++;
         }
         return arr;
     }
 
-    private object? ReadRecord(JsonElement e, Type t, string objectPath, string field)
+    private object? ReadRecord(JsonElement e, Type t, string objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
         if (e.ValueKind != JsonValueKind.Object) throw Fail(objectPath, field, $"expected an object of {t.Name} fields, found {Describe(e)}");
@@ -287,8 +319,6 @@ internal sealed class ValueReader
         FillFields(record, e, objectPath, field);
         return record;
     }
-
-    private static string Indexed(string field, int i) => field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
 
     /// <summary>A short description of a JSON value for messages.</summary>
     public static string Describe(JsonElement e)
