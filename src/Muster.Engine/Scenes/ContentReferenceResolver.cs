@@ -27,6 +27,7 @@ public interface IContentReferenceResolver
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class ContentReferenceResolverAttribute : Attribute
 {
+    /// <param name="prefix">Letters or digits; the loader reports a clash of two classes over one prefix.</param>
     public ContentReferenceResolverAttribute(string prefix) => this.prefix = prefix ?? "";
 
     /// <summary>The text before the colon, such as "prefab".</summary>

@@ -100,6 +100,7 @@ public sealed class GameHost : IDisposable
             throw new InvalidOperationException("Another world was created after this host's; the host works on its own world only.");
     }
 
+    /// <summary>Closes the world (every object and asset is destroyed) and stops keeping the log.</summary>
     public void Dispose()
     {
         if (_disposed) return;

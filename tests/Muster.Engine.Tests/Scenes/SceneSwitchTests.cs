@@ -64,20 +64,27 @@ public sealed class SceneSwitchTests : SceneTest
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
     }
 
-    [Fact]
-    public void A_scene_file_that_cannot_be_read_at_the_frame_start_leaves_the_old_scene_running_and_logs_why()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_file_that_cannot_be_built_at_the_frame_start_leaves_the_old_scene_running_and_logs_why(bool background)
     {
-        Scratch(("scenes/ok.json", """{"objects": [{"name": "Ok", "components": [{"type": "FixtureProbe", "fields": {"label": "ok"}}]}]}"""),
+        Scratch(("build.json", """{"scenes": ["scenes/ok.json", "scenes/bad.json"]}"""),
+                ("scenes/ok.json", """{"objects": [{"name": "Ok", "components": [{"type": "FixtureProbe", "fields": {"label": "ok"}}]}]}"""),
                 ("scenes/bad.json", """{"objects": [{"name": "Broken", "components": [{"type": "FixtureProbe", "fields": {"label": 5}}]}]}"""));
-        host.LoadSceneFile("scenes/ok.json");
+        host.LoadScene(0);
         host.Step(0.02f);
-        SceneManager.LoadSceneFromFile("scenes/bad.json");
+        AsyncOperation? op = null;
+        if (background) op = SceneManager.LoadSceneAsync(1);
+        else SceneManager.LoadScene("bad");
         journal.Clear();
-        host.Step(0.02f);
-        Assert.Contains("ok.Update", journal);
+        host.Run(3, 0.02f);
+        Assert.Equal(3, journal.Count(e => e == "ok.Update"));
         Assert.Equal("ok", SceneManager.GetActiveScene().name);
         Assert.Null(GameObject.Find("Broken"));
-        Assert.Contains(log.Messages, m => m.Contains("scenes/bad.json, object \"Broken\", field \"FixtureProbe.label\"", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Contains("scenes/bad.json, object \"Broken\", field \"FixtureProbe.label\"", StringComparison.Ordinal));
+        // A background load that failed never reports itself done.
+        Assert.False(op?.isDone ?? false);
     }
 
     [Theory]
