@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 
@@ -39,5 +40,35 @@ public sealed class Scene
 internal sealed class SceneState
 {
     public Scene activeScene = new("Untitled", "", -1) { isLoaded = true };
-    public System.Action? pendingSwitch;
+
+    /// <summary>Run by the frame first thing; the scene manager sets it while loads wait.</summary>
+    public Action? pendingSwitch;
+
+    /// <summary>Loads asked for and not yet carried out, in the order they were asked for.</summary>
+    public readonly List<SceneRequest> requests = new();
+
+    /// <summary>The scene manager's frame-start step, made once per world.</summary>
+    public Action? runRequests;
+
+    public Action<Scene>? sceneLoaded;
+
+    /// <summary>When set, the frame after a background load was asked for waits for it, so runs repeat frame for frame.</summary>
+    public bool waitForBackgroundLoads;
+}
+
+/// <summary>A scene load that waits for the start of a frame.</summary>
+internal sealed class SceneRequest
+{
+    public required string fullPath;
+    public required string file;
+    public required string name;
+    public required int buildIndex;
+
+    /// <summary>The frame count when it was asked for; it runs at the start of a later frame.</summary>
+    public int askedInFrame;
+
+    /// <summary>The background read of the file, for loads in the background.</summary>
+    public System.Threading.Tasks.Task<SceneDocument>? reading;
+
+    public AsyncOperation? operation;
 }

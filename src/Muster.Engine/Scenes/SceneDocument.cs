@@ -1,0 +1,279 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// A scene or prefab file read and checked for shape, not yet built: the object entries with their
+/// placement, component types and (still unread) field values. Reading touches no engine object,
+/// so it may run on a loading thread; building happens on the main thread.
+/// </summary>
+internal sealed class SceneDocument : IDisposable
+{
+    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
+
+    private readonly JsonDocument _json;
+    private int _done;
+    private int _total;
+    private Action<float>? _progress;
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    /// <summary>The file as named in messages: relative to the content folder, or a full path.</summary>
+    public readonly string file;
+
+    public readonly List<ObjectEntry> objects = new();
+
+    private SceneDocument(string file, JsonDocument json)
+    {
+        this.file = file;
+        _json = json;
+    }
+
+    /// <summary>Reads and checks a file; <paramref name="progress"/> hears the share done, from 0 to 1.</summary>
+    public static SceneDocument Read(string fullPath, string file, Action<float>? progress = null)
+    {
+        if (!File.Exists(fullPath)) throw new ContentException(file, "", "", $"the file is missing ({fullPath})");
+        byte[] bytes = File.ReadAllBytes(fullPath);
+        progress?.Invoke(0.15f);
+        return Parse(bytes.AsMemory().TrimUtf8Bom(), file, progress);
+    }
+
+    public static SceneDocument Parse(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file, null);
+
+    private static SceneDocument Parse(ReadOnlyMemory<byte> utf8, string file, Action<float>? progress)
+    {
+        JsonDocument json;
+        try
+        {
+            json = JsonDocument.Parse(utf8, s_options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, "", "", $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
+        }
+        var doc = new SceneDocument(file, json) { _progress = progress };
+        try
+        {
+            progress?.Invoke(0.35f);
+            doc.ReadRoot(json.RootElement);
+            progress?.Invoke(1f);
+            doc._progress = null;
+            return doc;
+        }
+        catch
+        {
+            json.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => _json.Dispose();
+
+    private ContentException Fail(string objectPath, string field, string problem) => new(file, objectPath, field, problem);
+
+    private void ReadRoot(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Fail("", "", "expected an object with a list \"objects\"");
+        JsonElement list = default;
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Name == "objects") list = p.Value;
+            else throw Fail("", p.Name, "unknown key; a scene file holds \"objects\"");
+        }
+        if (list.ValueKind != JsonValueKind.Array) throw Fail("", "objects", "expected a list of objects");
+        _total = Math.Max(1, Count(list));
+        ReadEntries(list, "", objects, null);
+    }
+
+    private static int Count(JsonElement list)
+    {
+        int n = 0;
+        foreach (JsonElement e in list.EnumerateArray())
+        {
+            n++;
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("children", out JsonElement c) && c.ValueKind == JsonValueKind.Array) n += Count(c);
+        }
+        return n;
+    }
+
+    private void ReadEntries(JsonElement list, string parentPath, List<ObjectEntry> into, ObjectEntry? owner)
+    {
+        Dictionary<string, int>? nameCounts = null;
+        int i = 0;
+        foreach (JsonElement e in list.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(Where(parentPath, i), "", $"expected an object, found {ValueReader.Describe(e)}");
+            into.Add(ReadEntry(e, parentPath, ref nameCounts, owner, i));
+            i++;
+            if (_progress is not null && (++_done & 63) == 0) _progress(0.35f + 0.65f * _done / _total);
+        }
+    }
+
+    private static string Where(string parentPath, int index)
+        => parentPath.Length == 0 ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
+
+    // One pass over the keys, comparing them as bytes, so a scene of thousands of objects does not
+    // make a string of every key; the values are looked at once the object's path is known.
+    private ObjectEntry ReadEntry(JsonElement e, string parentPath, ref Dictionary<string, int>? nameCounts, ObjectEntry? owner, int index)
+    {
+        JsonElement name = default, prefab = default, path = default, tag = default, layer = default, active = default;
+        JsonElement position = default, rotation = default, scale = default, components = default, children = default;
+        string? unknown = null;
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (p.NameEquals("name"u8)) name = p.Value;
+            else if (p.NameEquals("components"u8)) components = p.Value;
+            else if (p.NameEquals("position"u8)) position = p.Value;
+            else if (p.NameEquals("children"u8)) children = p.Value;
+            else if (p.NameEquals("rotation"u8)) rotation = p.Value;
+            else if (p.NameEquals("scale"u8)) scale = p.Value;
+            else if (p.NameEquals("tag"u8)) tag = p.Value;
+            else if (p.NameEquals("layer"u8)) layer = p.Value;
+            else if (p.NameEquals("active"u8)) active = p.Value;
+            else if (p.NameEquals("prefab"u8)) prefab = p.Value;
+            else if (p.NameEquals("path"u8)) path = p.Value;
+            else unknown ??= p.Name;
+        }
+
+        var entry = new ObjectEntry();
+        if (name.ValueKind != JsonValueKind.Undefined) entry.name = String(name, Where(parentPath, index), "name");
+        if (prefab.ValueKind != JsonValueKind.Undefined) entry.prefab = String(prefab, Where(parentPath, index), "prefab");
+        if (path.ValueKind != JsonValueKind.Undefined)
+        {
+            string where = Where(parentPath, index);
+            entry.overridePath = String(path, where, "path");
+            if (owner?.prefab is null) throw Fail(where, "path", "only the children of a prefab instance may name a \"path\" to override");
+            if (entry.prefab is not null || entry.name is not null) throw Fail(where, "path", "an override names the object by its path alone (no \"name\" or \"prefab\")");
+            entry.objectPath = parentPath + "/" + entry.overridePath;
+        }
+        else
+        {
+            string display = entry.name ?? (entry.prefab is not null ? $"(prefab {entry.prefab})" : "GameObject");
+            nameCounts ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            nameCounts.TryGetValue(display, out int seen);
+            nameCounts[display] = seen + 1;
+            string segment = ObjectPaths.Segment(display, seen);
+            entry.objectPath = parentPath.Length == 0 ? segment : parentPath + "/" + segment;
+        }
+        string at = entry.objectPath;
+        if (unknown is not null) throw Fail(at, unknown, "unknown key of an object");
+
+        if (tag.ValueKind != JsonValueKind.Undefined) entry.tag = String(tag, at, "tag");
+        if (layer.ValueKind == JsonValueKind.String) entry.layerName = layer.GetString();
+        else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int n) && n is >= 0 and < 32) entry.layerNumber = n;
+        else if (layer.ValueKind != JsonValueKind.Undefined) throw Fail(at, "layer", $"expected a layer name, found {ValueReader.Describe(layer)}");
+        if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) entry.active = active.GetBoolean();
+        else if (active.ValueKind != JsonValueKind.Undefined) throw Fail(at, "active", $"expected true or false, found {ValueReader.Describe(active)}");
+        if (position.ValueKind != JsonValueKind.Undefined) entry.position = Vector(position, at, "position", "a position of 3 numbers");
+        if (rotation.ValueKind != JsonValueKind.Undefined) entry.rotation = Vector(rotation, at, "rotation", "a rotation of 3 Euler angles in degrees");
+        if (scale.ValueKind != JsonValueKind.Undefined) entry.scale = Vector(scale, at, "scale", "a scale of 3 numbers");
+        if (components.ValueKind != JsonValueKind.Undefined) ReadComponents(components, at, entry);
+        if (children.ValueKind != JsonValueKind.Undefined)
+        {
+            if (entry.overridePath is not null) throw Fail(at, "children", "an override of a prefab part cannot add children");
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(at, "children", "expected a list of objects");
+            ReadEntries(children, at, entry.children, entry);
+        }
+        return entry;
+    }
+
+    private string String(JsonElement e, string path, string field)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw Fail(path, field, $"expected a text, found {ValueReader.Describe(e)}");
+        return e.GetString()!;
+    }
+
+    private Vector3 Vector(JsonElement e, string path, string field, string expected)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw Fail(path, field, $"expected {expected}, found {ValueReader.Describe(e)}");
+        Span<float> v = stackalloc float[3];
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float f) || !float.IsFinite(f))
+                throw Fail(path, field, $"expected {expected}, found {ValueReader.Describe(item)} at position {i}");
+            v[i++] = f;
+        }
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private void ReadComponents(JsonElement list, string path, ObjectEntry entry)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw Fail(path, "components", "expected a list of components");
+        int i = 0;
+        foreach (JsonElement c in list.EnumerateArray())
+        {
+            int at = i++;
+            if (c.ValueKind != JsonValueKind.Object) throw Fail(path, $"components[{at}]", $"expected an object with a \"type\", found {ValueReader.Describe(c)}");
+            JsonElement typeName = default;
+            JsonElement fields = default;
+            foreach (JsonProperty p in c.EnumerateObject())
+            {
+                if (p.NameEquals("type"u8)) typeName = p.Value;
+                else if (p.NameEquals("fields"u8)) fields = p.Value;
+                else throw Fail(path, $"components[{at}].{p.Name}", "unknown key of a component; a component has \"type\" and \"fields\"");
+            }
+            if (typeName.ValueKind == JsonValueKind.Undefined) throw Fail(path, $"components[{at}]", "the component has no \"type\"");
+            Type type = FindComponentType(String(typeName, path, $"components[{at}].type"), path, at);
+            // Field names and values are checked when they are read into the component.
+            if (fields.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Object))
+                throw Fail(path, type.Name, $"expected an object of field values, found {ValueReader.Describe(fields)}");
+            entry.components.Add(new ComponentEntry(type, fields));
+        }
+    }
+
+    private Type FindComponentType(string typeName, string path, int index)
+    {
+        if (_types.TryGetValue(typeName, out Type? known)) return known;
+        Type? type;
+        try
+        {
+            type = ContentTypes.Find(typeName, typeof(Component));
+        }
+        catch (ArgumentException e)
+        {
+            throw Fail(path, $"components[{index}].type", e.Message);
+        }
+        if (type is null) throw Fail(path, $"components[{index}].type", $"unknown component type \"{typeName}\"");
+        if (type == typeof(Transform)) throw Fail(path, $"components[{index}].type", "the transform is given by \"position\", \"rotation\" and \"scale\", not as a component");
+        _types[typeName] = type;
+        return type;
+    }
+}
+
+/// <summary>One object of a scene or prefab file: a new object, a prefab instance, or (under a prefab instance) an override of a part of it.</summary>
+internal sealed class ObjectEntry
+{
+    public string objectPath = "";
+    public string? name;
+    public string? prefab;
+    public string? overridePath;
+    public string? tag;
+    public string? layerName;
+    public int layerNumber = -1;
+    public bool? active;
+    public Vector3? position;
+    public Vector3? rotation;
+    public Vector3? scale;
+    public readonly List<ComponentEntry> components = new(0);
+    public readonly List<ObjectEntry> children = new(0);
+
+    public bool HasLayer => layerName is not null || layerNumber >= 0;
+}
+
+/// <summary>A component of an entry: its type and its field values (undefined when none are given).</summary>
+internal readonly struct ComponentEntry
+{
+    public readonly Type type;
+    public readonly JsonElement fields;
+
+    public ComponentEntry(Type type, JsonElement fields)
+    {
+        this.type = type;
+        this.fields = fields;
+    }
+}

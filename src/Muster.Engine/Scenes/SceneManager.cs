@@ -1,0 +1,179 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// Loads the scenes of the build list (content/build.json). A load asked for during a frame
+/// happens at the start of the next frame, before input: the new scene's objects are built, every
+/// object of the old scene that was not kept with <see cref="Object.DontDestroyOnLoad"/> is
+/// disabled and then destroyed, and the new objects wake (creation and enable steps) in file
+/// order; their start steps run later in that same frame. A scene file that cannot be read leaves
+/// the old scene as it was and logs the error.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>The number of scenes in the build list.</summary>
+    public static int sceneCountInBuildSettings => BuildList.current.Count;
+
+    /// <summary>Called after a new scene's objects woke, before their start steps.</summary>
+    public static event Action<Scene> sceneLoaded
+    {
+        add => World.Current.sceneState.sceneLoaded += value;
+        remove => World.Current.sceneState.sceneLoaded -= value;
+    }
+
+    /// <summary>The scene whose objects are running.</summary>
+    public static Scene GetActiveScene() => World.Current.sceneState.activeScene;
+
+    /// <summary>The scene file of a build index, relative to the content folder.</summary>
+    public static string GetScenePathByBuildIndex(int buildIndex)
+    {
+        BuildList list = BuildList.current;
+        list.CheckIndex(buildIndex);
+        return list.scenes[buildIndex];
+    }
+
+    /// <summary>Switches to the scene at <paramref name="buildIndex"/> at the start of the next frame. A later load asked for in the same frame replaces this one.</summary>
+    public static void LoadScene(int buildIndex) => Queue(ForIndex(buildIndex), false);
+
+    /// <summary>Switches to the build-list scene of that name ("level1") or file ("scenes/level1.json") at the start of the next frame.</summary>
+    public static void LoadScene(string sceneName) => Queue(ForName(sceneName), false);
+
+    /// <summary>Switches to a scene file that need not be in the build list (a path relative to the content folder, or a full path) at the start of the next frame.</summary>
+    public static void LoadSceneFromFile(string path) => Queue(ForFile(path), false);
+
+    /// <summary>
+    /// Reads the scene at <paramref name="buildIndex"/> on a background thread (progress rises to
+    /// 0.9 while it works), then at the start of a frame builds it and switches to it; progress
+    /// then reaches 1 and the operation is done.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => Queue(ForIndex(buildIndex), true)!;
+
+    public static AsyncOperation LoadSceneAsync(string sceneName) => Queue(ForName(sceneName), true)!;
+
+    // ---------------------------------------------------------------- requests
+
+    private static SceneRequest ForIndex(int buildIndex)
+    {
+        BuildList list = BuildList.current;
+        list.CheckIndex(buildIndex);
+        return new SceneRequest { fullPath = list.fullPaths[buildIndex], file = list.scenes[buildIndex], name = list.names[buildIndex], buildIndex = buildIndex };
+    }
+
+    private static SceneRequest ForName(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        BuildList list = BuildList.current;
+        int i = list.IndexOfName(sceneName);
+        if (i < 0) throw new ArgumentException($"No scene \"{sceneName}\" in the build list {ContentPaths.BUILD_LIST_FILE} ({string.Join(", ", list.names)}).", nameof(sceneName));
+        return ForIndex(i);
+    }
+
+    internal static SceneRequest ForFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = ContentPaths.Resolve(path);
+        int index = -1;
+        if (File.Exists(Path.Combine(ContentPaths.root, ContentPaths.BUILD_LIST_FILE))) index = BuildList.current.IndexOfPath(full);
+        return new SceneRequest { fullPath = full, file = ContentPaths.ToRelative(full), name = Path.GetFileNameWithoutExtension(full), buildIndex = index };
+    }
+
+    private static AsyncOperation? Queue(SceneRequest request, bool background)
+    {
+        World world = World.Current;
+        SceneState state = world.sceneState;
+        if (background)
+        {
+            var op = new AsyncOperation();
+            request.operation = op;
+            string full = request.fullPath;
+            string file = request.file;
+            request.reading = Task.Run(() => SceneDocument.Read(full, file, p => op.progress = 0.9f * p));
+        }
+        else if (state.requests.Count > 0 && state.requests[^1].operation is null)
+        {
+            // Two loads asked for before the same frame start: the later one wins.
+            state.requests.RemoveAt(state.requests.Count - 1);
+        }
+        request.askedInFrame = world.time.frameCount;
+        state.requests.Add(request);
+        state.runRequests ??= () => RunRequests(world);
+        state.pendingSwitch = state.runRequests;
+        return request.operation;
+    }
+
+    /// <summary>The frame-start step: carries out the loads that are ready, in the order asked for.</summary>
+    private static void RunRequests(World world)
+    {
+        SceneState state = world.sceneState;
+        try
+        {
+            while (state.requests.Count > 0)
+            {
+                SceneRequest r = state.requests[0];
+                // A load asked for while this one switched (from a creation step, say) waits for the next frame.
+                if (r.askedInFrame >= world.time.frameCount) break;
+                SceneDocument doc;
+                if (r.reading is { } reading)
+                {
+                    if (!reading.IsCompleted && !state.waitForBackgroundLoads) break;
+                    state.requests.RemoveAt(0);
+                    // A failed read throws its ContentException here, on the main thread, where it is logged.
+                    doc = reading.GetAwaiter().GetResult();
+                }
+                else
+                {
+                    state.requests.RemoveAt(0);
+                    doc = SceneDocument.Read(r.fullPath, r.file);
+                }
+                Switch(world, r, doc);
+            }
+        }
+        finally
+        {
+            if (state.requests.Count > 0) state.pendingSwitch = state.runRequests;
+        }
+    }
+
+    /// <summary>Carries out a load at once, outside the frame (the headless host).</summary>
+    internal static Scene SwitchNow(SceneRequest request)
+    {
+        World world = World.Current;
+        return Switch(world, request, SceneDocument.Read(request.fullPath, request.file));
+    }
+
+    /// <summary>Builds the read scene, unloads the old one, wakes the new one. Takes ownership of <paramref name="doc"/>.</summary>
+    private static Scene Switch(World world, SceneRequest r, SceneDocument doc)
+    {
+        SceneState state = world.sceneState;
+        var scene = new Scene(r.name, r.file, r.buildIndex);
+        Scene previous = state.activeScene;
+        List<GameObject> roots;
+        using (doc)
+        {
+            state.activeScene = scene;
+            try
+            {
+                roots = new SceneBuilder(doc.file, false, world).Build(doc.objects);
+            }
+            catch
+            {
+                state.activeScene = previous;
+                throw;
+            }
+        }
+        // The new objects exist but have not woken; keep them out of the unload of the old scene.
+        foreach (GameObject root in roots) root.survivesSceneLoad = true;
+        world.UnloadSceneObjects();
+        foreach (GameObject root in roots) root.survivesSceneLoad = false;
+        previous.isLoaded = false;
+        scene.isLoaded = true;
+        foreach (GameObject root in roots) world.ActivateTree(root);
+        r.operation?.Complete();
+        if (state.sceneLoaded is { } loaded) world.Guard(() => loaded(scene));
+        return scene;
+    }
+}

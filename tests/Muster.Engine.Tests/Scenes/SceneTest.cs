@@ -1,0 +1,86 @@
+using System.IO;
+
+namespace Muster.Engine.Tests;
+
+/// <summary>
+/// Base of the scene tests: a headless host on the fixture content folder (Scenes/Fixtures),
+/// with the probes' journal cleared. Tests that need files of their own make a scratch content
+/// folder with <see cref="Scratch"/>.
+/// </summary>
+public abstract class SceneTest : WorldTest, IDisposable
+{
+    protected static readonly string fixtures = FindFixtures();
+
+    private readonly List<string> _scratch = new();
+    protected GameHost host;
+
+    protected SceneTest()
+    {
+        FixtureProbe.journal.Clear();
+        FixtureProbe.onUpdate = null;
+        FixtureCounter.awakeCalls = 0;
+        FixtureCounter.enableCalls = 0;
+        host = new GameHost(fixtures);
+    }
+
+    protected static List<string> journal => FixtureProbe.journal;
+
+    /// <summary>A fresh content folder with the fixture settings and the given files (paths relative to it); the host switches to it.</summary>
+    protected string Scratch(params (string path, string text)[] files)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "muster-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        _scratch.Add(dir);
+        File.Copy(Path.Combine(fixtures, "config.json"), Path.Combine(dir, "config.json"));
+        foreach ((string path, string text) in files)
+        {
+            string full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        host.Dispose();
+        host = new GameHost(dir);
+        return dir;
+    }
+
+    /// <summary>Steps the host until <paramref name="done"/> holds, failing after <paramref name="maxFrames"/>, pausing a moment between frames when asked (for work on other threads).</summary>
+    protected void StepUntil(Func<bool> done, int maxFrames = 200, int pauseMilliseconds = 0)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            host.Step(0.02f);
+            if (pauseMilliseconds > 0) System.Threading.Thread.Sleep(pauseMilliseconds);
+        }
+        Assert.True(done(), $"not reached within {maxFrames} frames");
+    }
+
+    public new void Dispose()
+    {
+        host.Dispose();
+        ContentPaths.Reset();
+        foreach (string dir in _scratch)
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+                // A scratch folder left behind in the temp folder does no harm.
+            }
+        }
+        base.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static string FindFixtures()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "Scenes", "Fixtures");
+            if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("Scenes/Fixtures was not found above " + AppContext.BaseDirectory);
+    }
+}
