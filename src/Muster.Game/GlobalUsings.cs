@@ -6,3 +6,4 @@ global using Muster.Engine;
 global using Debug = Muster.Engine.Debug;
 global using Object = Muster.Engine.Object;
 global using Random = Muster.Engine.Random;
+global using TarvGames.SaveSystem;

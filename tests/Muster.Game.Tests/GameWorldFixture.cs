@@ -29,7 +29,7 @@ public abstract class GameTest : IDisposable
         for (int i = 0; i < count; i++) world.Step(dt);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         world.Dispose();
         EventManager.ClearAll();

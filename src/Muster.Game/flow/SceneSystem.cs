@@ -1,0 +1,99 @@
+
+namespace Muster.Game;
+
+/// <summary>
+/// Drives the flow between scenes: the logo scene hands over to the loading scene after one second,
+/// the loading scene loads the level for the stored level number, a level announces its start, and
+/// the scene-end event loads the level scene for the stored level (the next one after a win).
+/// </summary>
+public sealed class SceneSystem : Behaviour
+{
+    /// <summary>The scene system of the running scene.</summary>
+    public static SceneSystem? instance;
+
+    /// <summary>Scene flag; nothing reads it.</summary>
+    public bool hasTutorial;
+
+    /// <summary>Load the next level in the background after a short wait instead of at once.</summary>
+    public bool interstitialLoadingScene;
+
+    /// <summary>Every level is the scene at build index 2.</summary>
+    public bool singleSceneGame;
+
+    /// <summary>Progress of the background level load, written once per frame while it runs.</summary>
+    public float loadingProgress;
+
+    public SceneTypes sceneType;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        SetEvents(true);
+    }
+
+    protected override void Start() => SceneLoader();
+
+    protected override void OnDisable() => SetEvents(false);
+
+    private void SceneLoader()
+    {
+        switch (sceneType)
+        {
+            case SceneTypes.Logo:
+                StartCoroutine(LoadLoadingScene());
+                break;
+            case SceneTypes.Loading:
+                StartCoroutine(LoadGameScene());
+                break;
+            case SceneTypes.Game:
+                EventManager.SceneStartEvent();
+                break;
+        }
+    }
+
+    private IEnumerator LoadLoadingScene()
+    {
+        yield return new WaitForSeconds(1f);
+        SceneManager.LoadScene(1);
+    }
+
+    private IEnumerator LoadGameScene()
+    {
+        yield return new WaitForSeconds(0.5f);
+        AsyncOperation operation = SceneManager.LoadSceneAsync(SceneToLoad());
+        while (operation.progress < 1f)
+        {
+            loadingProgress = operation.progress;
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    /// <summary>The build index of the level scene for the stored level; levels past the last scene cycle.</summary>
+    public int SceneToLoad()
+    {
+        if (singleSceneGame) return 2;
+        int level = PreferenceManager.CurrentLevel();
+        int levelScenes = SceneManager.sceneCountInBuildSettings - 2;
+        // A non-negative remainder: a stored level below 1 (only a hand-edited store holds one)
+        // cycles back from the last level instead of landing on the logo or loading scene.
+        int r = (level - 1) % levelScenes;
+        if (r < 0) r += levelScenes;
+        return r + 2;
+    }
+
+    public void LoadLevel()
+    {
+        if (interstitialLoadingScene) StartCoroutine(LoadGameScene());
+        else SceneManager.LoadScene(SceneToLoad());
+    }
+
+    private void SetEvents(bool enable)
+    {
+        if (enable) EventManager.OnSceneEnd += SceneEndSceneSystem;
+        else EventManager.OnSceneEnd -= SceneEndSceneSystem;
+    }
+
+    public void SceneEndSceneSystem() => LoadLevel();
+
+    public void RestartGame() => LoadLevel();
+}
