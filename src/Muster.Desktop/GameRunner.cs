@@ -33,8 +33,17 @@ public static class GameRunner
 
         try
         {
-            using var world = new World();
-            return options.headless ? RunHeadless(world, options) : RunWindow(world, options);
+            using var host = new GameHost(options.contentDir);
+            // Headless runs with a fixed frame time must repeat frame for frame; a window loads in the background for real.
+            host.waitForBackgroundLoads = options.headless;
+            host.LoadScene(options.scene ?? 0);
+            return options.headless ? RunHeadless(host.world, options) : RunWindow(host.world, options);
+        }
+        catch (Exception e) when (e is ContentException or DirectoryNotFoundException or FileNotFoundException or ArgumentOutOfRangeException)
+        {
+            // Bad content or a bad --scene: one clear line, no stack.
+            Engine.Debug.LogError("Muster cannot start: " + e.Message);
+            return 1;
         }
         catch (Exception e)
         {

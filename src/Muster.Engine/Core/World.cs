@@ -309,10 +309,13 @@ public sealed class World : IDisposable
 
     // ---------------------------------------------------------------- building
 
-    /// <summary>Holds back creation steps while a tree of objects is put together.</summary>
-    internal void BeginBuild() => _building++;
+    /// <summary>
+    /// Holds back creation and enable steps while a tree of objects is put together (scene loads,
+    /// copies, and tools that make objects only to write them to a file). Pair with <see cref="EndBuild"/>.
+    /// </summary>
+    public void BeginBuild() => _building++;
 
-    internal void EndBuild() => _building--;
+    public void EndBuild() => _building--;
 
     /// <summary>Runs the creation and enable steps of a freshly built tree that is active.</summary>
     internal void ActivateTree(GameObject root)
