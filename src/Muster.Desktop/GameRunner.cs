@@ -36,6 +36,7 @@ public static class GameRunner
             using var host = new GameHost(options.contentDir);
             // Headless runs with a fixed frame time must repeat frame for frame; a window loads in the background for real.
             host.waitForBackgroundLoads = options.headless;
+            if (options.buildFile is { } build) ContentPaths.buildList = File.Exists(build) ? Path.GetFullPath(build) : build;
             host.LoadScene(options.scene ?? 0);
             return options.headless ? RunHeadless(host.world, options) : RunWindow(host.world, options);
         }

@@ -45,7 +45,7 @@ internal sealed class BuildList
     {
         get
         {
-            string path = ContentPaths.Resolve(ContentPaths.BUILD_LIST_FILE);
+            string path = ContentPaths.Resolve(ContentPaths.buildList);
             lock (s_lock)
             {
                 DateTime stamp = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
@@ -80,13 +80,13 @@ internal sealed class BuildList
         if (buildIndex < 0 || buildIndex >= Count)
         {
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex,
-                $"Build index {buildIndex} is outside the build list {ContentPaths.BUILD_LIST_FILE}, which holds {Count} scenes (0 to {Count - 1}).");
+                $"Build index {buildIndex} is outside the build list {ContentPaths.buildList}, which holds {Count} scenes (0 to {Count - 1}).");
         }
     }
 
     private static BuildList Read(string path, DateTime stamp)
     {
-        string label = ContentPaths.BUILD_LIST_FILE;
+        string label = ContentPaths.buildList;
         if (!File.Exists(path)) throw new ContentException(label, "", "", $"the build list is missing ({path})");
         JsonDocument doc;
         try

@@ -21,6 +21,23 @@ public static class ContentPaths
     /// <summary>The settings file in the content folder.</summary>
     public const string SETTINGS_FILE = "config.json";
 
+    private static string s_buildList = BUILD_LIST_FILE;
+
+    /// <summary>
+    /// The build list in play, relative to the content folder: "build.json" unless the program was
+    /// given another (--build samples/build.json). Its scene entries are relative to its own folder.
+    /// </summary>
+    public static string buildList
+    {
+        get => s_buildList;
+        set
+        {
+            if (string.IsNullOrWhiteSpace(value)) value = BUILD_LIST_FILE;
+            if (Path.IsPathRooted(value) && isKnown) value = ToRelative(Path.GetFullPath(value));
+            s_buildList = value.Replace('\\', '/');
+        }
+    }
+
     private const string DEFAULT_SETTINGS_SOURCE = "built-in defaults";
 
     private static readonly object s_lock = new();
@@ -62,6 +79,7 @@ public static class ContentPaths
     public static void Reset()
     {
         lock (s_lock) s_root = null;
+        s_buildList = BUILD_LIST_FILE;
     }
 
     /// <summary>The full path of a file given relative to the content folder ("scenes/level1.json"). A full path is returned as it is.</summary>

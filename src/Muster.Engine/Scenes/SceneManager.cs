@@ -68,7 +68,7 @@ public static class SceneManager
         ArgumentNullException.ThrowIfNull(sceneName);
         BuildList list = BuildList.current;
         int i = list.IndexOfName(sceneName);
-        if (i < 0) throw new ArgumentException($"No scene \"{sceneName}\" in the build list {ContentPaths.BUILD_LIST_FILE} ({string.Join(", ", list.names)}).", nameof(sceneName));
+        if (i < 0) throw new ArgumentException($"No scene \"{sceneName}\" in the build list {ContentPaths.buildList} ({string.Join(", ", list.names)}).", nameof(sceneName));
         return ForIndex(i);
     }
 
@@ -77,7 +77,7 @@ public static class SceneManager
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = ContentPaths.Resolve(path);
         int index = -1;
-        if (File.Exists(Path.Combine(ContentPaths.root, ContentPaths.BUILD_LIST_FILE))) index = BuildList.current.IndexOfPath(full);
+        if (File.Exists(ContentPaths.Resolve(ContentPaths.buildList))) index = BuildList.current.IndexOfPath(full);
         return new SceneRequest { fullPath = full, file = ContentPaths.ToRelative(full), name = Path.GetFileNameWithoutExtension(full), buildIndex = index };
     }
 
