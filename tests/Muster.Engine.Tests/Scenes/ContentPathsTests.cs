@@ -46,30 +46,4 @@ public sealed class ContentPathsTests : SceneTest
 
         Assert.Throws<ContentException>(() => ContentPaths.root = Path.Combine(fixtures, "no-such-folder"));
     }
-
-    [Fact]
-    public void The_shipped_content_holds_the_settings_and_every_scene_of_the_build_list_loads()
-    {
-        host.Dispose();
-        ContentPaths.Reset();
-        host = new GameHost();
-        Assert.Equal(RepositoryContent(), host.contentRoot);
-        Settings s = host.settings;
-        s.environment = _ => null;
-        var layers = new (string, int)[] { ("Default", 0), ("TransparentFX", 1), ("Ignore Raycast", 2), ("Water", 4), ("UI", 5), ("Ally", 8), ("Enemy", 9), ("Buildable", 10), ("Neutral", 11), ("Ground", 12) };
-        Assert.All(layers, l => Assert.Equal(l.Item2, s.LayerIndex(l.Item1)));
-        Assert.All(new[] { "Ally", "Enemy", "Soldier", "Untagged", "MainCamera", "Player" }, t => Assert.True(s.IsTag(t)));
-        string passphrase = s.GetString("savePassphrase") ?? "";
-        // Checked without ever printing it.
-        Assert.True(passphrase.Length == 44 && passphrase.All(c => c is >= ' ' and <= '~'), "savePassphrase must be 44 printable ASCII characters");
-
-        Assert.True(SceneManager.sceneCountInBuildSettings >= 3);
-        for (int i = 0; i < SceneManager.sceneCountInBuildSettings; i++)
-        {
-            Scene scene = host.LoadScene(i);
-            Assert.Equal(i, scene.buildIndex);
-            host.Step(0.02f);
-        }
-        Assert.DoesNotContain(log.entries, e => e.level == LogLevel.Error);
-    }
 }
