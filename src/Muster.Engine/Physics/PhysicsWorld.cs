@@ -48,11 +48,6 @@ public sealed class PhysicsWorld : WorldService
         public Collider second;
     }
 
-    private readonly struct EnteredOrder : IComparer<Entered>
-    {
-        public int Compare(Entered x, Entered y) => x.key.CompareTo(y.key);
-    }
-
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
     private Proxy[] _proxies = new Proxy[256];
     private int _proxyEnd;
@@ -461,7 +456,7 @@ public sealed class PhysicsWorld : WorldService
     {
         int n = _enteredCount;
         if (n == 0) return;
-        _entered.AsSpan(0, n).Sort(default(EnteredOrder));
+        SortByKey(_entered, n);
         for (int i = 0; i < n; i++)
         {
             Entered e = _entered[i];
@@ -472,6 +467,21 @@ public sealed class PhysicsWorld : WorldService
             if (!IsGoing(e.second) && e.second.slot >= 0) Send(e.second, e.first);
         }
         _enteredCount = 0;
+    }
+
+    /// <summary>Shell sort by pair key: in place and without the comparer delegate the library sort would allocate.</summary>
+    private static void SortByKey(Entered[] items, int n)
+    {
+        for (int gap = n / 2; gap > 0; gap /= 2)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                Entered e = items[i];
+                int j = i;
+                for (; j >= gap && items[j - gap].key > e.key; j -= gap) items[j] = items[j - gap];
+                items[j] = e;
+            }
+        }
     }
 
     private void Send(Collider self, Collider other)

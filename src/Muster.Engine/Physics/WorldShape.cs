@@ -155,10 +155,11 @@ internal struct WorldShape
     }
 
     /// <summary>
-    /// Whether <paramref name="mover"/>, swept back along <paramref name="delta"/> from where it is
-    /// now, touched <paramref name="target"/> anywhere on the way. The mover stands for its inner
-    /// sphere (exact for spheres, a little small for boxes), so a sweep never reports a contact
-    /// that the exact shapes could not have made.
+    /// Whether <paramref name="mover"/>, which came along <paramref name="delta"/> to where it is
+    /// now, passed through <paramref name="target"/> on the way: clear of it where it started,
+    /// touching it somewhere after. A pair that touched at the start and is apart at the end
+    /// separated. The mover stands for its inner sphere (exact for spheres, a little small for
+    /// boxes), so a sweep never reports a contact that the exact shapes could not have made.
     /// </summary>
     public static bool SweptTouches(in WorldShape mover, Vector3 delta, in WorldShape target)
     {
@@ -167,15 +168,18 @@ internal struct WorldShape
         float r = mover.radius;
         if (target.kind == ShapeKind.Sphere)
         {
+            float reach = r + target.radius;
+            float reachSq = reach * reach;
+            if (Vector3.DistanceSquared(start, target.center) <= reachSq) return false;
             float lenSq = delta.LengthSquared();
             float t = lenSq > 0f ? Math.Clamp(Vector3.Dot(target.center - start, delta) / lenSq, 0f, 1f) : 0f;
-            float reach = r + target.radius;
-            return Vector3.DistanceSquared(start + delta * t, target.center) <= reach * reach;
+            return Vector3.DistanceSquared(start + delta * t, target.center) <= reachSq;
         }
         // Distance from a point moving along the segment to a box is convex in the segment
         // parameter, so a golden-section search finds its least value.
         float rr = r * r;
-        if (target.BoxDistanceSquared(start) <= rr || target.BoxDistanceSquared(end) <= rr) return true;
+        if (target.BoxDistanceSquared(start) <= rr) return false;
+        if (target.BoxDistanceSquared(end) <= rr) return true;
         const float INV_PHI = 0.618034f;
         float lo = 0f, hi = 1f;
         float x1 = hi - INV_PHI * (hi - lo), x2 = lo + INV_PHI * (hi - lo);
