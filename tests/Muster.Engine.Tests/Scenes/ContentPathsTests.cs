@@ -4,15 +4,7 @@ namespace Muster.Engine.Tests;
 
 public sealed class ContentPathsTests : SceneTest
 {
-    private static string RepositoryContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content");
-    }
+    private static string RepositoryContent() => TestPaths.content;
 
     [Fact]
     public void The_content_folder_comes_from_the_environment_else_from_the_folders_above_the_program()

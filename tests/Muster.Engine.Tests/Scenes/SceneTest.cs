@@ -74,13 +74,5 @@ public abstract class SceneTest : WorldTest, IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static string FindFixtures()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "Scenes", "Fixtures");
-            if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("Scenes/Fixtures was not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindFixtures() => TestPaths.InRepo("tests/Muster.Engine.Tests/Scenes/Fixtures");
 }

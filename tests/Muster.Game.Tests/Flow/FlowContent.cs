@@ -28,15 +28,7 @@ internal sealed class FlowContent : IDisposable
 
     public void Write(string relative, string text) => File.WriteAllText(Path.Combine(dir, relative), text);
 
-    public static string RepoContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
+    public static string RepoContent() => TestPaths.content;
 
     public void Dispose()
     {

@@ -14,11 +14,13 @@ public sealed class UIManagerTests : GameTest
     {
         DataFolder.path = _dir;
         PlayerPrefs.Unload();
+        ContentPaths.root = TestPaths.content;
     }
 
     public override void Dispose()
     {
         base.Dispose();
+        ContentPaths.Reset();
         PlayerPrefs.Unload();
         DataFolder.path = null;
         if (System.IO.Directory.Exists(_dir)) System.IO.Directory.Delete(_dir, true);

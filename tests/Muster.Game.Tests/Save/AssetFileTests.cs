@@ -6,15 +6,7 @@ namespace Muster.Game.Tests.Save;
 
 public sealed class AssetFileTests
 {
-    private static string AssetFolder()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "assets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/assets was not found above " + AppContext.BaseDirectory);
-    }
+    private static string AssetFolder() => Path.Combine(TestPaths.content, "assets");
 
     [Theory]
     [InlineData("LevelProgression", typeof(LevelProgression))]
