@@ -1,7 +1,117 @@
+using System;
+using System.Numerics;
+
 namespace Muster.Engine;
 
-/// <summary>Base of the collision volumes. Physics fills this in.</summary>
-public abstract class Collider : Behaviour
+/// <summary>
+/// Base of the collision volumes. An enabled collider on an active object takes part in sphere
+/// queries and rays; one marked <see cref="isTrigger"/> also reports contacts: when it starts
+/// touching another collider and one of the two belongs to a <see cref="Rigidbody"/>, every
+/// behaviour on both objects gets <c>OnTriggerEnter(other)</c> after the physics step.
+/// </summary>
+public abstract class Collider : Behaviour, ITransformMoveListener
 {
+    /// <summary>A trigger reports contacts instead of being solid.</summary>
     public bool isTrigger;
+
+    [NonSerialized] internal PhysicsWorld? physics;
+    [NonSerialized] internal int slot = -1;
+    [NonSerialized] internal Collider? nextOnTransform;
+    [NonSerialized] internal Transform? watchedTransform;
+    [NonSerialized] private Rigidbody? _body;
+    [NonSerialized] private int _bodyVersion = -1;
+    [NonSerialized] private Transform? _bodyParent;
+
+    private protected Collider()
+    {
+    }
+
+    /// <summary>
+    /// The enabled body on this object or the nearest parent that has one, or null. It is found
+    /// again when a body is enabled or disabled anywhere, or this object changes parent.
+    /// </summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            if (!IsAttached) return null;
+            Transform t = transform;
+            // Outside the physics nothing says when bodies come and go, so look every time.
+            if (physics is null) return FindBody(t);
+            int version = physics.bodyVersion;
+            if (version == _bodyVersion && ReferenceEquals(_bodyParent, t.parent) && (_body is null || !_body.isDestroyed)) return _body;
+            _body = FindBody(t);
+            _bodyVersion = version;
+            _bodyParent = t.parent;
+            return _body;
+        }
+    }
+
+    private static Rigidbody? FindBody(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.parent)
+        {
+            var comps = p.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb.isActiveAndEnabled) return rb;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The world axis-aligned box around the collider.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            WorldShape s = ComputeWorldShape();
+            return new Bounds { center = s.center, extents = s.Extents() };
+        }
+    }
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when it is inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position) => ComputeWorldShape().ClosestPoint(position);
+
+    /// <summary>Casts a ray against this collider alone; a ray that starts inside it does not hit it.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        hitInfo = default;
+        if (!ComputeWorldShape().Raycast(ray.origin, ray.direction, maxDistance, out float d, out Vector3 n)) return false;
+        hitInfo = new RaycastHit { collider = this, distance = d, point = ray.GetPoint(d), normal = n };
+        return true;
+    }
+
+    /// <summary>The collider's volume in world space, from its transform as it is now.</summary>
+    internal abstract WorldShape ComputeWorldShape();
+
+    /// <summary>The size or centre changed: the physics looks at this collider again.</summary>
+    internal void ShapeChanged()
+    {
+        if (slot >= 0) physics?.MarkMoved(this);
+    }
+
+    protected override void OnEnable() => World.Current.GetService<PhysicsWorld>().AddCollider(this);
+
+    protected override void OnDisable() => physics?.RemoveCollider(this);
+
+    internal override void OnEngineDestroyed()
+    {
+        physics?.RemoveCollider(this);
+        base.OnEngineDestroyed();
+    }
+
+    void ITransformMoveListener.OnTransformMoved()
+    {
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkMoved(c);
+    }
+
+    private protected static float CheckSize(float value, string field, Collider owner)
+    {
+        if (!(value >= 0f) || float.IsInfinity(value))
+            throw new ArgumentOutOfRangeException(field, value, $"{owner.GetType().Name} on \"{owner.ObjectName()}\": {field} must be a finite number of at least 0.");
+        return value;
+    }
+
+    private protected string ObjectName() => IsAttached ? PhysicsWorld.PathOf(gameObject) : name;
 }

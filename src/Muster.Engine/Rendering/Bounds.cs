@@ -55,6 +55,9 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>The axis-aligned box around this box after it is moved by <paramref name="m"/> (row vectors, as <see cref="Transform.localToWorldMatrix"/>).</summary>
+    /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, min, max);
+
     public readonly Bounds Transformed(Matrix4x4 m)
     {
         Vector3 c = Vector3.Transform(center, m);

@@ -247,23 +247,3 @@ public sealed class Camera : Behaviour
         public Camera? main;
     }
 }
-
-/// <summary>A half line: an origin and a unit direction.</summary>
-public readonly struct Ray
-{
-    /// <summary>A ray from <paramref name="origin"/> along <paramref name="direction"/> (normalised here; a zero direction stays zero).</summary>
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = Mathf.Normalized(direction);
-    }
-
-    public Vector3 origin { get; }
-
-    public Vector3 direction { get; }
-
-    /// <summary>The point <paramref name="distance"/> along the ray.</summary>
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-
-    public override string ToString() => $"Ray(({origin.X}, {origin.Y}, {origin.Z}) -> ({direction.X}, {direction.Y}, {direction.Z}))";
-}

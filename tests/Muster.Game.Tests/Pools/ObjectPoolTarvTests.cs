@@ -9,10 +9,6 @@ public sealed class ObjectPoolTarvTests : GameTest
     {
     }
 
-    private sealed class TriggerVolume : Collider
-    {
-    }
-
     private static GameObject Template(string name = "cube")
     {
         GameObject template = GameObject.CreateTemplate(name);
@@ -117,7 +113,7 @@ public sealed class ObjectPoolTarvTests : GameTest
                 pool.Push(o);
                 break;
             case Return.Shredded:
-                TriggerVolume incoming = o.gameObject.AddComponent<TriggerVolume>();
+                SphereCollider incoming = o.gameObject.AddComponent<SphereCollider>();
                 new GameObject("shredder").AddComponent<ShapeShredder>().InvokeTriggerEnter(incoming);
                 break;
         }

@@ -1,0 +1,847 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Text;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// The physics of one world. Each fixed step it integrates the bodies and their springs, then
+/// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. Between
+/// steps it answers sphere queries and rays from a spatial hash over the colliders' bounds, which
+/// it brings up to date before each query by looking again only at colliders whose transform
+/// moved (or whose size changed) since the last look. <see cref="Physics"/> reaches the current
+/// world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
+/// </summary>
+public sealed class PhysicsWorld : WorldService
+{
+    /// <summary>Default edge of a hash cell in world units: a few soldiers wide, a fraction of a query radius.</summary>
+    public const float DEFAULT_CELL_SIZE = 3f;
+
+    private const int BUCKET_COUNT = 4096;
+
+    // Query boxes are padded a little so a collider exactly at the radius is never lost to
+    // rounding at a cell edge; the exact test decides.
+    private const float QUERY_PAD = 1e-3f;
+
+    private struct Proxy
+    {
+        public Collider? collider;
+        public int id;
+        public WorldShape shape;
+        public Vector3 min;
+        public Vector3 max;
+        public CellRange cells;
+        public bool bucketed;
+        public bool oversized;
+        public bool queued;
+        public bool hasPrev;
+        public Vector3 prevCenter;
+        public Vector3 delta;
+        public int stamp;
+    }
+
+    private struct Entered
+    {
+        public long key;
+        public Collider first;
+        public Collider second;
+    }
+
+    private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
+    private Proxy[] _proxies = new Proxy[256];
+    private int _proxyEnd;
+    private int[] _freeSlots = new int[64];
+    private int _freeCount;
+    private int[] _moved = new int[256];
+    private int _movedCount;
+    private int[] _oversized = new int[8];
+    private int _oversizedCount;
+    private long[] _hits = new long[64];
+    private int _stamp;
+
+    private readonly List<Rigidbody?> _bodies = new(64);
+    private readonly List<SpringJoint?> _joints = new(64);
+    private bool _bodyGaps;
+    private bool _jointGaps;
+
+    private HashSet<long> _contacts = new();
+    private HashSet<long> _nextContacts = new();
+    private Entered[] _entered = new Entered[16];
+    private int _enteredCount;
+    private readonly List<long> _scratchKeys = new();
+
+    /// <summary>Bumped whenever a body is enabled or disabled, so colliders find their body again.</summary>
+    internal int bodyVersion;
+
+    /// <summary>Acceleration of bodies that use gravity, in units per second squared.</summary>
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Enabled colliders on active objects.</summary>
+    public int colliderCount { get; private set; }
+
+    /// <summary>Enabled bodies on active objects.</summary>
+    public int bodyCount { get; private set; }
+
+    /// <summary>Edge of a hash cell in world units. Changing it rebuilds the hash.</summary>
+    public float cellSize
+    {
+        get => _hash.cellSize;
+        set
+        {
+            if (value == _hash.cellSize) return;
+            _hash = new SpatialHash(value, BUCKET_COUNT);
+            _oversizedCount = 0;
+            for (int i = 0; i < _proxyEnd; i++)
+            {
+                if (_proxies[i].collider is null) continue;
+                _proxies[i].bucketed = false;
+                Refresh(i);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    /// <summary>One fixed step: bodies and springs, then trigger contacts and their calls.</summary>
+    public override void OnFixedStep()
+    {
+        Simulate(Time.FIXED_DELTA_TIME);
+        FindContacts();
+        DeliverContacts();
+    }
+
+    public override void OnWorldClosed()
+    {
+        _bodies.Clear();
+        _joints.Clear();
+        _contacts.Clear();
+        _nextContacts.Clear();
+        _enteredCount = 0;
+        _movedCount = 0;
+        _oversizedCount = 0;
+        _hash.Clear();
+        for (int i = 0; i < _proxyEnd; i++) _proxies[i] = default;
+        _proxyEnd = 0;
+        _freeCount = 0;
+        colliderCount = 0;
+        bodyCount = 0;
+    }
+
+    /// <summary>Integrates every body over <paramref name="dt"/> seconds and writes the moved ones' transforms.</summary>
+    internal void Simulate(float dt)
+    {
+        if (_bodyGaps) Compact(_bodies, ref _bodyGaps);
+        if (_jointGaps) Compact(_joints, ref _jointGaps);
+        float invDt = 1f / dt;
+        List<Rigidbody?> bodies = _bodies;
+        int n = bodies.Count;
+
+        // Kinematic bodies take their code moves and report them as velocity; the rest gather forces.
+        for (int i = 0; i < n; i++)
+        {
+            Rigidbody b = bodies[i]!;
+            Transform t = b.cachedTransform!;
+            if (b.isKinematic)
+            {
+                if (b.hasMoveRotation)
+                {
+                    t.rotation = b.moveRotation;
+                    b.hasMoveRotation = false;
+                }
+                if (b.hasMovePosition)
+                {
+                    t.position = b.movePosition;
+                    b.hasMovePosition = false;
+                }
+                Vector3 p = t.position;
+                b.velocity = (p - b.lastPosition) * invDt;
+                b.lastPosition = p;
+                b.force = Vector3.Zero;
+                continue;
+            }
+            Vector3 acc = b.force / b.mass;
+            if (b.useGravity) acc += gravity;
+            b.velocity += acc * dt;
+            b.force = Vector3.Zero;
+            b.lastPosition = t.position;
+        }
+
+        List<SpringJoint?> joints = _joints;
+        for (int i = 0; i < joints.Count; i++) SolveSpring(joints[i]!, dt, invDt);
+
+        for (int i = 0; i < n; i++)
+        {
+            Rigidbody b = bodies[i]!;
+            if (b.isKinematic) continue;
+            Transform t = b.cachedTransform!;
+            RigidbodyConstraints fr = b.constraints;
+            Vector3 v = b.velocity;
+            if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
+            if ((fr & RigidbodyConstraints.FreezePosition) != 0)
+            {
+                if ((fr & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+                if ((fr & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+                if ((fr & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+            }
+            b.velocity = v;
+            Vector3 from = b.lastPosition;
+            Vector3 to;
+            if (b.hasMovePosition)
+            {
+                to = b.movePosition;
+                b.hasMovePosition = false;
+            }
+            else
+            {
+                to = from + v * dt;
+            }
+            if (to != from) t.position = to;
+            b.lastPosition = to;
+
+            if (b.hasMoveRotation)
+            {
+                t.rotation = b.moveRotation;
+                b.hasMoveRotation = false;
+            }
+            else if (b.angularVelocity != Vector3.Zero)
+            {
+                Vector3 w = b.angularVelocity;
+                if (b.angularDrag > 0f) w *= 1f / (1f + b.angularDrag * dt);
+                if ((fr & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+                if ((fr & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+                if ((fr & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+                b.angularVelocity = w;
+                float rate = w.Length();
+                if (rate > 0f) t.rotation = Quaternion.CreateFromAxisAngle(w / rate, rate * dt) * t.rotation;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Implicit spring-damper step between the joint's two anchor points. With u the relative
+    /// velocity after the step and e the stretch, solving u = u0 + dt/m (-k (e + dt u) - c u) for
+    /// u gives a step that cannot blow up, however stiff the spring or short the step.
+    /// </summary>
+    private static void SolveSpring(SpringJoint j, float dt, float invDt)
+    {
+        Rigidbody? b = j.body;
+        if (b is null || b.isDestroyed)
+        {
+            b = j.body = j.GetComponent<Rigidbody>();
+            if (b is null) return;
+        }
+        if (b.index < 0 || b.isKinematic)
+        {
+            j.hasLastConnectedPoint = false;
+            return;
+        }
+        Rigidbody? cb = j.connectedBody;
+        if (cb is not null && cb.isDestroyed) return;
+        if (!j.anchorConfigured) j.ConfigureAnchor();
+
+        Transform bt = b.cachedTransform!;
+        Vector3 anchor = j.anchor;
+        Vector3 pa = anchor == Vector3.Zero ? bt.position : bt.TransformPoint(anchor);
+        Vector3 pc;
+        Vector3 vc;
+        bool connectedMoves = cb is not null && cb.index >= 0 && !cb.isKinematic;
+        if (cb is null)
+        {
+            pc = j.connectedAnchor;
+            vc = Vector3.Zero;
+        }
+        else
+        {
+            Transform ct = cb.transform;
+            pc = ct.TransformPoint(j.connectedAnchor);
+            if (connectedMoves) vc = cb.velocity + Vector3.Cross(cb.angularVelocity, pc - ct.position);
+            // A body moved by code: the anchor point's own motion over the last step, turning included.
+            else vc = j.hasLastConnectedPoint ? (pc - j.lastConnectedPoint) * invDt : Vector3.Zero;
+        }
+        j.lastConnectedPoint = pc;
+        j.hasLastConnectedPoint = true;
+
+        float m1 = b.mass;
+        float mEff = m1;
+        float m2 = 0f;
+        if (connectedMoves)
+        {
+            m2 = cb!.mass;
+            mEff = m1 * m2 / (m1 + m2);
+        }
+        Vector3 d = pa - pc;
+        Vector3 u0 = b.velocity - vc;
+        Vector3 e;
+        float minD = j.minDistance;
+        float maxD = MathF.Max(j.maxDistance, minD);
+        if (maxD <= 0f)
+        {
+            e = d;
+        }
+        else
+        {
+            float dist = d.Length();
+            Vector3 dir;
+            if (dist > maxD)
+            {
+                dir = d / dist;
+                e = dir * (dist - maxD);
+            }
+            else if (dist < minD && dist > 1e-6f)
+            {
+                dir = d / dist;
+                e = dir * (dist - minD);
+            }
+            else
+            {
+                return;
+            }
+            // Only the stretch direction is sprung; sideways motion inside the range is free.
+            u0 = dir * Vector3.Dot(u0, dir);
+        }
+        float kd = dt * j.spring / mEff;
+        Vector3 u = (u0 - e * kd) / (1f + dt * j.damper / mEff + dt * kd);
+        Vector3 du = u - u0;
+        b.velocity += du * (mEff / m1);
+        if (connectedMoves) cb!.velocity -= du * (mEff / m2);
+    }
+
+    private static void Compact<T>(List<T?> list, ref bool gaps) where T : Behaviour
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            T? item = list[r];
+            if (item is null) continue;
+            list[w] = item;
+            switch (item)
+            {
+                case Rigidbody rb:
+                    rb.index = w;
+                    break;
+                case SpringJoint sj:
+                    sj.index = w;
+                    break;
+            }
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        gaps = false;
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    /// <summary>
+    /// Finds every pair touching at the end of the step where one side is a trigger and one side
+    /// has a body. Triggers look around themselves; colliders that moved fast look along their
+    /// path, and a pair that passed through each other within the step counts too.
+    /// </summary>
+    internal void FindContacts()
+    {
+        Sync();
+        for (int i = 0; i < _proxyEnd; i++)
+        {
+            ref Proxy p = ref _proxies[i];
+            if (p.collider is null) continue;
+            p.delta = p.hasPrev ? p.shape.center - p.prevCenter : Vector3.Zero;
+        }
+
+        for (int i = 0; i < _proxyEnd; i++)
+        {
+            ref Proxy p = ref _proxies[i];
+            Collider? c = p.collider;
+            if (c is null) continue;
+            bool trigger = c.isTrigger;
+            bool fast = IsFast(p.delta, p.shape.radius);
+            if (!trigger && !fast) continue;
+            if (IsGoing(c)) continue;
+            Vector3 min = p.min, max = p.max;
+            if (fast)
+            {
+                min = Vector3.Min(min, p.min - p.delta);
+                max = Vector3.Max(max, p.max - p.delta);
+            }
+            int stamp = NextStamp();
+            p.stamp = stamp;
+            var pad = new Vector3(QUERY_PAD);
+            CellRange range = _hash.RangeOf(min - pad, max + pad);
+            if (range.Count > _hash.bucketCount)
+            {
+                for (int s = 0; s < _proxyEnd; s++) ConsiderPair(i, s, stamp, min, max);
+            }
+            else
+            {
+                for (int z = range.z0; z <= range.z1; z++)
+                {
+                    for (int x = range.x0; x <= range.x1; x++)
+                    {
+                        ReadOnlySpan<int> bucket = _hash.BucketAt(x, z);
+                        for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, min, max);
+                    }
+                }
+            }
+            for (int k = 0; k < _oversizedCount; k++) ConsiderPair(i, _oversized[k], stamp, min, max);
+        }
+
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        _nextContacts.Clear();
+        for (int i = 0; i < _proxyEnd; i++)
+        {
+            ref Proxy p = ref _proxies[i];
+            if (p.collider is null) continue;
+            p.prevCenter = p.shape.center;
+            p.hasPrev = true;
+        }
+    }
+
+    private static bool IsFast(Vector3 delta, float radius)
+    {
+        float half = radius * 0.5f;
+        return delta.LengthSquared() > half * half;
+    }
+
+    private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
+    {
+        ref Proxy q = ref _proxies[b];
+        if (q.stamp == stamp) return;
+        q.stamp = stamp;
+        Collider? other = q.collider;
+        if (other is null) return;
+        ref Proxy p = ref _proxies[a];
+        Collider self = p.collider!;
+        if (!self.isTrigger && !other.isTrigger) return;
+
+        Vector3 qMin = Vector3.Min(q.min, q.min - q.delta);
+        Vector3 qMax = Vector3.Max(q.max, q.max - q.delta);
+        if (qMin.X > sweptMax.X || qMax.X < sweptMin.X || qMin.Y > sweptMax.Y || qMax.Y < sweptMin.Y || qMin.Z > sweptMax.Z || qMax.Z < sweptMin.Z) return;
+
+        Rigidbody? rbA = self.attachedRigidbody;
+        Rigidbody? rbB = other.attachedRigidbody;
+        if (rbA is null && rbB is null) return;
+        if (ReferenceEquals(rbA, rbB)) return;
+        if (IsGoing(other)) return;
+
+        long key = PairKey(p.id, q.id);
+        if (_nextContacts.Contains(key)) return;
+        bool touching = WorldShape.Overlaps(p.shape, q.shape);
+        if (!touching)
+        {
+            Vector3 rel = p.delta - q.delta;
+            if (p.delta.LengthSquared() >= q.delta.LengthSquared())
+            {
+                if (IsFast(rel, p.shape.radius)) touching = WorldShape.SweptTouches(p.shape, rel, q.shape);
+            }
+            else if (IsFast(rel, q.shape.radius))
+            {
+                touching = WorldShape.SweptTouches(q.shape, -rel, p.shape);
+            }
+        }
+        if (!touching) return;
+        _nextContacts.Add(key);
+        if (_contacts.Contains(key)) return;
+        if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
+        bool selfFirst = p.id < q.id;
+        _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
+    }
+
+    private static long PairKey(int idA, int idB)
+    {
+        int lo = Math.Min(idA, idB), hi = Math.Max(idA, idB);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>Calls the contacts that began this step, in creation order of their colliders.</summary>
+    private void DeliverContacts()
+    {
+        int n = _enteredCount;
+        if (n == 0) return;
+        SortByKey(_entered, n);
+        for (int i = 0; i < n; i++)
+        {
+            Entered e = _entered[i];
+            _entered[i] = default;
+            // A callback before this one may have ended the contact (a collider disabled or destroyed).
+            if (!_contacts.Contains(e.key) || IsGoing(e.first) || IsGoing(e.second)) continue;
+            Send(e.first, e.second);
+            if (!IsGoing(e.second) && e.second.slot >= 0) Send(e.second, e.first);
+        }
+        _enteredCount = 0;
+    }
+
+    /// <summary>Shell sort by pair key: in place and without the comparer delegate the library sort would allocate.</summary>
+    private static void SortByKey(Entered[] items, int n)
+    {
+        for (int gap = n / 2; gap > 0; gap /= 2)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                Entered e = items[i];
+                int j = i;
+                for (; j >= gap && items[j - gap].key > e.key; j -= gap) items[j] = items[j - gap];
+                items[j] = e;
+            }
+        }
+    }
+
+    private void Send(Collider self, Collider other)
+    {
+        GameObject go = self.attachedObject!;
+        SendTo(go, other);
+        Rigidbody? rb = self.attachedRigidbody;
+        if (rb is not null && !ReferenceEquals(rb.attachedObject, go)) SendTo(rb.attachedObject!, other);
+    }
+
+    private void SendTo(GameObject go, Collider other)
+    {
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.TypeInfo.hasTriggerEnter) continue;
+            if (!b.awoken || IsGoing(b)) continue;
+            try
+            {
+                b.InvokeTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                world.exceptionHandler(ex);
+            }
+        }
+    }
+
+    /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
+    internal static bool IsGoing(Component c)
+    {
+        if (c.isDestroyed || c.isDestroyPending) return true;
+        GameObject? go = c.attachedObject;
+        if (go is null) return true;
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            GameObject g = t.gameObject;
+            if (g.isDestroyed || g.isDestroyPending || t.isDestroyPending) return true;
+        }
+        return false;
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.slot >= 0) return;
+        c.physics = this;
+        int slot;
+        if (_freeCount > 0)
+        {
+            slot = _freeSlots[--_freeCount];
+        }
+        else
+        {
+            if (_proxyEnd == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
+            slot = _proxyEnd++;
+        }
+        _proxies[slot] = new Proxy { collider = c, id = c.GetInstanceID(), stamp = 0 };
+        c.slot = slot;
+        colliderCount++;
+
+        Transform t = c.transform;
+        c.watchedTransform = t;
+        c.nextOnTransform = null;
+        if (t.moveListener is Collider head)
+        {
+            while (head.nextOnTransform is not null) head = head.nextOnTransform;
+            head.nextOnTransform = c;
+        }
+        else
+        {
+            t.moveListener = c;
+        }
+        Refresh(slot);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        int slot = c.slot;
+        if (slot < 0 || !ReferenceEquals(c.physics, this)) return;
+        ref Proxy p = ref _proxies[slot];
+        Unbucket(slot);
+
+        Transform? t = c.watchedTransform;
+        if (t is not null)
+        {
+            if (ReferenceEquals(t.moveListener, c))
+            {
+                t.moveListener = c.nextOnTransform;
+            }
+            else if (t.moveListener is Collider prev)
+            {
+                while (prev.nextOnTransform is not null && !ReferenceEquals(prev.nextOnTransform, c)) prev = prev.nextOnTransform;
+                if (ReferenceEquals(prev.nextOnTransform, c)) prev.nextOnTransform = c.nextOnTransform;
+            }
+        }
+        c.nextOnTransform = null;
+        c.watchedTransform = null;
+
+        // Leave every contact at once, so touching again later is a new contact.
+        if (_contacts.Count > 0)
+        {
+            int id = p.id;
+            _scratchKeys.Clear();
+            foreach (long key in _contacts)
+            {
+                if ((int)(key >> 32) == id || (int)(uint)key == id) _scratchKeys.Add(key);
+            }
+            for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
+        }
+
+        p = default;
+        if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        _freeSlots[_freeCount++] = slot;
+        c.slot = -1;
+        colliderCount--;
+    }
+
+    internal void AddBody(Rigidbody b)
+    {
+        if (b.index >= 0) return;
+        b.physics = this;
+        b.cachedTransform = b.transform;
+        b.lastPosition = b.cachedTransform.position;
+        b.index = _bodies.Count;
+        _bodies.Add(b);
+        bodyCount++;
+        bodyVersion++;
+    }
+
+    internal void RemoveBody(Rigidbody b)
+    {
+        if (b.index < 0 || !ReferenceEquals(b.physics, this)) return;
+        _bodies[b.index] = null;
+        b.index = -1;
+        _bodyGaps = true;
+        bodyCount--;
+        bodyVersion++;
+    }
+
+    internal void AddJoint(SpringJoint j)
+    {
+        if (j.index >= 0) return;
+        j.physics = this;
+        j.index = _joints.Count;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(SpringJoint j)
+    {
+        if (j.index < 0 || !ReferenceEquals(j.physics, this)) return;
+        _joints[j.index] = null;
+        j.index = -1;
+        _jointGaps = true;
+    }
+
+    // ---------------------------------------------------------------- the hash
+
+    /// <summary>A collider's transform moved or its size changed: look at it again before the next query.</summary>
+    internal void MarkMoved(Collider c)
+    {
+        int slot = c.slot;
+        if (slot < 0) return;
+        ref Proxy p = ref _proxies[slot];
+        if (p.queued) return;
+        p.queued = true;
+        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
+        _moved[_movedCount++] = slot;
+    }
+
+    /// <summary>Brings the hash up to date with every collider that moved since the last look.</summary>
+    internal void Sync()
+    {
+        for (int i = 0; i < _movedCount; i++)
+        {
+            int slot = _moved[i];
+            ref Proxy p = ref _proxies[slot];
+            if (!p.queued) continue;
+            p.queued = false;
+            if (p.collider is not null) Refresh(slot);
+        }
+        _movedCount = 0;
+    }
+
+    private void Refresh(int slot)
+    {
+        ref Proxy p = ref _proxies[slot];
+        WorldShape s = p.collider!.ComputeWorldShape();
+        p.shape = s;
+        Vector3 e = s.Extents();
+        p.min = s.center - e;
+        p.max = s.center + e;
+        CellRange r = _hash.RangeOf(p.min, p.max);
+        bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
+        if (p.bucketed)
+        {
+            if (over && p.oversized) return;
+            if (!over && !p.oversized && r.Equals(p.cells)) return;
+            Unbucket(slot);
+        }
+        if (over)
+        {
+            if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversized.Length * 2);
+            _oversized[_oversizedCount++] = slot;
+        }
+        else
+        {
+            _hash.Add(slot, r);
+        }
+        p.cells = r;
+        p.oversized = over;
+        p.bucketed = true;
+    }
+
+    private void Unbucket(int slot)
+    {
+        ref Proxy p = ref _proxies[slot];
+        if (!p.bucketed) return;
+        if (p.oversized)
+        {
+            for (int i = 0; i < _oversizedCount; i++)
+            {
+                if (_oversized[i] != slot) continue;
+                // Keep the rest in order; the list is short.
+                Array.Copy(_oversized, i + 1, _oversized, i, _oversizedCount - i - 1);
+                _oversizedCount--;
+                break;
+            }
+        }
+        else
+        {
+            _hash.Remove(slot, p.cells);
+        }
+        p.bucketed = false;
+        p.oversized = false;
+    }
+
+    private int NextStamp()
+    {
+        if (_stamp == int.MaxValue)
+        {
+            for (int i = 0; i < _proxyEnd; i++) _proxies[i].stamp = 0;
+            _stamp = 0;
+        }
+        return ++_stamp;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Every enabled collider touching or inside the sphere whose object's layer is in <paramref name="layerMask"/>, in collider creation order.</summary>
+    public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Physics.ALL_LAYERS)
+    {
+        int n = Gather(position, radius, layerMask, false);
+        if (n == 0) return Array.Empty<Collider>();
+        var result = new Collider[n];
+        for (int i = 0; i < n; i++) result[i] = _proxies[(int)(uint)_hits[i]].collider!;
+        return result;
+    }
+
+    /// <summary>Like <see cref="OverlapSphere"/>, into the caller's buffer; returns how many were written (at most its length). Allocates nothing.</summary>
+    public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Physics.ALL_LAYERS)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = Gather(position, radius, layerMask, false);
+        int count = Math.Min(n, results.Length);
+        for (int i = 0; i < count; i++) results[i] = _proxies[(int)(uint)_hits[i]].collider!;
+        return count;
+    }
+
+    /// <summary>True when <see cref="OverlapSphere"/> would find at least one collider.</summary>
+    public bool CheckSphere(Vector3 position, float radius, int layerMask = Physics.ALL_LAYERS) => Gather(position, radius, layerMask, true) > 0;
+
+    private int Gather(Vector3 position, float radius, int layerMask, bool firstOnly)
+    {
+        if (!(radius >= 0f) || float.IsInfinity(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere query needs a finite radius of at least 0.");
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) throw new ArgumentOutOfRangeException(nameof(position), position, "A sphere query needs a finite centre.");
+        Sync();
+        int stamp = NextStamp();
+        int n = 0;
+        var reach = new Vector3(radius + QUERY_PAD);
+        Vector3 min = position - reach, max = position + reach;
+        CellRange range = _hash.RangeOf(min, max);
+        if (range.Count > _hash.bucketCount)
+        {
+            for (int s = 0; s < _proxyEnd; s++)
+            {
+                if (_proxies[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, min, max, n);
+                if (firstOnly && n > 0) return n;
+            }
+        }
+        else
+        {
+            for (int z = range.z0; z <= range.z1; z++)
+            {
+                for (int x = range.x0; x <= range.x1; x++)
+                {
+                    ReadOnlySpan<int> bucket = _hash.BucketAt(x, z);
+                    for (int k = 0; k < bucket.Length; k++) n = Consider(bucket[k], stamp, position, radius, layerMask, min, max, n);
+                    if (firstOnly && n > 0) return n;
+                }
+            }
+            for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, min, max, n);
+        }
+        if (n > 1) _hits.AsSpan(0, n).Sort();
+        return n;
+    }
+
+    private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, Vector3 min, Vector3 max, int n)
+    {
+        ref Proxy p = ref _proxies[slot];
+        if (p.stamp == stamp) return n;
+        p.stamp = stamp;
+        if (p.min.X > max.X || p.max.X < min.X || p.min.Z > max.Z || p.max.Z < min.Z || p.min.Y > max.Y || p.max.Y < min.Y) return n;
+        if ((layerMask & (1 << p.collider!.attachedObject!.layer)) == 0) return n;
+        if (!p.shape.TouchesSphere(position, radius)) return n;
+        if (n == _hits.Length) Array.Resize(ref _hits, n * 2);
+        _hits[n] = ((long)p.id << 32) | (uint)slot;
+        return n + 1;
+    }
+
+    /// <summary>The nearest collider the ray enters within <paramref name="maxDistance"/> whose object's layer is in <paramref name="layerMask"/>; triggers count. Equal distances go to the older collider.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DEFAULT_RAYCAST_LAYERS)
+    {
+        hitInfo = default;
+        if (float.IsNaN(maxDistance) || maxDistance < 0f) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray needs a length of at least 0.");
+        Vector3 dir = ray.direction;
+        if (dir == Vector3.Zero) throw new ArgumentException("The ray has no direction.", nameof(ray));
+        Sync();
+        Vector3 origin = ray.origin;
+        int best = -1;
+        float bestDistance = maxDistance;
+        Vector3 bestNormal = default;
+        for (int s = 0; s < _proxyEnd; s++)
+        {
+            ref Proxy p = ref _proxies[s];
+            if (p.collider is null) continue;
+            if ((layerMask & (1 << p.collider.attachedObject!.layer)) == 0) continue;
+            if (!p.shape.Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
+            if (best >= 0 && (d > bestDistance || (d == bestDistance && p.id > _proxies[best].id))) continue;
+            best = s;
+            bestDistance = d;
+            bestNormal = normal;
+        }
+        if (best < 0) return false;
+        hitInfo = new RaycastHit
+        {
+            collider = _proxies[best].collider!,
+            distance = bestDistance,
+            point = origin + dir * bestDistance,
+            normal = bestNormal,
+        };
+        return true;
+    }
+
+    /// <summary>"Root/Child/Name" of an object, for messages.</summary>
+    internal static string PathOf(GameObject go)
+    {
+        var sb = new StringBuilder(go.name);
+        for (Transform? t = go.transform.parent; t is not null; t = t.parent) sb.Insert(0, '/').Insert(0, t.gameObject.name);
+        return sb.ToString();
+    }
+}
