@@ -64,10 +64,18 @@ public sealed class EventSystem : WorldService
 
     /// <summary>
     /// Finds the scene object under a screen point (pixels, origin bottom left) for pointer-down on
-    /// colliders. The program sets it to a physics ray cast through the main camera
-    /// (<c>Camera.main.ScreenPointToRay</c>); without it, presses outside the interface go nowhere.
+    /// colliders: by default a physics ray cast through the main camera
+    /// (<c>Camera.main.ScreenPointToRay</c>); tests may replace it.
     /// </summary>
-    internal static Func<Vector3, GameObject?>? colliderPicker;
+    internal static Func<Vector3, GameObject?>? colliderPicker = defaultColliderPicker;
+
+    /// <summary>A physics ray cast from the main camera through the screen point; the nearest collider's object, or null.</summary>
+    internal static readonly Func<Vector3, GameObject?> defaultColliderPicker = static screenPoint =>
+    {
+        Camera? cam = Camera.main;
+        if (cam == null) return null;
+        return Physics.Raycast(cam.ScreenPointToRay(screenPoint), out RaycastHit hit, cam.farClipPlane) ? hit.collider.gameObject : null;
+    };
 
     private readonly List<Canvas> _canvases = new(8);
     private readonly PointerState?[] _pointers = new PointerState?[MAX_POINTERS];

@@ -11,14 +11,14 @@ public abstract class UiTest : WorldTest, IDisposable
     protected UiTest()
     {
         Screen.ResetToDefaults();
-        EventSystem.colliderPicker = null;
+        EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         world.GetService<InputService>().source = script;
     }
 
     public new void Dispose()
     {
         Screen.ResetToDefaults();
-        EventSystem.colliderPicker = null;
+        EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         base.Dispose();
     }
 

@@ -36,7 +36,7 @@ public sealed class SampleScenesTests : GameTest
     public override void Dispose()
     {
         _host.Dispose();
-        EventSystem.colliderPicker = null;
+        EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         ContentPaths.Reset();
         PlayerPrefs.Unload();
         DataFolder.path = null;

@@ -15,15 +15,7 @@ public abstract class SampleTest : GameTest
     }
 
     /// <summary>Presses over no interface element go to the collider the main camera's ray meets first.</summary>
-    internal static void UseRayPicking()
-    {
-        EventSystem.colliderPicker = static point =>
-        {
-            Camera? cam = Camera.main;
-            if (cam == null) return null;
-            return Physics.Raycast(cam.ScreenPointToRay(point), out RaycastHit hit) ? hit.collider.gameObject : null;
-        };
-    }
+    internal static void UseRayPicking() => EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
 
     /// <summary>A click (press and release) at a screen point in frame <paramref name="frame"/>.</summary>
     protected void Click(int frame, Vector2 at, int button = 0) => script.Press(frame, at, button).Release(frame + 1, button);
@@ -35,7 +27,7 @@ public abstract class SampleTest : GameTest
 
     public override void Dispose()
     {
-        EventSystem.colliderPicker = null;
+        EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         base.Dispose();
     }
 }
