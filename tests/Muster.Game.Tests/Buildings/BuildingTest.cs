@@ -152,11 +152,11 @@ public abstract class BuildingTest : SoldierTest
         };
     }
 
-    /// <summary>Point k of n evenly spaced on a flat circle around the local origin, starting on +x.</summary>
+    /// <summary>Point k of n evenly spaced on a flat circle around the local origin, starting on +x; rounded so quarter turns land exactly on the axes.</summary>
     protected static Vector3 Ring(float radius, int k, int n)
     {
         float a = 2f * MathF.PI * k / n;
-        return new Vector3(radius * MathF.Cos(a), 0f, radius * MathF.Sin(a));
+        return new Vector3(MathF.Round(radius * MathF.Cos(a), 5) + 0f, 0f, MathF.Round(radius * MathF.Sin(a), 5) + 0f);
     }
 
     protected static GameObject Child(Transform parent, string name, Vector3 localPosition)
