@@ -103,11 +103,14 @@ public sealed class SoldierComponentTests : SoldierTest
     {
         (SoldierBase soldier, BuildingController site) = Builder(0f, 0.1f);
 
-        Frames(2, 0.04f);
+        Frames(1, 0.07f);
         Assert.Equal(0f, site.Health);
-        Frames(1, 0.04f);
+        Frames(1, 0.07f);
         Assert.Equal(10f, site.Health);
-        Frames(3, 0.04f);
+        // The step clears the timer: the 0.04 s beyond the interval is not carried over.
+        Frames(1, 0.07f);
+        Assert.Equal(10f, site.Health);
+        Frames(1, 0.07f);
         Assert.Equal(20f, site.Health);
 
         Assert.Equal(1, site.colorIndex);
