@@ -259,7 +259,7 @@ public abstract class BuildingTest : SoldierTest
     }
 
     /// <summary>The match's managers: timer, leaderboard with one row per army slot, results screen and its panel.</summary>
-    protected Match MakeMatch(int rows = 4, string playerName = "Player", float minutes = 2f)
+    protected MatchScene MakeMatch(int rows = 4, string playerName = "Player", float minutes = 2f)
     {
         var go = new GameObject("Match");
         go.SetActive(false);
@@ -295,7 +295,7 @@ public abstract class BuildingTest : SoldierTest
             results.textBars.Add(Child(screen.transform, "BarText" + i, Vector3.Zero).AddComponent<Text>());
         }
         go.SetActive(true);
-        return new Match(timer, board, results);
+        return new MatchScene(timer, board, results);
     }
 
     private static GameObject Hidden(Transform parent, string name)
@@ -311,4 +311,4 @@ public abstract class BuildingTest : SoldierTest
 }
 
 /// <summary>The managers of one match.</summary>
-public sealed record Match(GameTimer timer, LeaderboardManager board, LevelEndUI results);
+public sealed record MatchScene(GameTimer timer, LeaderboardManager board, LevelEndUI results);
