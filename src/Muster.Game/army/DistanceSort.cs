@@ -13,18 +13,16 @@ internal static class DistanceSort<T> where T : Component
         public T item;
     }
 
-    // Ties keep list order: the original index breaks them.
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.distance.CompareTo(b.distance);
-            return c != 0 ? c : a.index.CompareTo(b.index);
-        }
-    }
-
-    private static readonly EntryComparer s_comparer = new();
+    // Cached once: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<Entry> s_compare = Compare;
     private static Entry[] s_entries = new Entry[64];
+
+    // Ties keep list order: the original index breaks them.
+    private static int Compare(Entry a, Entry b)
+    {
+        int c = a.distance.CompareTo(b.distance);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    }
 
     /// <summary>Reorders <paramref name="items"/> by ascending distance from <paramref name="from"/>; equal distances keep their order.</summary>
     public static void Sort(List<T> items, Vector3 from)
@@ -38,7 +36,7 @@ internal static class DistanceSort<T> where T : Component
             T item = items[i];
             entries[i] = new Entry { distance = Vector3.Distance(from, item.transform.position), index = i, item = item };
         }
-        Array.Sort(entries, 0, n, s_comparer);
+        entries.AsSpan(0, n).Sort(s_compare);
         for (int i = 0; i < n; i++)
         {
             items[i] = entries[i].item;

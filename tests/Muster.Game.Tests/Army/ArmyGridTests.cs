@@ -228,8 +228,7 @@ public sealed class ArmyGridTests : ArmyTest
         ArmyGridController army = MakeArmy(new ArmySpec { name = "Broken", leaveOut = leaveOut, colorIndex = leaveOut == "palette" ? 7 : 1 });
         Frames(3);
 
-        var errors = log.entries.Where(e => e.level == LogLevel.Error).Select(e => e.message).ToList();
-        string error = Assert.Single(errors);
+        string error = Assert.Single(log.entries, e => e.level == LogLevel.Error).message;
         Assert.Contains("\"Broken\"", error, StringComparison.Ordinal);
         Assert.Contains(named, error, StringComparison.Ordinal);
         Assert.False(army.enabled);
