@@ -98,12 +98,16 @@ public class SoldierBase : AttackableBase
     /// <summary>Health one build step adds to a building.</summary>
     public float BuildPower { get => _buildPower; set => _buildPower = value; }
 
+    /// <summary>The soldier's side; Neutral until an army takes it in.</summary>
     public ESoldierType SoldierType { get => _soldierType; set => _soldierType = value; }
 
+    /// <summary>What the soldier is doing; the army's states and the soldier's components set it.</summary>
     public ESoldierState SoldierState { get => _soldierState; set => _soldierState = value; }
 
+    /// <summary>The movement component, linked at start-up.</summary>
     public SoldierMovementComponent SoldierMovementComponent => _soldierMovementComponent;
 
+    /// <summary>The attack component, linked at start-up.</summary>
     public SoldierAttackComponent SoldierAttackComponent => _soldierAttackComponent;
 
     /// <summary>The build component, linked at start-up; reads null until the soldier has started.</summary>
@@ -112,11 +116,13 @@ public class SoldierBase : AttackableBase
     /// <summary>The army the soldier belongs to; null for a neutral soldier never recruited.</summary>
     public ArmyGridController? ArmyGridController { get => _armyGridController; set => _armyGridController = value; }
 
+    /// <summary>Paints the soldier in its team colour; set in the template.</summary>
     public SoldierMaterialController SoldierMaterialController => _soldierMaterialController;
 
     /// <summary>What the soldier shoots at: an enemy soldier or building, or null.</summary>
     public AttackableBase? Target { get => _target; set => _target = value; }
 
+    /// <summary>The model's animations, driven by the triggers "Idle", "Run", "Attack" and "Build".</summary>
     public Animator Animator { get => _animator; set => _animator = value; }
 
     /// <summary>Where the soldier's projectiles start.</summary>

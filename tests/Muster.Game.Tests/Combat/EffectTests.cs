@@ -30,6 +30,26 @@ public sealed class EffectTests : SoldierTest
     }
 
     [Fact]
+    public void A_copied_player_points_at_its_own_emitters()
+    {
+        ParticleController copy = Object.Instantiate(MakeEffectsTemplate());
+
+        ParticleSystem? death = copy.ParticleList.soldierDeathParticle;
+        Assert.True(death != null && death!.transform.IsChildOf(copy.transform));
+        Assert.Same(copy, ParticleController.Instance);
+    }
+
+    private static ParticleController MakeEffectsTemplate()
+    {
+        GameObject go = GameObject.CreateTemplate("EffectsTemplate");
+        ParticleController pc = go.AddComponent<ParticleController>();
+        GameObject emitter = GameObject.CreateTemplate("soldierDeathParticle");
+        emitter.transform.SetParent(go.transform, false);
+        pc.ParticleList.soldierDeathParticle = emitter.AddComponent<ParticleSystem>();
+        return pc;
+    }
+
+    [Fact]
     public void Playing_moves_the_one_emitter_of_its_kind_and_starts_it()
     {
         ParticleController effects = MakeEffects();

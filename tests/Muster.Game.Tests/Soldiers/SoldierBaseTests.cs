@@ -243,6 +243,25 @@ public sealed class SoldierBaseTests : SoldierTest
         AssertNoErrors();
     }
 
+    [Fact]
+    public void A_copy_of_the_soldier_template_is_a_soldier_of_its_own_once_it_has_started()
+    {
+        SoldierBase template = MakeSoldier("Template", Vector3.Zero, template: true);
+        SoldierBase copy = Object.Instantiate(template, new Vector3(3f, 0f, 3f), Quaternion.Identity);
+        Assert.True(copy.SoldierBuildComponent == null);
+
+        Frames(1);
+
+        Assert.NotSame(template, copy);
+        Assert.True(copy.HandTransform.IsChildOf(copy.transform));
+        Assert.True(copy.Animator.transform.IsChildOf(copy.transform));
+        Assert.True(copy.SoldierMaterialController.gameObject == copy.gameObject);
+        Assert.Same(copy, copy.SoldierBuildComponent!.SoldierBase);
+        Assert.Same(template.bulletPrefab, copy.BulletPrefab);
+        Assert.Equal(palette.materials, copy.SoldierMaterialController.soldierMaterials);
+        AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("_animator", "field \"_animator\"")]
     [InlineData("_handTransform", "field \"_handTransform\"")]
