@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Muster.Engine;
@@ -16,7 +18,7 @@ namespace Muster.Engine;
 public sealed class PhysicsWorld : WorldService
 {
     /// <summary>Default edge of a hash cell in world units: a few soldiers wide, a fraction of a query radius.</summary>
-    public const float DEFAULT_CELL_SIZE = 3f;
+    public const float DEFAULT_CELL_SIZE = 4f;
 
     private const int BUCKET_COUNT = 4096;
 
@@ -24,21 +26,43 @@ public sealed class PhysicsWorld : WorldService
     // rounding at a cell edge; the exact test decides.
     private const float QUERY_PAD = 1e-3f;
 
+    /// <summary>Contact state of a collider slot.</summary>
     private struct Proxy
     {
         public Collider? collider;
         public int id;
-        public WorldShape shape;
-        public Vector3 min;
-        public Vector3 max;
-        public CellRange cells;
-        public bool bucketed;
-        public bool oversized;
-        public bool queued;
         public bool hasPrev;
         public Vector3 prevCenter;
         public Vector3 delta;
+    }
+
+    /// <summary>
+    /// What a query or a move touches for a collider, kept small and apart from the rest so both
+    /// walk little memory: the object's layer, a bounding ball (the ball itself for spheres), the
+    /// half size of its world box and the cells it is bucketed in.
+    /// </summary>
+    private struct Hot
+    {
+        public Vector3 center;
+        public float reach;
+        public int layerBit;
         public int stamp;
+        public int id;
+        public bool isSphere;
+        public bool bucketed;
+        public bool oversized;
+        public Vector3 extents;
+        public CellRange cells;
+        public Collider? collider;
+    }
+
+    /// <summary>The rest of a box's world shape; spheres need none.</summary>
+    private struct BoxAxes
+    {
+        public Vector3 axisX;
+        public Vector3 axisY;
+        public Vector3 axisZ;
+        public Vector3 half;
     }
 
     private struct Entered
@@ -50,11 +74,11 @@ public sealed class PhysicsWorld : WorldService
 
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
     private Proxy[] _proxies = new Proxy[256];
+    private Hot[] _hot = new Hot[256];
+    private BoxAxes[] _boxes = new BoxAxes[256];
     private int _proxyEnd;
     private int[] _freeSlots = new int[64];
     private int _freeCount;
-    private int[] _moved = new int[256];
-    private int _movedCount;
     private int[] _oversized = new int[8];
     private int _oversizedCount;
     private long[] _hits = new long[64];
@@ -95,7 +119,7 @@ public sealed class PhysicsWorld : WorldService
             for (int i = 0; i < _proxyEnd; i++)
             {
                 if (_proxies[i].collider is null) continue;
-                _proxies[i].bucketed = false;
+                _hot[i].bucketed = false;
                 Refresh(i);
             }
         }
@@ -118,7 +142,6 @@ public sealed class PhysicsWorld : WorldService
         _contacts.Clear();
         _nextContacts.Clear();
         _enteredCount = 0;
-        _movedCount = 0;
         _oversizedCount = 0;
         _hash.Clear();
         for (int i = 0; i < _proxyEnd; i++) _proxies[i] = default;
@@ -339,12 +362,11 @@ public sealed class PhysicsWorld : WorldService
     /// </summary>
     internal void FindContacts()
     {
-        Sync();
         for (int i = 0; i < _proxyEnd; i++)
         {
             ref Proxy p = ref _proxies[i];
             if (p.collider is null) continue;
-            p.delta = p.hasPrev ? p.shape.center - p.prevCenter : Vector3.Zero;
+            p.delta = p.hasPrev ? _hot[i].center - p.prevCenter : Vector3.Zero;
         }
 
         for (int i = 0; i < _proxyEnd; i++)
@@ -353,17 +375,17 @@ public sealed class PhysicsWorld : WorldService
             Collider? c = p.collider;
             if (c is null) continue;
             bool trigger = c.isTrigger;
-            bool fast = IsFast(p.delta, p.shape.radius);
+            bool fast = IsFast(p.delta, InnerRadius(i));
             if (!trigger && !fast) continue;
             if (IsGoing(c)) continue;
-            Vector3 min = p.min, max = p.max;
+            Vector3 min = _hot[i].center - _hot[i].extents, max = _hot[i].center + _hot[i].extents;
             if (fast)
             {
-                min = Vector3.Min(min, p.min - p.delta);
-                max = Vector3.Max(max, p.max - p.delta);
+                min = Vector3.Min(min, min - p.delta);
+                max = Vector3.Max(max, max - p.delta);
             }
             int stamp = NextStamp();
-            p.stamp = stamp;
+            _hot[i].stamp = stamp;
             var pad = new Vector3(QUERY_PAD);
             CellRange range = _hash.RangeOf(min - pad, max + pad);
             if (range.Count > _hash.bucketCount)
@@ -390,7 +412,7 @@ public sealed class PhysicsWorld : WorldService
         {
             ref Proxy p = ref _proxies[i];
             if (p.collider is null) continue;
-            p.prevCenter = p.shape.center;
+            p.prevCenter = _hot[i].center;
             p.hasPrev = true;
         }
     }
@@ -403,17 +425,19 @@ public sealed class PhysicsWorld : WorldService
 
     private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
     {
+        ref Hot h = ref _hot[b];
+        if (h.stamp == stamp) return;
+        h.stamp = stamp;
         ref Proxy q = ref _proxies[b];
-        if (q.stamp == stamp) return;
-        q.stamp = stamp;
         Collider? other = q.collider;
         if (other is null) return;
         ref Proxy p = ref _proxies[a];
         Collider self = p.collider!;
         if (!self.isTrigger && !other.isTrigger) return;
 
-        Vector3 qMin = Vector3.Min(q.min, q.min - q.delta);
-        Vector3 qMax = Vector3.Max(q.max, q.max - q.delta);
+        Vector3 qMin = h.center - h.extents, qMax = h.center + h.extents;
+        qMin = Vector3.Min(qMin, qMin - q.delta);
+        qMax = Vector3.Max(qMax, qMax - q.delta);
         if (qMin.X > sweptMax.X || qMax.X < sweptMin.X || qMin.Y > sweptMax.Y || qMax.Y < sweptMin.Y || qMin.Z > sweptMax.Z || qMax.Z < sweptMin.Z) return;
 
         Rigidbody? rbA = self.attachedRigidbody;
@@ -424,17 +448,18 @@ public sealed class PhysicsWorld : WorldService
 
         long key = PairKey(p.id, q.id);
         if (_nextContacts.Contains(key)) return;
-        bool touching = WorldShape.Overlaps(p.shape, q.shape);
+        WorldShape ps = ShapeOf(a), qs = ShapeOf(b);
+        bool touching = WorldShape.Overlaps(ps, qs);
         if (!touching)
         {
             Vector3 rel = p.delta - q.delta;
             if (p.delta.LengthSquared() >= q.delta.LengthSquared())
             {
-                if (IsFast(rel, p.shape.radius)) touching = WorldShape.SweptTouches(p.shape, rel, q.shape);
+                if (IsFast(rel, ps.radius)) touching = WorldShape.SweptTouches(ps, rel, qs);
             }
-            else if (IsFast(rel, q.shape.radius))
+            else if (IsFast(rel, qs.radius))
             {
-                touching = WorldShape.SweptTouches(q.shape, -rel, p.shape);
+                touching = WorldShape.SweptTouches(qs, -rel, ps);
             }
         }
         if (!touching) return;
@@ -537,24 +562,30 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            if (_proxyEnd == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
+            if (_proxyEnd == _proxies.Length)
+            {
+                Array.Resize(ref _proxies, _proxies.Length * 2);
+                Array.Resize(ref _hot, _proxies.Length);
+                Array.Resize(ref _boxes, _proxies.Length);
+            }
             slot = _proxyEnd++;
         }
-        _proxies[slot] = new Proxy { collider = c, id = c.GetInstanceID(), stamp = 0 };
+        _proxies[slot] = new Proxy { collider = c, id = c.GetInstanceID() };
+        _hot[slot] = new Hot { id = c.GetInstanceID(), collider = c, layerBit = 1 << c.attachedObject!.layer };
         c.slot = slot;
         colliderCount++;
 
         Transform t = c.transform;
         c.watchedTransform = t;
         c.nextOnTransform = null;
-        if (t.moveListener is Collider head)
+        if (t.changeListener is Collider head)
         {
             while (head.nextOnTransform is not null) head = head.nextOnTransform;
             head.nextOnTransform = c;
         }
         else
         {
-            t.moveListener = c;
+            t.changeListener = c;
         }
         Refresh(slot);
     }
@@ -569,11 +600,11 @@ public sealed class PhysicsWorld : WorldService
         Transform? t = c.watchedTransform;
         if (t is not null)
         {
-            if (ReferenceEquals(t.moveListener, c))
+            if (ReferenceEquals(t.changeListener, c))
             {
-                t.moveListener = c.nextOnTransform;
+                t.changeListener = c.nextOnTransform;
             }
-            else if (t.moveListener is Collider prev)
+            else if (t.changeListener is Collider prev)
             {
                 while (prev.nextOnTransform is not null && !ReferenceEquals(prev.nextOnTransform, c)) prev = prev.nextOnTransform;
                 if (ReferenceEquals(prev.nextOnTransform, c)) prev.nextOnTransform = c.nextOnTransform;
@@ -595,6 +626,7 @@ public sealed class PhysicsWorld : WorldService
         }
 
         p = default;
+        _hot[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
         c.slot = -1;
@@ -641,46 +673,50 @@ public sealed class PhysicsWorld : WorldService
 
     // ---------------------------------------------------------------- the hash
 
-    /// <summary>A collider's transform moved or its size changed: look at it again before the next query.</summary>
-    internal void MarkMoved(Collider c)
+    /// <summary>
+    /// A collider's transform moved or its size changed: it is re-bucketed at once, while what it
+    /// reads is still in the cache. Moves notify only on the first change after a read, and this
+    /// read makes the transform current again, so each move costs one look.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Refresh(Collider c)
     {
-        int slot = c.slot;
-        if (slot < 0) return;
-        ref Proxy p = ref _proxies[slot];
-        if (p.queued) return;
-        p.queued = true;
-        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
-        _moved[_movedCount++] = slot;
+        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) Refresh(c.slot);
     }
 
-    /// <summary>Brings the hash up to date with every collider that moved since the last look.</summary>
-    internal void Sync()
+    /// <summary>The object of a collider moved to another layer.</summary>
+    internal void SetLayer(Collider c, int layer)
     {
-        for (int i = 0; i < _movedCount; i++)
-        {
-            int slot = _moved[i];
-            ref Proxy p = ref _proxies[slot];
-            if (!p.queued) continue;
-            p.queued = false;
-            if (p.collider is not null) Refresh(slot);
-        }
-        _movedCount = 0;
+        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) _hot[c.slot].layerBit = 1 << layer;
     }
 
     private void Refresh(int slot)
     {
-        ref Proxy p = ref _proxies[slot];
-        WorldShape s = p.collider!.ComputeWorldShape();
-        p.shape = s;
-        Vector3 e = s.Extents();
-        p.min = s.center - e;
-        p.max = s.center + e;
-        CellRange r = _hash.RangeOf(p.min, p.max);
-        bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
-        if (p.bucketed)
+        ref Hot h = ref _hot[slot];
+        Vector3 e;
+        if (h.collider is SphereCollider ball)
         {
-            if (over && p.oversized) return;
-            if (!over && !p.oversized && r.Equals(p.cells)) return;
+            ball.WorldBall(out h.center, out h.reach);
+            h.isSphere = true;
+            e = new Vector3(h.reach);
+        }
+        else
+        {
+            WorldShape s = h.collider!.ComputeWorldShape();
+            h.center = s.center;
+            h.isSphere = false;
+            // The ball around a box is padded a hair so rounding never makes it smaller than the box.
+            h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
+            _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
+            e = s.Extents();
+        }
+        h.extents = e;
+        CellRange r = _hash.RangeOf(h.center - e, h.center + e);
+        bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
+        if (h.bucketed)
+        {
+            if (over && h.oversized) return;
+            if (!over && !h.oversized && r.Equals(h.cells)) return;
             Unbucket(slot);
         }
         if (over)
@@ -692,14 +728,14 @@ public sealed class PhysicsWorld : WorldService
         {
             _hash.Add(slot, r);
         }
-        p.cells = r;
-        p.oversized = over;
-        p.bucketed = true;
+        h.cells = r;
+        h.oversized = over;
+        h.bucketed = true;
     }
 
     private void Unbucket(int slot)
     {
-        ref Proxy p = ref _proxies[slot];
+        ref Hot p = ref _hot[slot];
         if (!p.bucketed) return;
         if (p.oversized)
         {
@@ -720,11 +756,28 @@ public sealed class PhysicsWorld : WorldService
         p.oversized = false;
     }
 
+    /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>
+    private WorldShape ShapeOf(int slot)
+    {
+        ref Hot h = ref _hot[slot];
+        if (h.isSphere) return WorldShape.Sphere(h.center, h.reach);
+        ref BoxAxes b = ref _boxes[slot];
+        return WorldShape.FromAxes(h.center, b.axisX, b.axisY, b.axisZ, b.half);
+    }
+
+    private float InnerRadius(int slot)
+    {
+        ref Hot h = ref _hot[slot];
+        if (h.isSphere) return h.reach;
+        Vector3 half = _boxes[slot].half;
+        return MathF.Min(half.X, MathF.Min(half.Y, half.Z));
+    }
+
     private int NextStamp()
     {
         if (_stamp == int.MaxValue)
         {
-            for (int i = 0; i < _proxyEnd; i++) _proxies[i].stamp = 0;
+            for (int i = 0; i < _proxyEnd; i++) _hot[i].stamp = 0;
             _stamp = 0;
         }
         return ++_stamp;
@@ -738,7 +791,7 @@ public sealed class PhysicsWorld : WorldService
         int n = Gather(position, radius, layerMask, false);
         if (n == 0) return Array.Empty<Collider>();
         var result = new Collider[n];
-        for (int i = 0; i < n; i++) result[i] = _proxies[(int)(uint)_hits[i]].collider!;
+        for (int i = 0; i < n; i++) result[i] = _hot[(int)(uint)_hits[i]].collider!;
         return result;
     }
 
@@ -748,7 +801,16 @@ public sealed class PhysicsWorld : WorldService
         ArgumentNullException.ThrowIfNull(results);
         int n = Gather(position, radius, layerMask, false);
         int count = Math.Min(n, results.Length);
-        for (int i = 0; i < count; i++) results[i] = _proxies[(int)(uint)_hits[i]].collider!;
+        if (results.GetType() == typeof(Collider[]))
+        {
+            // A plain Collider[] takes any collider, so the per-element store check can be skipped.
+            ref Collider first = ref MemoryMarshal.GetArrayDataReference(results);
+            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = _hot[(int)(uint)_hits[i]].collider!;
+        }
+        else
+        {
+            for (int i = 0; i < count; i++) results[i] = _hot[(int)(uint)_hits[i]].collider!;
+        }
         return count;
     }
 
@@ -759,7 +821,6 @@ public sealed class PhysicsWorld : WorldService
     {
         if (!(radius >= 0f) || float.IsInfinity(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere query needs a finite radius of at least 0.");
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) throw new ArgumentOutOfRangeException(nameof(position), position, "A sphere query needs a finite centre.");
-        Sync();
         int stamp = NextStamp();
         int n = 0;
         var reach = new Vector3(radius + QUERY_PAD);
@@ -769,7 +830,7 @@ public sealed class PhysicsWorld : WorldService
         {
             for (int s = 0; s < _proxyEnd; s++)
             {
-                if (_proxies[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, min, max, n);
+                if (_hot[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, n);
                 if (firstOnly && n > 0) return n;
             }
         }
@@ -780,26 +841,28 @@ public sealed class PhysicsWorld : WorldService
                 for (int x = range.x0; x <= range.x1; x++)
                 {
                     ReadOnlySpan<int> bucket = _hash.BucketAt(x, z);
-                    for (int k = 0; k < bucket.Length; k++) n = Consider(bucket[k], stamp, position, radius, layerMask, min, max, n);
+                    for (int k = 0; k < bucket.Length; k++) n = Consider(bucket[k], stamp, position, radius, layerMask, n);
                     if (firstOnly && n > 0) return n;
                 }
             }
-            for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, min, max, n);
+            for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, n);
         }
         if (n > 1) _hits.AsSpan(0, n).Sort();
         return n;
     }
 
-    private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, Vector3 min, Vector3 max, int n)
+    private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, int n)
     {
-        ref Proxy p = ref _proxies[slot];
-        if (p.stamp == stamp) return n;
-        p.stamp = stamp;
-        if (p.min.X > max.X || p.max.X < min.X || p.min.Z > max.Z || p.max.Z < min.Z || p.min.Y > max.Y || p.max.Y < min.Y) return n;
-        if ((layerMask & (1 << p.collider!.attachedObject!.layer)) == 0) return n;
-        if (!p.shape.TouchesSphere(position, radius)) return n;
+        ref Hot h = ref _hot[slot];
+        if (h.stamp == stamp) return n;
+        h.stamp = stamp;
+        if ((layerMask & h.layerBit) == 0) return n;
+        // For a sphere this is the exact test, in the same arithmetic as WorldShape.TouchesSphere.
+        float reach = radius + h.reach;
+        if (Vector3.DistanceSquared(position, h.center) > reach * reach) return n;
+        if (!h.isSphere && !ShapeOf(slot).TouchesSphere(position, radius)) return n;
         if (n == _hits.Length) Array.Resize(ref _hits, n * 2);
-        _hits[n] = ((long)p.id << 32) | (uint)slot;
+        _hits[n] = ((long)h.id << 32) | (uint)slot;
         return n + 1;
     }
 
@@ -810,7 +873,6 @@ public sealed class PhysicsWorld : WorldService
         if (float.IsNaN(maxDistance) || maxDistance < 0f) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray needs a length of at least 0.");
         Vector3 dir = ray.direction;
         if (dir == Vector3.Zero) throw new ArgumentException("The ray has no direction.", nameof(ray));
-        Sync();
         Vector3 origin = ray.origin;
         int best = -1;
         float bestDistance = maxDistance;
@@ -820,7 +882,7 @@ public sealed class PhysicsWorld : WorldService
             ref Proxy p = ref _proxies[s];
             if (p.collider is null) continue;
             if ((layerMask & (1 << p.collider.attachedObject!.layer)) == 0) continue;
-            if (!p.shape.Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
+            if (!ShapeOf(s).Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
             if (best >= 0 && (d > bestDistance || (d == bestDistance && p.id > _proxies[best].id))) continue;
             best = s;
             bestDistance = d;
