@@ -7,7 +7,8 @@ namespace Muster.Engine;
 /// Base of the collision volumes. An enabled collider on an active object takes part in sphere
 /// queries and rays; one marked <see cref="isTrigger"/> also reports contacts: when it starts
 /// touching another collider and one of the two belongs to a <see cref="Rigidbody"/>, every
-/// behaviour on both objects gets <c>OnTriggerEnter(other)</c> after the physics step.
+/// behaviour on both objects (and on the body's object, when the collider sits on a child of it)
+/// gets <c>OnTriggerEnter(other)</c> after the physics step.
 /// </summary>
 public abstract class Collider : Behaviour, ITransformListener
 {

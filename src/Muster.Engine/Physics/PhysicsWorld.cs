@@ -9,11 +9,12 @@ namespace Muster.Engine;
 
 /// <summary>
 /// The physics of one world. Each fixed step it integrates the bodies and their springs, then
-/// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. Between
-/// steps it answers sphere queries and rays from a spatial hash over the colliders' bounds, which
-/// it brings up to date before each query by looking again only at colliders whose transform
-/// moved (or whose size changed) since the last look. <see cref="Physics"/> reaches the current
-/// world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
+/// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. It answers
+/// sphere queries and rays from a spatial hash over the colliders' bounds. The hash follows
+/// objects moved by code without any rebuild: a transform tells its colliders when it first
+/// moves after being read, and only those colliders are looked at again and re-bucketed if their
+/// cells changed. Results come in collider creation order, so runs repeat.
+/// <see cref="Physics"/> reaches the current world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
 /// </summary>
 public sealed class PhysicsWorld : WorldService
 {
@@ -26,11 +27,9 @@ public sealed class PhysicsWorld : WorldService
     // rounding at a cell edge; the exact test decides.
     private const float QUERY_PAD = 1e-3f;
 
-    /// <summary>Contact state of a collider slot.</summary>
-    private struct Proxy
+    /// <summary>Where a collider was at the last step's end, for sweeping its path.</summary>
+    private struct Motion
     {
-        public Collider? collider;
-        public int id;
         public bool hasPrev;
         public Vector3 prevCenter;
         public Vector3 delta;
@@ -73,10 +72,10 @@ public sealed class PhysicsWorld : WorldService
     }
 
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
-    private Proxy[] _proxies = new Proxy[256];
     private Hot[] _hot = new Hot[256];
+    private Motion[] _motion = new Motion[256];
     private BoxAxes[] _boxes = new BoxAxes[256];
-    private int _proxyEnd;
+    private int _slotEnd;
     private int[] _freeSlots = new int[64];
     private int _freeCount;
     private int[] _oversized = new int[8];
@@ -116,9 +115,9 @@ public sealed class PhysicsWorld : WorldService
             if (value == _hash.cellSize) return;
             _hash = new SpatialHash(value, BUCKET_COUNT);
             _oversizedCount = 0;
-            for (int i = 0; i < _proxyEnd; i++)
+            for (int i = 0; i < _slotEnd; i++)
             {
-                if (_proxies[i].collider is null) continue;
+                if (_hot[i].collider is null) continue;
                 _hot[i].bucketed = false;
                 Refresh(i);
             }
@@ -144,8 +143,9 @@ public sealed class PhysicsWorld : WorldService
         _enteredCount = 0;
         _oversizedCount = 0;
         _hash.Clear();
-        for (int i = 0; i < _proxyEnd; i++) _proxies[i] = default;
-        _proxyEnd = 0;
+        Array.Clear(_hot, 0, _slotEnd);
+        Array.Clear(_motion, 0, _slotEnd);
+        _slotEnd = 0;
         _freeCount = 0;
         colliderCount = 0;
         bodyCount = 0;
@@ -276,7 +276,7 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            Transform ct = cb.transform;
+            Transform ct = cb.cachedTransform ?? cb.transform;
             pc = ct.TransformPoint(j.connectedAnchor);
             if (connectedMoves) vc = cb.velocity + Vector3.Cross(cb.angularVelocity, pc - ct.position);
             // A body moved by code: the anchor point's own motion over the last step, turning included.
@@ -362,35 +362,36 @@ public sealed class PhysicsWorld : WorldService
     /// </summary>
     internal void FindContacts()
     {
-        for (int i = 0; i < _proxyEnd; i++)
+        for (int i = 0; i < _slotEnd; i++)
         {
-            ref Proxy p = ref _proxies[i];
-            if (p.collider is null) continue;
-            p.delta = p.hasPrev ? _hot[i].center - p.prevCenter : Vector3.Zero;
+            if (_hot[i].collider is null) continue;
+            ref Motion m = ref _motion[i];
+            m.delta = m.hasPrev ? _hot[i].center - m.prevCenter : Vector3.Zero;
         }
 
-        for (int i = 0; i < _proxyEnd; i++)
+        var pad = new Vector3(QUERY_PAD);
+        for (int i = 0; i < _slotEnd; i++)
         {
-            ref Proxy p = ref _proxies[i];
-            Collider? c = p.collider;
+            ref Hot h = ref _hot[i];
+            Collider? c = h.collider;
             if (c is null) continue;
+            Vector3 delta = _motion[i].delta;
             bool trigger = c.isTrigger;
-            bool fast = IsFast(p.delta, InnerRadius(i));
+            bool fast = IsFast(delta, InnerRadius(i));
             if (!trigger && !fast) continue;
             if (IsGoing(c)) continue;
-            Vector3 min = _hot[i].center - _hot[i].extents, max = _hot[i].center + _hot[i].extents;
+            Vector3 min = h.center - h.extents, max = h.center + h.extents;
             if (fast)
             {
-                min = Vector3.Min(min, min - p.delta);
-                max = Vector3.Max(max, max - p.delta);
+                min = Vector3.Min(min, min - delta);
+                max = Vector3.Max(max, max - delta);
             }
             int stamp = NextStamp();
-            _hot[i].stamp = stamp;
-            var pad = new Vector3(QUERY_PAD);
+            h.stamp = stamp;
             CellRange range = _hash.RangeOf(min - pad, max + pad);
             if (range.Count > _hash.bucketCount)
             {
-                for (int s = 0; s < _proxyEnd; s++) ConsiderPair(i, s, stamp, min, max);
+                for (int s = 0; s < _slotEnd; s++) ConsiderPair(i, s, stamp, min, max);
             }
             else
             {
@@ -408,12 +409,12 @@ public sealed class PhysicsWorld : WorldService
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
         _nextContacts.Clear();
-        for (int i = 0; i < _proxyEnd; i++)
+        for (int i = 0; i < _slotEnd; i++)
         {
-            ref Proxy p = ref _proxies[i];
-            if (p.collider is null) continue;
-            p.prevCenter = _hot[i].center;
-            p.hasPrev = true;
+            if (_hot[i].collider is null) continue;
+            ref Motion m = ref _motion[i];
+            m.prevCenter = _hot[i].center;
+            m.hasPrev = true;
         }
     }
 
@@ -423,22 +424,23 @@ public sealed class PhysicsWorld : WorldService
         return delta.LengthSquared() > half * half;
     }
 
+    /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
     private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
     {
-        ref Hot h = ref _hot[b];
-        if (h.stamp == stamp) return;
-        h.stamp = stamp;
-        ref Proxy q = ref _proxies[b];
-        Collider? other = q.collider;
+        ref Hot hb = ref _hot[b];
+        if (hb.stamp == stamp) return;
+        hb.stamp = stamp;
+        Collider? other = hb.collider;
         if (other is null) return;
-        ref Proxy p = ref _proxies[a];
-        Collider self = p.collider!;
+        ref Hot ha = ref _hot[a];
+        Collider self = ha.collider!;
         if (!self.isTrigger && !other.isTrigger) return;
 
-        Vector3 qMin = h.center - h.extents, qMax = h.center + h.extents;
-        qMin = Vector3.Min(qMin, qMin - q.delta);
-        qMax = Vector3.Max(qMax, qMax - q.delta);
-        if (qMin.X > sweptMax.X || qMax.X < sweptMin.X || qMin.Y > sweptMax.Y || qMax.Y < sweptMin.Y || qMin.Z > sweptMax.Z || qMax.Z < sweptMin.Z) return;
+        Vector3 deltaA = _motion[a].delta, deltaB = _motion[b].delta;
+        Vector3 bMin = hb.center - hb.extents, bMax = hb.center + hb.extents;
+        bMin = Vector3.Min(bMin, bMin - deltaB);
+        bMax = Vector3.Max(bMax, bMax - deltaB);
+        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
 
         Rigidbody? rbA = self.attachedRigidbody;
         Rigidbody? rbB = other.attachedRigidbody;
@@ -446,27 +448,28 @@ public sealed class PhysicsWorld : WorldService
         if (ReferenceEquals(rbA, rbB)) return;
         if (IsGoing(other)) return;
 
-        long key = PairKey(p.id, q.id);
+        long key = PairKey(ha.id, hb.id);
         if (_nextContacts.Contains(key)) return;
-        WorldShape ps = ShapeOf(a), qs = ShapeOf(b);
-        bool touching = WorldShape.Overlaps(ps, qs);
+        WorldShape sa = ShapeOf(a), sb = ShapeOf(b);
+        bool touching = WorldShape.Overlaps(sa, sb);
         if (!touching)
         {
-            Vector3 rel = p.delta - q.delta;
-            if (p.delta.LengthSquared() >= q.delta.LengthSquared())
+            // Sweep the faster of the two along the path it made relative to the other.
+            Vector3 rel = deltaA - deltaB;
+            if (deltaA.LengthSquared() >= deltaB.LengthSquared())
             {
-                if (IsFast(rel, ps.radius)) touching = WorldShape.SweptTouches(ps, rel, qs);
+                if (IsFast(rel, sa.radius)) touching = WorldShape.SweptTouches(sa, rel, sb);
             }
-            else if (IsFast(rel, qs.radius))
+            else if (IsFast(rel, sb.radius))
             {
-                touching = WorldShape.SweptTouches(qs, -rel, ps);
+                touching = WorldShape.SweptTouches(sb, -rel, sa);
             }
         }
         if (!touching) return;
         _nextContacts.Add(key);
         if (_contacts.Contains(key)) return;
         if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
-        bool selfFirst = p.id < q.id;
+        bool selfFirst = ha.id < hb.id;
         _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
     }
 
@@ -562,15 +565,15 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            if (_proxyEnd == _proxies.Length)
+            if (_slotEnd == _hot.Length)
             {
-                Array.Resize(ref _proxies, _proxies.Length * 2);
-                Array.Resize(ref _hot, _proxies.Length);
-                Array.Resize(ref _boxes, _proxies.Length);
+                Array.Resize(ref _hot, _hot.Length * 2);
+                Array.Resize(ref _motion, _hot.Length);
+                Array.Resize(ref _boxes, _hot.Length);
             }
-            slot = _proxyEnd++;
+            slot = _slotEnd++;
         }
-        _proxies[slot] = new Proxy { collider = c, id = c.GetInstanceID() };
+        _motion[slot] = default;
         _hot[slot] = new Hot { id = c.GetInstanceID(), collider = c, layerBit = 1 << c.attachedObject!.layer };
         c.slot = slot;
         colliderCount++;
@@ -594,7 +597,6 @@ public sealed class PhysicsWorld : WorldService
     {
         int slot = c.slot;
         if (slot < 0 || !ReferenceEquals(c.physics, this)) return;
-        ref Proxy p = ref _proxies[slot];
         Unbucket(slot);
 
         Transform? t = c.watchedTransform;
@@ -616,7 +618,7 @@ public sealed class PhysicsWorld : WorldService
         // Leave every contact at once, so touching again later is a new contact.
         if (_contacts.Count > 0)
         {
-            int id = p.id;
+            int id = _hot[slot].id;
             _scratchKeys.Clear();
             foreach (long key in _contacts)
             {
@@ -625,8 +627,8 @@ public sealed class PhysicsWorld : WorldService
             for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
         }
 
-        p = default;
         _hot[slot] = default;
+        _motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
         c.slot = -1;
@@ -777,7 +779,7 @@ public sealed class PhysicsWorld : WorldService
     {
         if (_stamp == int.MaxValue)
         {
-            for (int i = 0; i < _proxyEnd; i++) _hot[i].stamp = 0;
+            for (int i = 0; i < _slotEnd; i++) _hot[i].stamp = 0;
             _stamp = 0;
         }
         return ++_stamp;
@@ -828,7 +830,7 @@ public sealed class PhysicsWorld : WorldService
         CellRange range = _hash.RangeOf(min, max);
         if (range.Count > _hash.bucketCount)
         {
-            for (int s = 0; s < _proxyEnd; s++)
+            for (int s = 0; s < _slotEnd; s++)
             {
                 if (_hot[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, n);
                 if (firstOnly && n > 0) return n;
@@ -877,13 +879,12 @@ public sealed class PhysicsWorld : WorldService
         int best = -1;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
-        for (int s = 0; s < _proxyEnd; s++)
+        for (int s = 0; s < _slotEnd; s++)
         {
-            ref Proxy p = ref _proxies[s];
-            if (p.collider is null) continue;
-            if ((layerMask & (1 << p.collider.attachedObject!.layer)) == 0) continue;
+            ref Hot h = ref _hot[s];
+            if (h.collider is null || (layerMask & h.layerBit) == 0) continue;
             if (!ShapeOf(s).Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
-            if (best >= 0 && (d > bestDistance || (d == bestDistance && p.id > _proxies[best].id))) continue;
+            if (best >= 0 && (d > bestDistance || (d == bestDistance && h.id > _hot[best].id))) continue;
             best = s;
             bestDistance = d;
             bestNormal = normal;
@@ -891,7 +892,7 @@ public sealed class PhysicsWorld : WorldService
         if (best < 0) return false;
         hitInfo = new RaycastHit
         {
-            collider = _proxies[best].collider!,
+            collider = _hot[best].collider!,
             distance = bestDistance,
             point = origin + dir * bestDistance,
             normal = bestNormal,
