@@ -164,9 +164,9 @@ public sealed class PhysicsWorld : WorldService
         for (int i = 0; i < n; i++)
         {
             Rigidbody b = bodies[i]!;
-            Transform t = b.cachedTransform!;
             if (b.isKinematic)
             {
+                Transform t = b.cachedTransform!;
                 if (b.hasMoveRotation)
                 {
                     t.rotation = b.moveRotation;
@@ -183,11 +183,13 @@ public sealed class PhysicsWorld : WorldService
                 b.force = Vector3.Zero;
                 continue;
             }
-            Vector3 acc = b.force / b.mass;
-            if (b.useGravity) acc += gravity;
-            b.velocity += acc * dt;
-            b.force = Vector3.Zero;
-            b.lastPosition = t.position;
+            if (b.useGravity || b.force != Vector3.Zero)
+            {
+                Vector3 acc = b.force / b.mass;
+                if (b.useGravity) acc += gravity;
+                b.velocity += acc * dt;
+                b.force = Vector3.Zero;
+            }
         }
 
         List<SpringJoint?> joints = _joints;
@@ -208,7 +210,8 @@ public sealed class PhysicsWorld : WorldService
                 if ((fr & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
             }
             b.velocity = v;
-            Vector3 from = b.lastPosition;
+            // Springs do not write transforms, so this is where the body stood when the step began.
+            Vector3 from = t.position;
             Vector3 to;
             if (b.hasMovePosition)
             {
