@@ -71,6 +71,7 @@ public sealed class GameObject : Object
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             _layer = value;
+            _transform.changeListener?.OnLayerChanged(value);
         }
     }
 

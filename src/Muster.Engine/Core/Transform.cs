@@ -26,8 +26,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
 
-    /// <summary>Told when the world placement goes stale after it was last read (physics re-buckets only what moved).</summary>
-    [NonSerialized] internal ITransformMoveListener? moveListener;
+    /// <summary>Told when the world placement goes stale after it was last read, or the object's layer is set (physics looks again only at what changed).</summary>
+    [NonSerialized] internal ITransformListener? changeListener;
 
     internal Transform()
     {
@@ -340,7 +340,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private void MarkDirtyRecursive()
     {
         _worldDirty = true;
-        moveListener?.OnTransformMoved();
+        changeListener?.OnTransformChanged();
         List<Transform> list = childList;
         for (int i = 0; i < list.Count; i++)
         {

@@ -43,7 +43,7 @@ public sealed class BoxCollider : Collider
 
     internal override WorldShape ComputeWorldShape()
     {
-        Transform t = transform;
+        Transform t = watchedTransform ?? transform;
         return WorldShape.Box(t.TransformPoint(_center), t.rotation, _size * 0.5f * t.lossyScale);
     }
 }

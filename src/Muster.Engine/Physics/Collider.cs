@@ -7,9 +7,10 @@ namespace Muster.Engine;
 /// Base of the collision volumes. An enabled collider on an active object takes part in sphere
 /// queries and rays; one marked <see cref="isTrigger"/> also reports contacts: when it starts
 /// touching another collider and one of the two belongs to a <see cref="Rigidbody"/>, every
-/// behaviour on both objects gets <c>OnTriggerEnter(other)</c> after the physics step.
+/// behaviour on both objects (and on the body's object, when the collider sits on a child of it)
+/// gets <c>OnTriggerEnter(other)</c> after the physics step.
 /// </summary>
-public abstract class Collider : Behaviour, ITransformMoveListener
+public abstract class Collider : Behaviour, ITransformListener
 {
     /// <summary>A trigger reports contacts instead of being solid.</summary>
     public bool isTrigger;
@@ -88,7 +89,7 @@ public abstract class Collider : Behaviour, ITransformMoveListener
     /// <summary>The size or centre changed: the physics looks at this collider again.</summary>
     internal void ShapeChanged()
     {
-        if (slot >= 0) physics?.MarkMoved(this);
+        if (slot >= 0) physics?.Refresh(this);
     }
 
     protected override void OnEnable() => World.Current.GetService<PhysicsWorld>().AddCollider(this);
@@ -101,9 +102,14 @@ public abstract class Collider : Behaviour, ITransformMoveListener
         base.OnEngineDestroyed();
     }
 
-    void ITransformMoveListener.OnTransformMoved()
+    void ITransformListener.OnTransformChanged()
     {
-        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkMoved(c);
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.Refresh(c);
+    }
+
+    void ITransformListener.OnLayerChanged(int layer)
+    {
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.SetLayer(c, layer);
     }
 
     private protected static float CheckSize(float value, string field, Collider owner)

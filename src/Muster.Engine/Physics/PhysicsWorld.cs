@@ -1,22 +1,25 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Muster.Engine;
 
 /// <summary>
 /// The physics of one world. Each fixed step it integrates the bodies and their springs, then
-/// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. Between
-/// steps it answers sphere queries and rays from a spatial hash over the colliders' bounds, which
-/// it brings up to date before each query by looking again only at colliders whose transform
-/// moved (or whose size changed) since the last look. <see cref="Physics"/> reaches the current
-/// world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
+/// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. It answers
+/// sphere queries and rays from a spatial hash over the colliders' bounds. The hash follows
+/// objects moved by code without any rebuild: a transform tells its colliders when it first
+/// moves after being read, and only those colliders are looked at again and re-bucketed if their
+/// cells changed. Results come in collider creation order, so runs repeat.
+/// <see cref="Physics"/> reaches the current world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
 /// </summary>
 public sealed class PhysicsWorld : WorldService
 {
     /// <summary>Default edge of a hash cell in world units: a few soldiers wide, a fraction of a query radius.</summary>
-    public const float DEFAULT_CELL_SIZE = 3f;
+    public const float DEFAULT_CELL_SIZE = 4f;
 
     private const int BUCKET_COUNT = 4096;
 
@@ -24,21 +27,41 @@ public sealed class PhysicsWorld : WorldService
     // rounding at a cell edge; the exact test decides.
     private const float QUERY_PAD = 1e-3f;
 
-    private struct Proxy
+    /// <summary>Where a collider was at the last step's end, for sweeping its path.</summary>
+    private struct Motion
     {
-        public Collider? collider;
-        public int id;
-        public WorldShape shape;
-        public Vector3 min;
-        public Vector3 max;
-        public CellRange cells;
-        public bool bucketed;
-        public bool oversized;
-        public bool queued;
         public bool hasPrev;
         public Vector3 prevCenter;
         public Vector3 delta;
+    }
+
+    /// <summary>
+    /// What a query or a move touches for a collider, kept small and apart from the rest so both
+    /// walk little memory: the object's layer, a bounding ball (the ball itself for spheres), the
+    /// half size of its world box and the cells it is bucketed in.
+    /// </summary>
+    private struct Hot
+    {
+        public Vector3 center;
+        public float reach;
+        public int layerBit;
         public int stamp;
+        public int id;
+        public bool isSphere;
+        public bool bucketed;
+        public bool oversized;
+        public Vector3 extents;
+        public CellRange cells;
+        public Collider? collider;
+    }
+
+    /// <summary>The rest of a box's world shape; spheres need none.</summary>
+    private struct BoxAxes
+    {
+        public Vector3 axisX;
+        public Vector3 axisY;
+        public Vector3 axisZ;
+        public Vector3 half;
     }
 
     private struct Entered
@@ -49,12 +72,12 @@ public sealed class PhysicsWorld : WorldService
     }
 
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
-    private Proxy[] _proxies = new Proxy[256];
-    private int _proxyEnd;
+    private Hot[] _hot = new Hot[256];
+    private Motion[] _motion = new Motion[256];
+    private BoxAxes[] _boxes = new BoxAxes[256];
+    private int _slotEnd;
     private int[] _freeSlots = new int[64];
     private int _freeCount;
-    private int[] _moved = new int[256];
-    private int _movedCount;
     private int[] _oversized = new int[8];
     private int _oversizedCount;
     private long[] _hits = new long[64];
@@ -92,10 +115,10 @@ public sealed class PhysicsWorld : WorldService
             if (value == _hash.cellSize) return;
             _hash = new SpatialHash(value, BUCKET_COUNT);
             _oversizedCount = 0;
-            for (int i = 0; i < _proxyEnd; i++)
+            for (int i = 0; i < _slotEnd; i++)
             {
-                if (_proxies[i].collider is null) continue;
-                _proxies[i].bucketed = false;
+                if (_hot[i].collider is null) continue;
+                _hot[i].bucketed = false;
                 Refresh(i);
             }
         }
@@ -118,11 +141,11 @@ public sealed class PhysicsWorld : WorldService
         _contacts.Clear();
         _nextContacts.Clear();
         _enteredCount = 0;
-        _movedCount = 0;
         _oversizedCount = 0;
         _hash.Clear();
-        for (int i = 0; i < _proxyEnd; i++) _proxies[i] = default;
-        _proxyEnd = 0;
+        Array.Clear(_hot, 0, _slotEnd);
+        Array.Clear(_motion, 0, _slotEnd);
+        _slotEnd = 0;
         _freeCount = 0;
         colliderCount = 0;
         bodyCount = 0;
@@ -141,9 +164,9 @@ public sealed class PhysicsWorld : WorldService
         for (int i = 0; i < n; i++)
         {
             Rigidbody b = bodies[i]!;
-            Transform t = b.cachedTransform!;
             if (b.isKinematic)
             {
+                Transform t = b.cachedTransform!;
                 if (b.hasMoveRotation)
                 {
                     t.rotation = b.moveRotation;
@@ -160,11 +183,13 @@ public sealed class PhysicsWorld : WorldService
                 b.force = Vector3.Zero;
                 continue;
             }
-            Vector3 acc = b.force / b.mass;
-            if (b.useGravity) acc += gravity;
-            b.velocity += acc * dt;
-            b.force = Vector3.Zero;
-            b.lastPosition = t.position;
+            if (b.useGravity || b.force != Vector3.Zero)
+            {
+                Vector3 acc = b.force / b.mass;
+                if (b.useGravity) acc += gravity;
+                b.velocity += acc * dt;
+                b.force = Vector3.Zero;
+            }
         }
 
         List<SpringJoint?> joints = _joints;
@@ -185,7 +210,8 @@ public sealed class PhysicsWorld : WorldService
                 if ((fr & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
             }
             b.velocity = v;
-            Vector3 from = b.lastPosition;
+            // Springs do not write transforms, so this is where the body stood when the step began.
+            Vector3 from = t.position;
             Vector3 to;
             if (b.hasMovePosition)
             {
@@ -253,7 +279,7 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            Transform ct = cb.transform;
+            Transform ct = cb.cachedTransform ?? cb.transform;
             pc = ct.TransformPoint(j.connectedAnchor);
             if (connectedMoves) vc = cb.velocity + Vector3.Cross(cb.angularVelocity, pc - ct.position);
             // A body moved by code: the anchor point's own motion over the last step, turning included.
@@ -339,36 +365,36 @@ public sealed class PhysicsWorld : WorldService
     /// </summary>
     internal void FindContacts()
     {
-        Sync();
-        for (int i = 0; i < _proxyEnd; i++)
+        for (int i = 0; i < _slotEnd; i++)
         {
-            ref Proxy p = ref _proxies[i];
-            if (p.collider is null) continue;
-            p.delta = p.hasPrev ? p.shape.center - p.prevCenter : Vector3.Zero;
+            if (_hot[i].collider is null) continue;
+            ref Motion m = ref _motion[i];
+            m.delta = m.hasPrev ? _hot[i].center - m.prevCenter : Vector3.Zero;
         }
 
-        for (int i = 0; i < _proxyEnd; i++)
+        var pad = new Vector3(QUERY_PAD);
+        for (int i = 0; i < _slotEnd; i++)
         {
-            ref Proxy p = ref _proxies[i];
-            Collider? c = p.collider;
+            ref Hot h = ref _hot[i];
+            Collider? c = h.collider;
             if (c is null) continue;
+            Vector3 delta = _motion[i].delta;
             bool trigger = c.isTrigger;
-            bool fast = IsFast(p.delta, p.shape.radius);
+            bool fast = IsFast(delta, InnerRadius(i));
             if (!trigger && !fast) continue;
             if (IsGoing(c)) continue;
-            Vector3 min = p.min, max = p.max;
+            Vector3 min = h.center - h.extents, max = h.center + h.extents;
             if (fast)
             {
-                min = Vector3.Min(min, p.min - p.delta);
-                max = Vector3.Max(max, p.max - p.delta);
+                min = Vector3.Min(min, min - delta);
+                max = Vector3.Max(max, max - delta);
             }
             int stamp = NextStamp();
-            p.stamp = stamp;
-            var pad = new Vector3(QUERY_PAD);
+            h.stamp = stamp;
             CellRange range = _hash.RangeOf(min - pad, max + pad);
             if (range.Count > _hash.bucketCount)
             {
-                for (int s = 0; s < _proxyEnd; s++) ConsiderPair(i, s, stamp, min, max);
+                for (int s = 0; s < _slotEnd; s++) ConsiderPair(i, s, stamp, min, max);
             }
             else
             {
@@ -386,12 +412,12 @@ public sealed class PhysicsWorld : WorldService
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
         _nextContacts.Clear();
-        for (int i = 0; i < _proxyEnd; i++)
+        for (int i = 0; i < _slotEnd; i++)
         {
-            ref Proxy p = ref _proxies[i];
-            if (p.collider is null) continue;
-            p.prevCenter = p.shape.center;
-            p.hasPrev = true;
+            if (_hot[i].collider is null) continue;
+            ref Motion m = ref _motion[i];
+            m.prevCenter = _hot[i].center;
+            m.hasPrev = true;
         }
     }
 
@@ -401,20 +427,23 @@ public sealed class PhysicsWorld : WorldService
         return delta.LengthSquared() > half * half;
     }
 
+    /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
     private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
     {
-        ref Proxy q = ref _proxies[b];
-        if (q.stamp == stamp) return;
-        q.stamp = stamp;
-        Collider? other = q.collider;
+        ref Hot hb = ref _hot[b];
+        if (hb.stamp == stamp) return;
+        hb.stamp = stamp;
+        Collider? other = hb.collider;
         if (other is null) return;
-        ref Proxy p = ref _proxies[a];
-        Collider self = p.collider!;
+        ref Hot ha = ref _hot[a];
+        Collider self = ha.collider!;
         if (!self.isTrigger && !other.isTrigger) return;
 
-        Vector3 qMin = Vector3.Min(q.min, q.min - q.delta);
-        Vector3 qMax = Vector3.Max(q.max, q.max - q.delta);
-        if (qMin.X > sweptMax.X || qMax.X < sweptMin.X || qMin.Y > sweptMax.Y || qMax.Y < sweptMin.Y || qMin.Z > sweptMax.Z || qMax.Z < sweptMin.Z) return;
+        Vector3 deltaA = _motion[a].delta, deltaB = _motion[b].delta;
+        Vector3 bMin = hb.center - hb.extents, bMax = hb.center + hb.extents;
+        bMin = Vector3.Min(bMin, bMin - deltaB);
+        bMax = Vector3.Max(bMax, bMax - deltaB);
+        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
 
         Rigidbody? rbA = self.attachedRigidbody;
         Rigidbody? rbB = other.attachedRigidbody;
@@ -422,26 +451,28 @@ public sealed class PhysicsWorld : WorldService
         if (ReferenceEquals(rbA, rbB)) return;
         if (IsGoing(other)) return;
 
-        long key = PairKey(p.id, q.id);
+        long key = PairKey(ha.id, hb.id);
         if (_nextContacts.Contains(key)) return;
-        bool touching = WorldShape.Overlaps(p.shape, q.shape);
+        WorldShape sa = ShapeOf(a), sb = ShapeOf(b);
+        bool touching = WorldShape.Overlaps(sa, sb);
         if (!touching)
         {
-            Vector3 rel = p.delta - q.delta;
-            if (p.delta.LengthSquared() >= q.delta.LengthSquared())
+            // Sweep the faster of the two along the path it made relative to the other.
+            Vector3 rel = deltaA - deltaB;
+            if (deltaA.LengthSquared() >= deltaB.LengthSquared())
             {
-                if (IsFast(rel, p.shape.radius)) touching = WorldShape.SweptTouches(p.shape, rel, q.shape);
+                if (IsFast(rel, sa.radius)) touching = WorldShape.SweptTouches(sa, rel, sb);
             }
-            else if (IsFast(rel, q.shape.radius))
+            else if (IsFast(rel, sb.radius))
             {
-                touching = WorldShape.SweptTouches(q.shape, -rel, p.shape);
+                touching = WorldShape.SweptTouches(sb, -rel, sa);
             }
         }
         if (!touching) return;
         _nextContacts.Add(key);
         if (_contacts.Contains(key)) return;
         if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
-        bool selfFirst = p.id < q.id;
+        bool selfFirst = ha.id < hb.id;
         _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
     }
 
@@ -537,24 +568,30 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            if (_proxyEnd == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
-            slot = _proxyEnd++;
+            if (_slotEnd == _hot.Length)
+            {
+                Array.Resize(ref _hot, _hot.Length * 2);
+                Array.Resize(ref _motion, _hot.Length);
+                Array.Resize(ref _boxes, _hot.Length);
+            }
+            slot = _slotEnd++;
         }
-        _proxies[slot] = new Proxy { collider = c, id = c.GetInstanceID(), stamp = 0 };
+        _motion[slot] = default;
+        _hot[slot] = new Hot { id = c.GetInstanceID(), collider = c, layerBit = 1 << c.attachedObject!.layer };
         c.slot = slot;
         colliderCount++;
 
         Transform t = c.transform;
         c.watchedTransform = t;
         c.nextOnTransform = null;
-        if (t.moveListener is Collider head)
+        if (t.changeListener is Collider head)
         {
             while (head.nextOnTransform is not null) head = head.nextOnTransform;
             head.nextOnTransform = c;
         }
         else
         {
-            t.moveListener = c;
+            t.changeListener = c;
         }
         Refresh(slot);
     }
@@ -563,17 +600,16 @@ public sealed class PhysicsWorld : WorldService
     {
         int slot = c.slot;
         if (slot < 0 || !ReferenceEquals(c.physics, this)) return;
-        ref Proxy p = ref _proxies[slot];
         Unbucket(slot);
 
         Transform? t = c.watchedTransform;
         if (t is not null)
         {
-            if (ReferenceEquals(t.moveListener, c))
+            if (ReferenceEquals(t.changeListener, c))
             {
-                t.moveListener = c.nextOnTransform;
+                t.changeListener = c.nextOnTransform;
             }
-            else if (t.moveListener is Collider prev)
+            else if (t.changeListener is Collider prev)
             {
                 while (prev.nextOnTransform is not null && !ReferenceEquals(prev.nextOnTransform, c)) prev = prev.nextOnTransform;
                 if (ReferenceEquals(prev.nextOnTransform, c)) prev.nextOnTransform = c.nextOnTransform;
@@ -585,7 +621,7 @@ public sealed class PhysicsWorld : WorldService
         // Leave every contact at once, so touching again later is a new contact.
         if (_contacts.Count > 0)
         {
-            int id = p.id;
+            int id = _hot[slot].id;
             _scratchKeys.Clear();
             foreach (long key in _contacts)
             {
@@ -594,7 +630,8 @@ public sealed class PhysicsWorld : WorldService
             for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
         }
 
-        p = default;
+        _hot[slot] = default;
+        _motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
         c.slot = -1;
@@ -641,46 +678,50 @@ public sealed class PhysicsWorld : WorldService
 
     // ---------------------------------------------------------------- the hash
 
-    /// <summary>A collider's transform moved or its size changed: look at it again before the next query.</summary>
-    internal void MarkMoved(Collider c)
+    /// <summary>
+    /// A collider's transform moved or its size changed: it is re-bucketed at once, while what it
+    /// reads is still in the cache. Moves notify only on the first change after a read, and this
+    /// read makes the transform current again, so each move costs one look.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Refresh(Collider c)
     {
-        int slot = c.slot;
-        if (slot < 0) return;
-        ref Proxy p = ref _proxies[slot];
-        if (p.queued) return;
-        p.queued = true;
-        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
-        _moved[_movedCount++] = slot;
+        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) Refresh(c.slot);
     }
 
-    /// <summary>Brings the hash up to date with every collider that moved since the last look.</summary>
-    internal void Sync()
+    /// <summary>The object of a collider moved to another layer.</summary>
+    internal void SetLayer(Collider c, int layer)
     {
-        for (int i = 0; i < _movedCount; i++)
-        {
-            int slot = _moved[i];
-            ref Proxy p = ref _proxies[slot];
-            if (!p.queued) continue;
-            p.queued = false;
-            if (p.collider is not null) Refresh(slot);
-        }
-        _movedCount = 0;
+        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) _hot[c.slot].layerBit = 1 << layer;
     }
 
     private void Refresh(int slot)
     {
-        ref Proxy p = ref _proxies[slot];
-        WorldShape s = p.collider!.ComputeWorldShape();
-        p.shape = s;
-        Vector3 e = s.Extents();
-        p.min = s.center - e;
-        p.max = s.center + e;
-        CellRange r = _hash.RangeOf(p.min, p.max);
-        bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
-        if (p.bucketed)
+        ref Hot h = ref _hot[slot];
+        Vector3 e;
+        if (h.collider is SphereCollider ball)
         {
-            if (over && p.oversized) return;
-            if (!over && !p.oversized && r.Equals(p.cells)) return;
+            ball.WorldBall(out h.center, out h.reach);
+            h.isSphere = true;
+            e = new Vector3(h.reach);
+        }
+        else
+        {
+            WorldShape s = h.collider!.ComputeWorldShape();
+            h.center = s.center;
+            h.isSphere = false;
+            // The ball around a box is padded a hair so rounding never makes it smaller than the box.
+            h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
+            _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
+            e = s.Extents();
+        }
+        h.extents = e;
+        CellRange r = _hash.RangeOf(h.center - e, h.center + e);
+        bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
+        if (h.bucketed)
+        {
+            if (over && h.oversized) return;
+            if (!over && !h.oversized && r.Equals(h.cells)) return;
             Unbucket(slot);
         }
         if (over)
@@ -692,14 +733,14 @@ public sealed class PhysicsWorld : WorldService
         {
             _hash.Add(slot, r);
         }
-        p.cells = r;
-        p.oversized = over;
-        p.bucketed = true;
+        h.cells = r;
+        h.oversized = over;
+        h.bucketed = true;
     }
 
     private void Unbucket(int slot)
     {
-        ref Proxy p = ref _proxies[slot];
+        ref Hot p = ref _hot[slot];
         if (!p.bucketed) return;
         if (p.oversized)
         {
@@ -720,11 +761,28 @@ public sealed class PhysicsWorld : WorldService
         p.oversized = false;
     }
 
+    /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>
+    private WorldShape ShapeOf(int slot)
+    {
+        ref Hot h = ref _hot[slot];
+        if (h.isSphere) return WorldShape.Sphere(h.center, h.reach);
+        ref BoxAxes b = ref _boxes[slot];
+        return WorldShape.FromAxes(h.center, b.axisX, b.axisY, b.axisZ, b.half);
+    }
+
+    private float InnerRadius(int slot)
+    {
+        ref Hot h = ref _hot[slot];
+        if (h.isSphere) return h.reach;
+        Vector3 half = _boxes[slot].half;
+        return MathF.Min(half.X, MathF.Min(half.Y, half.Z));
+    }
+
     private int NextStamp()
     {
         if (_stamp == int.MaxValue)
         {
-            for (int i = 0; i < _proxyEnd; i++) _proxies[i].stamp = 0;
+            for (int i = 0; i < _slotEnd; i++) _hot[i].stamp = 0;
             _stamp = 0;
         }
         return ++_stamp;
@@ -738,7 +796,7 @@ public sealed class PhysicsWorld : WorldService
         int n = Gather(position, radius, layerMask, false);
         if (n == 0) return Array.Empty<Collider>();
         var result = new Collider[n];
-        for (int i = 0; i < n; i++) result[i] = _proxies[(int)(uint)_hits[i]].collider!;
+        for (int i = 0; i < n; i++) result[i] = _hot[(int)(uint)_hits[i]].collider!;
         return result;
     }
 
@@ -748,7 +806,16 @@ public sealed class PhysicsWorld : WorldService
         ArgumentNullException.ThrowIfNull(results);
         int n = Gather(position, radius, layerMask, false);
         int count = Math.Min(n, results.Length);
-        for (int i = 0; i < count; i++) results[i] = _proxies[(int)(uint)_hits[i]].collider!;
+        if (results.GetType() == typeof(Collider[]))
+        {
+            // A plain Collider[] takes any collider, so the per-element store check can be skipped.
+            ref Collider first = ref MemoryMarshal.GetArrayDataReference(results);
+            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = _hot[(int)(uint)_hits[i]].collider!;
+        }
+        else
+        {
+            for (int i = 0; i < count; i++) results[i] = _hot[(int)(uint)_hits[i]].collider!;
+        }
         return count;
     }
 
@@ -759,7 +826,6 @@ public sealed class PhysicsWorld : WorldService
     {
         if (!(radius >= 0f) || float.IsInfinity(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere query needs a finite radius of at least 0.");
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) throw new ArgumentOutOfRangeException(nameof(position), position, "A sphere query needs a finite centre.");
-        Sync();
         int stamp = NextStamp();
         int n = 0;
         var reach = new Vector3(radius + QUERY_PAD);
@@ -767,9 +833,9 @@ public sealed class PhysicsWorld : WorldService
         CellRange range = _hash.RangeOf(min, max);
         if (range.Count > _hash.bucketCount)
         {
-            for (int s = 0; s < _proxyEnd; s++)
+            for (int s = 0; s < _slotEnd; s++)
             {
-                if (_proxies[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, min, max, n);
+                if (_hot[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, n);
                 if (firstOnly && n > 0) return n;
             }
         }
@@ -780,26 +846,28 @@ public sealed class PhysicsWorld : WorldService
                 for (int x = range.x0; x <= range.x1; x++)
                 {
                     ReadOnlySpan<int> bucket = _hash.BucketAt(x, z);
-                    for (int k = 0; k < bucket.Length; k++) n = Consider(bucket[k], stamp, position, radius, layerMask, min, max, n);
+                    for (int k = 0; k < bucket.Length; k++) n = Consider(bucket[k], stamp, position, radius, layerMask, n);
                     if (firstOnly && n > 0) return n;
                 }
             }
-            for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, min, max, n);
+            for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, n);
         }
         if (n > 1) _hits.AsSpan(0, n).Sort();
         return n;
     }
 
-    private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, Vector3 min, Vector3 max, int n)
+    private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, int n)
     {
-        ref Proxy p = ref _proxies[slot];
-        if (p.stamp == stamp) return n;
-        p.stamp = stamp;
-        if (p.min.X > max.X || p.max.X < min.X || p.min.Z > max.Z || p.max.Z < min.Z || p.min.Y > max.Y || p.max.Y < min.Y) return n;
-        if ((layerMask & (1 << p.collider!.attachedObject!.layer)) == 0) return n;
-        if (!p.shape.TouchesSphere(position, radius)) return n;
+        ref Hot h = ref _hot[slot];
+        if (h.stamp == stamp) return n;
+        h.stamp = stamp;
+        if ((layerMask & h.layerBit) == 0) return n;
+        // For a sphere this is the exact test, in the same arithmetic as WorldShape.TouchesSphere.
+        float reach = radius + h.reach;
+        if (Vector3.DistanceSquared(position, h.center) > reach * reach) return n;
+        if (!h.isSphere && !ShapeOf(slot).TouchesSphere(position, radius)) return n;
         if (n == _hits.Length) Array.Resize(ref _hits, n * 2);
-        _hits[n] = ((long)p.id << 32) | (uint)slot;
+        _hits[n] = ((long)h.id << 32) | (uint)slot;
         return n + 1;
     }
 
@@ -810,18 +878,16 @@ public sealed class PhysicsWorld : WorldService
         if (float.IsNaN(maxDistance) || maxDistance < 0f) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray needs a length of at least 0.");
         Vector3 dir = ray.direction;
         if (dir == Vector3.Zero) throw new ArgumentException("The ray has no direction.", nameof(ray));
-        Sync();
         Vector3 origin = ray.origin;
         int best = -1;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
-        for (int s = 0; s < _proxyEnd; s++)
+        for (int s = 0; s < _slotEnd; s++)
         {
-            ref Proxy p = ref _proxies[s];
-            if (p.collider is null) continue;
-            if ((layerMask & (1 << p.collider.attachedObject!.layer)) == 0) continue;
-            if (!p.shape.Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
-            if (best >= 0 && (d > bestDistance || (d == bestDistance && p.id > _proxies[best].id))) continue;
+            ref Hot h = ref _hot[s];
+            if (h.collider is null || (layerMask & h.layerBit) == 0) continue;
+            if (!ShapeOf(s).Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
+            if (best >= 0 && (d > bestDistance || (d == bestDistance && h.id > _hot[best].id))) continue;
             best = s;
             bestDistance = d;
             bestNormal = normal;
@@ -829,7 +895,7 @@ public sealed class PhysicsWorld : WorldService
         if (best < 0) return false;
         hitInfo = new RaycastHit
         {
-            collider = _proxies[best].collider!,
+            collider = _hot[best].collider!,
             distance = bestDistance,
             point = origin + dir * bestDistance,
             normal = bestNormal,

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Muster.Engine;
 
@@ -58,6 +59,7 @@ internal sealed class SpatialHash
 
     public int bucketCount => _buckets.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public CellRange RangeOf(Vector3 min, Vector3 max) => new()
     {
         x0 = Cell(min.X),
@@ -66,6 +68,7 @@ internal sealed class SpatialHash
         z1 = Cell(max.Z),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float v)
     {
         float c = MathF.Floor(v * inverseCellSize);

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Muster.Engine;
 
@@ -35,9 +36,19 @@ public sealed class SphereCollider : Collider
 
     internal override WorldShape ComputeWorldShape()
     {
-        Transform t = transform;
+        WorldBall(out Vector3 c, out float r);
+        return WorldShape.Sphere(c, r);
+    }
+
+    /// <summary>The world centre and radius; what every test of this collider starts from.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void WorldBall(out Vector3 worldCenter, out float worldRadius)
+    {
+        Transform t = watchedTransform ?? transform;
         Vector3 s = Vector3.Abs(t.lossyScale);
-        float scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        return WorldShape.Sphere(t.TransformPoint(_center), _radius * scale);
+        float largest = s.X > s.Y ? s.X : s.Y;
+        worldRadius = _radius * (largest > s.Z ? largest : s.Z);
+        // Most balls sit on their object's origin: no turn to apply.
+        worldCenter = _center == Vector3.Zero ? t.position : t.TransformPoint(_center);
     }
 }

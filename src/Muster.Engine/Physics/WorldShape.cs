@@ -40,19 +40,19 @@ internal struct WorldShape
     };
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+        => FromAxes(center, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Abs(half));
+
+    /// <summary>A box from its unit axes and non-negative half extents.</summary>
+    public static WorldShape FromAxes(Vector3 center, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 half) => new()
     {
-        half = Vector3.Abs(half);
-        return new WorldShape
-        {
-            kind = ShapeKind.Box,
-            center = center,
-            radius = MathF.Min(half.X, MathF.Min(half.Y, half.Z)),
-            axisX = Vector3.Transform(Vector3.UnitX, rotation),
-            axisY = Vector3.Transform(Vector3.UnitY, rotation),
-            axisZ = Vector3.Transform(Vector3.UnitZ, rotation),
-            half = half,
-        };
-    }
+        kind = ShapeKind.Box,
+        center = center,
+        radius = MathF.Min(half.X, MathF.Min(half.Y, half.Z)),
+        axisX = axisX,
+        axisY = axisY,
+        axisZ = axisZ,
+        half = half,
+    };
 
     /// <summary>Half size of the world axis-aligned box around the shape.</summary>
     public readonly Vector3 Extents()

@@ -236,6 +236,10 @@ public sealed class OverlapSphereTests : WorldTest
         var small = new Collider[5];
         Assert.Equal(5, Physics.OverlapSphereNonAlloc(Vector3.Zero, 20f, small));
         Assert.Equal(made.Take(5), small);
+        // A more exact array type works too, as long as what is found fits in it.
+        var spheres = new SphereCollider[3];
+        Assert.Equal(3, Physics.OverlapSphereNonAlloc(Vector3.Zero, 20f, spheres));
+        Assert.Equal(made.Take(3), spheres);
 
         var buffer = new Collider[64];
         for (int i = 0; i < 10; i++) Physics.OverlapSphereNonAlloc(Vector3.Zero, 3f, buffer);

@@ -151,6 +151,32 @@ public sealed class SpringJointTests : WorldTest
     }
 
     [Fact]
+    public void A_copied_formation_hangs_on_its_own_copied_body()
+    {
+        var root = new GameObject("Formation");
+        var armyGo = new GameObject("Army");
+        armyGo.transform.SetParent(root.transform);
+        Rigidbody army = armyGo.AddComponent<Rigidbody>();
+        army.isKinematic = true;
+        var pointGo = new GameObject("GridPoint");
+        pointGo.transform.SetParent(root.transform);
+        pointGo.transform.position = s_offset;
+        SpringJoint joint = pointGo.AddComponent<SpringJoint>();
+        joint.spring = 60f;
+        joint.damper = 6f;
+        joint.connectedBody = army;
+
+        GameObject copy = Object.Instantiate(root, new Vector3(20f, 0f, 0f), Mathq.Euler(0f, 90f, 0f));
+        Rigidbody copiedArmy = copy.transform.Find("Army")!.GetComponent<Rigidbody>()!;
+        SpringJoint copiedJoint = copy.transform.Find("GridPoint")!.GetComponent<SpringJoint>()!;
+        Assert.Same(copiedArmy, copiedJoint.connectedBody);
+        Drive(copiedArmy, new Vector3(0f, 0f, 3f), 1f);
+        Drive(copiedArmy, Vector3.Zero, 10f);
+        AssertNear(copiedArmy.transform.TransformPoint(s_offset), copiedJoint.transform.position, 0.02f);
+        AssertNear(s_offset, pointGo.transform.position, 1e-4f);
+    }
+
+    [Fact]
     public void A_joint_with_no_connected_body_holds_to_its_start_point_in_the_world()
     {
         var go = new GameObject("Hung");

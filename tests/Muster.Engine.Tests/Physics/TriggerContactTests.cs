@@ -105,6 +105,21 @@ public sealed class TriggerContactTests : WorldTest
     }
 
     [Fact]
+    public void A_copy_of_a_shot_takes_part_from_its_first_step_and_the_inactive_original_never_does()
+    {
+        SphereCollider target = Sphere("Target", Vector3.Zero, 0.5f, probe: true);
+        SphereCollider template = Sphere("Shot", Vector3.Zero, 0.2f, trigger: true, body: BodyKind.Kinematic, probe: true);
+        template.gameObject.SetActive(false);
+        GameObject copy = Object.Instantiate(template.gameObject, new Vector3(0.3f, 0f, 0f), Quaternion.Identity);
+        copy.SetActive(true);
+        world.Step(0.02f);
+        Assert.Equal(1, target.Probe().count);
+        Assert.Equal(new[] { "Target" }, copy.GetComponent<ContactProbe>()!.met);
+        Assert.Equal(0, template.Probe().count);
+        Assert.Equal(new Collider[] { target, copy.GetComponent<SphereCollider>()! }, Physics.OverlapSphere(Vector3.Zero, 1f));
+    }
+
+    [Fact]
     public void No_callback_reaches_an_object_once_it_is_destroyed()
     {
         SphereCollider target = Sphere("Target", Vector3.Zero, 0.5f, probe: true);

@@ -1,0 +1,14 @@
+namespace Muster.Engine;
+
+/// <summary>
+/// Told when something a collider's cached state depends on changes, so the physics looks again
+/// only at what changed instead of at every collider.
+/// </summary>
+internal interface ITransformListener
+{
+    /// <summary>The world placement went stale (the transform or a parent moved, turned or scaled) for the first time since it was last read.</summary>
+    void OnTransformChanged();
+
+    /// <summary>The object's layer was set.</summary>
+    void OnLayerChanged(int layer);
+}
