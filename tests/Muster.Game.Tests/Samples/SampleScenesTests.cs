@@ -205,6 +205,29 @@ public sealed class SampleScenesTests : GameTest
         AssertNoProblemLogged();
     }
 
+    [Fact]
+    public void In_the_joystick_scene_a_drag_up_the_screen_rolls_the_body_away_from_the_camera_and_a_release_stops_it()
+    {
+        _host.LoadScene(SceneIndex("joystick"));
+        StepTo(1);
+        Rigidbody body = Object.FindObjectsOfType<PlayerMovementJoystickExample>()[0].GetComponent<Rigidbody>()!;
+        var at = new Vector2(270f, 300f);
+        _script.Move(2, at).Press(3, at);
+        for (int f = 4; f < 20; f++)
+        {
+            at.Y += 10f;
+            _script.Move(f, at);
+        }
+        _script.Release(25);
+        StepTo(20);
+        Assert.True(body.velocity.Z > 0.9f, $"velocity {body.velocity}");
+        Assert.True(MathF.Abs(body.velocity.X) < 0.1f);
+        Assert.True(body.transform.position.Z > 0.1f);
+        StepTo(27);
+        Assert.True(body.velocity.LengthSquared() < 1e-6f);
+        AssertNoProblemLogged();
+    }
+
     private static int SceneIndex(string name)
     {
         foreach (object[] row in Scenes())
