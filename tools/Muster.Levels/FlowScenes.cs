@@ -121,7 +121,7 @@ internal static class FlowScenes
         PassThrough(full.gameObject);
         Text hint = Ui.Text(pre, "Start Small", "Hold and drag to move your army", 28, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Place(hint.gameObject, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(520, 60));
-        hint.gameObject.AddComponent<Button>().interactable = false;
+        hint.gameObject.AddComponent<Button>();
         PassThrough(hint.gameObject);
         GameObject tutorial = Ui.Node(pre, "Pre Game Tutorial");
         Hidden(tutorial);
@@ -141,7 +141,7 @@ internal static class FlowScenes
         GameObject top = Ui.Group(screens, "Top Bar");
         GameObject levelBox = Ui.Node(top, "Level");
         Ui.Place(levelBox, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(160, 52));
-        Ui.Image(levelBox, "Level Badge", Ui.panel);
+        Ui.Stretch(Ui.Image(levelBox, "Level Badge", Ui.panel).rectTransform);
         Text level = Ui.Text(levelBox, "Level Number", "#1", 28, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(level.rectTransform);
         LevelCounterUI counter = levelBox.AddComponent<LevelCounterUI>();
