@@ -7,32 +7,17 @@ namespace Muster.Desktop;
 /// <summary>
 /// Writes trails and particles into the see-through batch. A trail is a ribbon turned towards the
 /// camera, from its tail (end colour and width) to the object (start colour and width), coloured
-/// by how old each point is. Particles are small camera-facing hexagons in their colour that fade
+/// by how old each point is. Particles are small camera-facing squares in their colour that fade
 /// out over the last quarter of their life; particle trails are ribbons that fade to nothing at
 /// their oldest point.
 /// </summary>
 internal static class EffectsPass
 {
-    private const int DISC_SIDES = 6;
-
     /// <summary>Share of a particle's life over which it fades out at the end.</summary>
     private const float FADE_SHARE = 0.25f;
 
     /// <summary>Longest ribbon written, in points (a trail keeps 64 by default).</summary>
     public const int MAX_RIBBON_POINTS = 1024;
-
-    private static readonly Vector2[] s_disc = BuildDisc();
-
-    private static Vector2[] BuildDisc()
-    {
-        var d = new Vector2[DISC_SIDES];
-        for (int i = 0; i < DISC_SIDES; i++)
-        {
-            float a = i * MathF.Tau / DISC_SIDES;
-            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.5f;
-        }
-        return d;
-    }
 
     /// <summary>The camera as the effects need it: where it is and its screen axes in the world.</summary>
     public readonly struct View
@@ -109,24 +94,26 @@ internal static class EffectsPass
                 float fade = p.startLifetime > 0f ? Mathf.Clamp01(p.remainingLifetime / (FADE_SHARE * p.startLifetime)) : 1f;
                 Color c = p.color;
                 c.a *= fade;
-                if (c.a > 0f && p.size > 0f) EmitDisc(batch, view, p.position, p.size, Shading.Pack(c));
+                if (c.a > 0f && p.size > 0f) EmitSquare(batch, view, p.position, p.size, Shading.Pack(c));
                 if (trails) EmitParticleTrail(batch, view, ps, k, p, fade);
             }
         }
     }
 
-    private static void EmitDisc(TriangleBatch batch, in View view, Vector3 centre, float size, uint colour)
+    private static void EmitSquare(TriangleBatch batch, in View view, Vector3 centre, float size, uint colour)
     {
-        if (!batch.Reserve(DISC_SIDES + 1, DISC_SIDES * 3, out TriangleBatch.Span span)) return;
-        span.Vertex(0, centre, colour);
-        for (int s = 0; s < DISC_SIDES; s++)
-        {
-            Vector2 d = s_disc[s] * size;
-            span.Vertex(s + 1, centre + view.right * d.X + view.up * d.Y, colour);
-            span.Index(s * 3, 0);
-            span.Index(s * 3 + 1, s + 1);
-            span.Index(s * 3 + 2, (s + 1) % DISC_SIDES + 1);
-        }
+        if (!batch.Reserve(4, 6, out TriangleBatch.Span span)) return;
+        Vector3 r = view.right * (0.5f * size), u = view.up * (0.5f * size);
+        span.Vertex(0, centre - r - u, colour);
+        span.Vertex(1, centre + r - u, colour);
+        span.Vertex(2, centre + r + u, colour);
+        span.Vertex(3, centre - r + u, colour);
+        span.Index(0, 0);
+        span.Index(1, 1);
+        span.Index(2, 2);
+        span.Index(3, 0);
+        span.Index(4, 2);
+        span.Index(5, 3);
     }
 
     private static void EmitParticleTrail(TriangleBatch batch, in View view, ParticleSystem ps, int index, in Particle p, float fade)

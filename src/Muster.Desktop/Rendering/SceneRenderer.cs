@@ -14,8 +14,9 @@ namespace Muster.Desktop;
 /// The 3D view uses the camera's own matrices (<see cref="Camera.worldToCameraMatrix"/> and
 /// <see cref="Camera.projectionMatrix"/>), sent to the window unchanged, so what is drawn lines up
 /// exactly with <see cref="Camera.WorldToScreenPoint(Vector3)"/> and the interface's hit tests.
-/// Solids are not culled by winding: the engine's world is left-handed and the window library's
-/// is right-handed, so faces are drawn from both sides rather than flipped.
+/// Back faces of solids are dropped while the batch is written and culled again by the GPU, with
+/// the winding worked out for the engine's left-handed camera space; trails and particles show
+/// both sides. Curved solids get fewer segments the smaller they are on screen.
 /// </para>
 /// Needs an open window; make it after the window opens and dispose it before the window closes.
 /// A drawing error is logged once (repeats of the same error are not) and the frame goes on.
@@ -23,6 +24,10 @@ namespace Muster.Desktop;
 public sealed unsafe class SceneRenderer : WorldService, IDisposable
 {
     private static readonly Engine.Color s_noCamera = new(0f, 0f, 0f, 1f);
+
+    // The window library's cull modes.
+    private const int CULL_FRONT_FACES = 0;
+    private const int CULL_BACK_FACES = 1;
 
     private readonly TriangleBatch _opaque = new();
     private readonly TriangleBatch _seeThrough = new();
@@ -81,7 +86,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     private void Draw()
     {
         ScreenCoords.SyncFromWindow();
-        // The world is left-handed and the window library right-handed: draw both faces.
+        // Interface shapes are not wound any particular way: nothing in 2D is culled.
         Rlgl.DisableBackfaceCulling();
         Camera? camera = Camera.main;
         Engine.Color background = camera is null ? s_noCamera : camera.backgroundColor;
@@ -108,7 +113,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         ViewFrustum frustum = ViewFrustum.From(view * projection);
         _opaque.Begin();
         _seeThrough.Begin();
-        drawnMeshParts = MeshPass.Emit(render.meshRenderers, frustum, _opaque, _seeThrough);
+        drawnMeshParts = MeshPass.Emit(render.meshRenderers, frustum, new MeshPass.Eye(camera), _opaque, _seeThrough);
         var eye = new EffectsPass.View(camera);
         EffectsPass.EmitTrails(render.trailRenderers, eye, Time.time, _seeThrough);
         EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough);
@@ -128,13 +133,21 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(&view.M11);
             Rlgl.EnableDepthTest();
+            // Solids are wound with their fronts outside. The camera's space is left-handed, so a
+            // front seen by the camera turns clockwise on screen: what the window library calls
+            // the front face (anticlockwise) is the back here, and that is what is culled.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CULL_FRONT_FACES);
             _opaque.Draw(_material);
-            // See-through things test against the solids but do not hide each other.
+            Rlgl.DisableBackfaceCulling();
+            // See-through things show both sides, test against the solids and do not hide each other.
             Rlgl.DisableDepthMask();
             _seeThrough.Draw(_material);
         }
         finally
         {
+            Rlgl.SetCullFace(CULL_BACK_FACES);
+            Rlgl.DisableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(savedProjection);

@@ -13,7 +13,7 @@ namespace Muster.Desktop;
 /// </summary>
 internal sealed unsafe class TriangleBatch : IDisposable
 {
-    public const int CHUNK_VERTICES = 32768;
+    public const int CHUNK_VERTICES = 65536;
     public const int CHUNK_INDICES = CHUNK_VERTICES * 6;
 
     private Raylib_cs.Mesh[] _chunks = new Raylib_cs.Mesh[2];
@@ -58,6 +58,18 @@ internal sealed unsafe class TriangleBatch : IDisposable
         _usedIndices[_current] = i0 + indices;
         triangleCount += indices / 3;
         return true;
+    }
+
+    /// <summary>
+    /// Hands back the last <paramref name="unused"/> indices of the latest reservation (triangles
+    /// that turned out not to be needed, such as back faces).
+    /// </summary>
+    public void ReturnIndices(int unused)
+    {
+        if (unused <= 0 || _current >= _chunkCount) return;
+        unused = Math.Min(unused, _usedIndices[_current]);
+        _usedIndices[_current] -= unused;
+        triangleCount -= unused / 3;
     }
 
     /// <summary>Sends what was written and draws it with the current matrices.</summary>
