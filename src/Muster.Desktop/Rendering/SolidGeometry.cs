@@ -51,7 +51,7 @@ internal static class SolidGeometry
     private static readonly int[] s_capRings = { 1, 2, 3, 4 };
 
     /// <summary>Largest on-screen radius, in pixels, drawn at each level but the last.</summary>
-    private static readonly float[] s_levelRadius = { 10f, 24f, 64f };
+    private static readonly float[] s_levelRadius = { 9f, 18f, 48f };
 
     /// <summary>Capsule proportions are rounded to this many steps per unit of cap share.</summary>
     private const int CAPSULE_STEPS = 64;
