@@ -20,16 +20,16 @@ internal sealed unsafe class NativeTextCache : IDisposable
     public int Count => _copies.Count;
 
     /// <summary>The native copy of <paramref name="text"/>; valid until the next call that adds a text.</summary>
-    public sbyte* Get(string text)
+    public IntPtr Get(string text)
     {
-        if (_copies.TryGetValue(text, out IntPtr found)) return (sbyte*)found;
+        if (_copies.TryGetValue(text, out IntPtr found)) return found;
         if (_copies.Count >= MAX_ENTRIES) Clear();
         int length = Encoding.UTF8.GetByteCount(text);
         byte* copy = (byte*)NativeMemory.Alloc((nuint)length + 1);
         Encoding.UTF8.GetBytes(text, new Span<byte>(copy, length));
         copy[length] = 0;
         _copies.Add(text, (IntPtr)copy);
-        return (sbyte*)copy;
+        return (IntPtr)copy;
     }
 
     public void Clear()

@@ -133,7 +133,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (_disposed || text.Length == 0) return Vector2.Zero;
         Font f = FontFor(bold);
         Raylib.SetTextLineSpacing((int)(size * LINE_GAP));
-        return Raylib.MeasureTextEx(f, _strings.Get(text), size, Spacing(bold, size));
+        return Raylib.MeasureTextEx(f, (sbyte*)_strings.Get(text), size, Spacing(bold, size));
     }
 
     /// <summary>
@@ -146,7 +146,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (_disposed || text.Length == 0 || !(size >= 1f) || colour.A == 0) return;
         Font f = FontFor(bold);
         Raylib.SetTextLineSpacing((int)(size * LINE_GAP));
-        Raylib.DrawTextPro(f, _strings.Get(text), position, origin, rotation, size, Spacing(bold, size), colour);
+        Raylib.DrawTextPro(f, (sbyte*)_strings.Get(text), position, origin, rotation, size, Spacing(bold, size), colour);
     }
 
     public void Dispose()
