@@ -17,7 +17,8 @@ namespace Muster.Bench.Desktop;
 /// particle effects, an army counter label per team, four off-screen markers and the in-game
 /// interface (joystick ring and knob, radial timer, counter badges with numbers). One operation is
 /// one <c>World.Step</c> (update, effects, drawing) plus the buffer swap, with no frame-rate cap,
-/// so its time is what a frame costs. Needs a display: run it under xvfb-run.
+/// so its time is what a frame costs; 16.7 ms is 60 frames per second. Needs a display: run it
+/// under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -53,6 +54,10 @@ public class DrawFrameBench
     [Params(500)]
     public int soldiers;
 
+    /// <summary>The game asks for 4x multisampling; a software rasteriser pays for it on every pixel.</summary>
+    [Params(true, false)]
+    public bool multisampling;
+
     private World _world = null!;
     private SceneRenderer _renderer = null!;
 
@@ -62,7 +67,7 @@ public class DrawFrameBench
         Debug.ClearSinks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The same window the game opens, without the frame-rate cap.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(WIDTH, HEIGHT, "Muster draw benchmark");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run the drawing benchmark under xvfb-run.");
         Raylib.SetTargetFPS(0);
