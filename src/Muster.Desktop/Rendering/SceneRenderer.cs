@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     /// <summary>True when DejaVu Sans was missing and the built-in font is used.</summary>
     public bool usesBuiltInFont => _text.usesBuiltInFont;
 
+    /// <summary>Takes the window's size as the screen's. Resizes arrive while the window library polls events, between frames, so the frame's start is the place to pick them up.</summary>
     public override void OnInput() => ScreenCoords.SyncFromWindow();
 
     public override void OnRender()
@@ -85,7 +86,6 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 
     private void Draw()
     {
-        ScreenCoords.SyncFromWindow();
         // Interface shapes are not wound any particular way: nothing in 2D is culled.
         Rlgl.DisableBackfaceCulling();
         Camera? camera = Camera.main;
