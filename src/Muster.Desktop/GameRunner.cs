@@ -34,16 +34,15 @@ public static class GameRunner
         try
         {
             using var host = new GameHost(options.contentDir);
-            // Headless runs with a fixed frame time must repeat frame for frame; a window loads in the background for real.
-            host.waitForBackgroundLoads = options.headless;
+            // On a fixed clock a run repeats frame for frame, so a background load is waited for.
+            host.waitForBackgroundLoads = options.dt is not null;
             if (options.buildFile is { } build) ContentPaths.buildList = File.Exists(build) ? Path.GetFullPath(build) : build;
-            host.LoadScene(options.scene ?? 0);
-            return options.headless ? RunHeadless(host.world, options) : RunWindow(host.world, options);
+            return options.headless ? RunHeadless(host, options) : RunWindow(host, options);
         }
-        catch (Exception e) when (e is ContentException or DirectoryNotFoundException or FileNotFoundException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException)
         {
-            // Bad content or a bad --scene: one clear line, no stack.
-            Engine.Debug.LogError("Muster cannot start: " + e.Message);
+            // Bad content, a missing input script or a scene number the build list does not have.
+            Engine.Debug.LogError("Muster could not start: " + e.Message);
             return 1;
         }
         catch (Exception e)
@@ -58,8 +57,11 @@ public static class GameRunner
         }
     }
 
-    private static int RunHeadless(World world, DesktopOptions options)
+    private static int RunHeadless(GameHost host, DesktopOptions options)
     {
+        World world = host.world;
+        if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
+        host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
         for (int i = 0; i < frames && !Application.quitRequested; i++) world.Step(dt);
@@ -67,8 +69,9 @@ public static class GameRunner
         return 0;
     }
 
-    private static int RunWindow(World world, DesktopOptions options)
+    private static int RunWindow(GameHost host, DesktopOptions options)
     {
+        World world = host.world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.width, options.height, "Muster");
@@ -78,12 +81,18 @@ public static class GameRunner
             if (options.fullscreen) Raylib.ToggleFullscreen();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            using var renderer = new SceneRenderer();
+            world.AddService(renderer);
+            // A script replaces the devices.
+            world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script) : new RaylibInputSource();
+            host.LoadScene(options.scene ?? 0);
             int frames = options.frames ?? int.MaxValue;
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
             {
                 float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+                // The renderer clears and draws in the frame's render step.
                 world.Step(dt);
                 bool last = i == frames - 1;
                 if (last && options.screenshot is { } shot) SaveScreenshot(shot);

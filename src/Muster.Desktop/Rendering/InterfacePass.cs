@@ -1,0 +1,128 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Muster.Engine;
+
+namespace Muster.Desktop;
+
+/// <summary>
+/// Draws the interface over the scene: root canvases bottom first (world-space ones, then
+/// screen-space ones by sorting order), each canvas's graphics parent before child and in sibling
+/// order. Images are their sprite's shape in their draw colour (which carries a button's pressed
+/// tint), cut down by their fill; texts sit in their rectangle by alignment. Elements of a
+/// world-space canvas are projected through its camera and drawn flat over the scene.
+/// </summary>
+internal sealed class InterfacePass
+{
+    private readonly List<Canvas> _canvases = new(8);
+    private readonly List<Graphic> _graphics = new(128);
+    private readonly ShapeList _shape = new();
+    private readonly ShapeList _clipped = new();
+    private readonly TextDrawer _text;
+
+    public InterfacePass(TextDrawer text) => _text = text;
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int drawnGraphics { get; private set; }
+
+    public void Draw()
+    {
+        drawnGraphics = 0;
+        Canvas.GetCanvasesInDrawOrder(_canvases);
+        int screenHeight = Screen.height;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            Canvas canvas = _canvases[c];
+            Camera? camera = null;
+            if (canvas.renderMode == RenderMode.WorldSpace)
+            {
+                camera = canvas.eventCamera;
+                if (camera is null) continue;
+            }
+            canvas.GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+            {
+                Graphic graphic = _graphics[g];
+                RectTransform rt = graphic.rectTransform;
+                rt.GetWorldCorners(corners);
+                if (camera is not null && !Project(camera, corners)) continue;
+                if (!ElementFrame.TryFromCorners(corners, out ElementFrame frame)) continue;
+                if (graphic is Image image) DrawImage(image, rt.rect, frame, screenHeight);
+                else if (graphic is Text text) DrawText(text, rt.rect, frame);
+                drawnGraphics++;
+            }
+        }
+        _graphics.Clear();
+    }
+
+    /// <summary>World corners to screen points; false when a corner is not in front of the camera.</summary>
+    private static bool Project(Camera camera, Span<Vector3> corners)
+    {
+        float near = camera.nearClipPlane;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 s = camera.WorldToScreenPoint(corners[i]);
+            if (!(s.Z >= near)) return false;
+            corners[i] = s;
+        }
+        return true;
+    }
+
+    private void DrawImage(Image image, Rect rect, in ElementFrame frame, int screenHeight)
+    {
+        Color colour = image.drawColor;
+        if (!(colour.a > 0f)) return;
+        _shape.Clear();
+        SpriteShapes.Build(image.sprite, frame.width, frame.height, colour, _shape);
+        ShapeList shown = _shape;
+        if (image.type == Image.Type.Filled)
+        {
+            if (!(image.fillAmount > 0f)) return;
+            // Local rectangle units to the element's pixels.
+            float sx = rect.width != 0f ? frame.width / MathF.Abs(rect.width) : 1f;
+            float sy = rect.height != 0f ? frame.height / MathF.Abs(rect.height) : 1f;
+            var scale = new Vector2(sx, sy);
+            if (image.fillMethod == Image.FillMethod.Radial360)
+            {
+                image.GetRadialFill(out float start, out float sweep);
+                _clipped.Clear();
+                FillClip.ToWedge(_shape, (image.GetRadialCentre() - rect.center) * scale, start, sweep, _clipped);
+                shown = _clipped;
+            }
+            else if (image.fillAmount < 1f)
+            {
+                Rect filled = image.GetFilledRect();
+                _clipped.Clear();
+                FillClip.ToRectangle(_shape, (filled.min - rect.center) * scale, (filled.max - rect.center) * scale, _clipped);
+                shown = _clipped;
+            }
+        }
+        ShapePainter.Draw(shown.triangles, frame, screenHeight);
+    }
+
+    private void DrawText(Text text, Rect rect, in ElementFrame frame)
+    {
+        string s = text.text;
+        if (s.Length == 0) return;
+        Color colour = text.drawColor;
+        if (!(colour.a > 0f)) return;
+        float perUnit = rect.height != 0f ? frame.height / MathF.Abs(rect.height) : 1f;
+        float size = text.fontSize * perUnit;
+        Vector2 anchor = AnchorOf(text.alignment);
+        var local = new Vector2((anchor.X - 0.5f) * frame.width, (anchor.Y - 0.5f) * frame.height);
+        Vector2 at = ScreenCoords.ToWindow(frame.ToScreen(local));
+        Vector2 measured = _text.Measure(s, size, text.bold);
+        var origin = new Vector2(anchor.X * measured.X, (1f - anchor.Y) * measured.Y);
+        _text.Draw(s, at, origin, frame.windowRotation, size, text.bold, Shading.ToRaylib(colour));
+    }
+
+    /// <summary>Where an alignment puts the text in its rectangle: x 0 left to 1 right, y 0 bottom to 1 top.</summary>
+    internal static Vector2 AnchorOf(TextAnchor alignment)
+    {
+        int a = (int)alignment;
+        if (a < 0 || a > 8) a = (int)TextAnchor.MiddleCenter;
+        int column = a % 3, row = a / 3;
+        return new Vector2(column * 0.5f, 1f - row * 0.5f);
+    }
+}

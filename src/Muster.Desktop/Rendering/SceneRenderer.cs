@@ -1,0 +1,167 @@
+using System;
+using System.Numerics;
+using Muster.Engine;
+using Raylib_cs;
+
+namespace Muster.Desktop;
+
+/// <summary>
+/// Draws a world into the window, in the frame's render step. Each frame it clears to the main
+/// camera's background colour, draws the scene in 3D through that camera (mesh renderers lit from
+/// above, then trails and particles), then the interface canvases, the world's text labels and
+/// the off-screen markers. Without a main camera only the interface is drawn, over black.
+/// <para>
+/// The 3D view uses the camera's own matrices (<see cref="Camera.worldToCameraMatrix"/> and
+/// <see cref="Camera.projectionMatrix"/>), sent to the window unchanged, so what is drawn lines up
+/// exactly with <see cref="Camera.WorldToScreenPoint(Vector3)"/> and the interface's hit tests.
+/// Back faces of solids are dropped while the batch is written and culled again by the GPU, with
+/// the winding worked out for the engine's left-handed camera space; trails and particles show
+/// both sides. Curved solids get fewer segments the smaller they are on screen.
+/// </para>
+/// Needs an open window; make it after the window opens and dispose it before the window closes.
+/// A drawing error is logged once (repeats of the same error are not) and the frame goes on.
+/// </summary>
+public sealed unsafe class SceneRenderer : WorldService, IDisposable
+{
+    private static readonly Engine.Color s_noCamera = new(0f, 0f, 0f, 1f);
+
+    // The window library's cull modes.
+    private const int CULL_FRONT_FACES = 0;
+    private const int CULL_BACK_FACES = 1;
+
+    private readonly TriangleBatch _opaque = new();
+    private readonly TriangleBatch _seeThrough = new();
+    private readonly Raylib_cs.Material _material;
+    private readonly TextDrawer _text;
+    private readonly InterfacePass _interface;
+    private readonly WorldLabels _labels;
+    private readonly OffscreenMarkers _markers;
+    private string? _lastError;
+    private bool _disposed;
+
+    public SceneRenderer()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The scene renderer needs an open window.");
+        _material = Raylib.LoadMaterialDefault();
+        _text = new TextDrawer();
+        _interface = new InterfacePass(_text);
+        _labels = new WorldLabels(_text);
+        _markers = new OffscreenMarkers(_text);
+    }
+
+    /// <summary>Ahead of the input service, so the screen size is the window's before anything reads it.</summary>
+    public override int Order => -300;
+
+    /// <summary>Mesh parts drawn in the last frame.</summary>
+    public int drawnMeshParts { get; private set; }
+
+    /// <summary>Triangles sent in the last frame (solids, trails and particles).</summary>
+    public int drawnTriangles { get; private set; }
+
+    /// <summary>Interface graphics, world labels and off-screen markers drawn in the last frame.</summary>
+    public int drawnOverlays => _interface.drawnGraphics + _labels.drawnLabels + _markers.drawnMarkers;
+
+    /// <summary>True when DejaVu Sans was missing and the built-in font is used.</summary>
+    public bool usesBuiltInFont => _text.usesBuiltInFont;
+
+    /// <summary>Takes the window's size as the screen's. Resizes arrive while the window library polls events, between frames, so the frame's start is the place to pick them up.</summary>
+    public override void OnInput() => ScreenCoords.SyncFromWindow();
+
+    public override void OnRender()
+    {
+        if (_disposed) return;
+        try
+        {
+            Draw();
+        }
+        catch (Exception e)
+        {
+            // A broken frame should not flood the log at the frame rate.
+            string key = e.GetType().FullName + ": " + e.Message;
+            if (key == _lastError) return;
+            _lastError = key;
+            Engine.Debug.LogError("Drawing the frame failed (later repeats of this error are not logged):\n" + e);
+        }
+    }
+
+    private void Draw()
+    {
+        // Interface shapes are not wound any particular way: nothing in 2D is culled.
+        Rlgl.DisableBackfaceCulling();
+        Camera? camera = Camera.main;
+        Engine.Color background = camera is null ? s_noCamera : camera.backgroundColor;
+        background.a = 1f;
+        Raylib.ClearBackground(Shading.ToRaylib(background));
+        RenderSystem render = world.GetService<RenderSystem>();
+        drawnMeshParts = 0;
+        drawnTriangles = 0;
+        if (camera is not null) DrawScene(camera, render);
+        _interface.Draw();
+        if (camera is not null)
+        {
+            _labels.Draw(render.textMeshes, camera);
+            _markers.Draw(render.indicatorTargets, camera);
+        }
+        // Everything is on the back buffer when the render step ends (a screenshot may follow).
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawScene(Camera camera, RenderSystem render)
+    {
+        Matrix4x4 view = camera.worldToCameraMatrix;
+        Matrix4x4 projection = camera.projectionMatrix;
+        ViewFrustum frustum = ViewFrustum.From(view * projection);
+        _opaque.Begin();
+        _seeThrough.Begin();
+        drawnMeshParts = MeshPass.Emit(render.meshRenderers, frustum, new MeshPass.Eye(camera), _opaque, _seeThrough);
+        var eye = new EffectsPass.View(camera);
+        EffectsPass.EmitTrails(render.trailRenderers, eye, Time.time, _seeThrough);
+        EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough);
+        drawnTriangles = _opaque.triangleCount + _seeThrough.triangleCount;
+
+        // Whatever 2D drawing is pending goes out under the 2D matrices first.
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
+        try
+        {
+            // The camera's row-vector matrices have the float order a column-major API expects.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(&projection.M11);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(&view.M11);
+            Rlgl.EnableDepthTest();
+            // Solids are wound with their fronts outside. The camera's space is left-handed, so a
+            // front seen by the camera turns clockwise on screen: what the window library calls
+            // the front face (anticlockwise) is the back here, and that is what is culled.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CULL_FRONT_FACES);
+            _opaque.Draw(_material);
+            Rlgl.DisableBackfaceCulling();
+            // See-through things show both sides, test against the solids and do not hide each other.
+            Rlgl.DisableDepthMask();
+            _seeThrough.Draw(_material);
+        }
+        finally
+        {
+            Rlgl.SetCullFace(CULL_BACK_FACES);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _opaque.Dispose();
+        _seeThrough.Dispose();
+        _text.Dispose();
+        Raylib.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,152 @@
+using System;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Muster.Desktop;
+
+/// <summary>
+/// World triangles gathered on the CPU each frame and drawn in a few calls. Every solid is
+/// already moved into world space and lit when it is written, so the GPU only projects: hundreds
+/// of soldiers cost a handful of draw calls instead of one per part. Vertices live in chunks of
+/// dynamic meshes (16-bit indices, so at most <see cref="CHUNK_VERTICES"/> per chunk); chunks are
+/// made as the frame needs them and kept, so a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class TriangleBatch : IDisposable
+{
+    public const int CHUNK_VERTICES = 65536;
+    public const int CHUNK_INDICES = CHUNK_VERTICES * 6;
+
+    private Raylib_cs.Mesh[] _chunks = new Raylib_cs.Mesh[2];
+    private int[] _usedVertices = new int[2];
+    private int[] _usedIndices = new int[2];
+    private int _chunkCount;
+    private int _current;
+    private bool _disposed;
+
+    /// <summary>Triangles written since <see cref="Begin"/>.</summary>
+    public int triangleCount { get; private set; }
+
+    /// <summary>Starts a frame: everything written before is forgotten.</summary>
+    public void Begin()
+    {
+        for (int i = 0; i < _chunkCount; i++)
+        {
+            _usedVertices[i] = 0;
+            _usedIndices[i] = 0;
+        }
+        _current = 0;
+        triangleCount = 0;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices
+    /// in one chunk and returns where to write them. Indices written are relative to the chunk, so
+    /// add <see cref="Span.baseVertex"/>. Returns false (and writes nothing) for a request larger
+    /// than a chunk.
+    /// </summary>
+    public bool Reserve(int vertices, int indices, out Span span)
+    {
+        span = default;
+        if (_disposed || vertices <= 0 || indices <= 0 || vertices > CHUNK_VERTICES || indices > CHUNK_INDICES) return false;
+        if (_current < _chunkCount && (_usedVertices[_current] + vertices > CHUNK_VERTICES || _usedIndices[_current] + indices > CHUNK_INDICES)) _current++;
+        if (_current >= _chunkCount) AddChunk();
+        ref Raylib_cs.Mesh m = ref _chunks[_current];
+        int v0 = _usedVertices[_current];
+        int i0 = _usedIndices[_current];
+        span = new Span(m.Vertices + v0 * 3, m.Colors + v0 * 4, m.Indices + i0, v0);
+        _usedVertices[_current] = v0 + vertices;
+        _usedIndices[_current] = i0 + indices;
+        triangleCount += indices / 3;
+        return true;
+    }
+
+    /// <summary>
+    /// Hands back the last <paramref name="unused"/> indices of the latest reservation (triangles
+    /// that turned out not to be needed, such as back faces).
+    /// </summary>
+    public void ReturnIndices(int unused)
+    {
+        if (unused <= 0 || _current >= _chunkCount) return;
+        unused = Math.Min(unused, _usedIndices[_current]);
+        _usedIndices[_current] -= unused;
+        triangleCount -= unused / 3;
+    }
+
+    /// <summary>Sends what was written and draws it with the current matrices.</summary>
+    public void Draw(Material material)
+    {
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            int vertices = _usedVertices[c];
+            int indices = _usedIndices[c];
+            if (vertices == 0 || indices == 0) continue;
+            Raylib_cs.Mesh m = _chunks[c];
+            Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexVertices, m.Vertices, vertices * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexColors, m.Colors, vertices * 4, 0);
+            Rlgl.UpdateVertexBufferElements(m.VboId[Raylib_cs.Mesh.VboIdIndexIndices], m.Indices, indices * sizeof(ushort), 0);
+            // The chunk keeps its full capacity; only this copy says how much to draw.
+            m.VertexCount = vertices;
+            m.TriangleCount = indices / 3;
+            Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+        }
+    }
+
+    private void AddChunk()
+    {
+        if (_chunkCount == _chunks.Length)
+        {
+            Array.Resize(ref _chunks, _chunkCount * 2);
+            Array.Resize(ref _usedVertices, _chunkCount * 2);
+            Array.Resize(ref _usedIndices, _chunkCount * 2);
+        }
+        var m = new Raylib_cs.Mesh(CHUNK_VERTICES, CHUNK_INDICES / 3);
+        m.AllocVertices();
+        m.AllocColors();
+        m.AllocIndices();
+        // Never read (the default texture is one white pixel), but the upload expects the stream.
+        m.AllocTexCoords();
+        Raylib.UploadMesh(ref m, true);
+        _chunks[_chunkCount] = m;
+        _usedVertices[_chunkCount] = 0;
+        _usedIndices[_chunkCount] = 0;
+        _chunkCount++;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = 0; i < _chunkCount; i++) Raylib.UnloadMesh(_chunks[i]);
+        _chunkCount = 0;
+    }
+
+    /// <summary>Where one reservation is written: positions (x, y, z), colours (r, g, b, a) and chunk-relative indices.</summary>
+    public readonly struct Span
+    {
+        public Span(float* positions, byte* colors, ushort* indices, int baseVertex)
+        {
+            this.positions = positions;
+            this.colors = colors;
+            this.indices = indices;
+            this.baseVertex = baseVertex;
+        }
+
+        public readonly float* positions;
+        public readonly byte* colors;
+        public readonly ushort* indices;
+
+        /// <summary>Number of the first reserved vertex in its chunk; add it to every index.</summary>
+        public readonly int baseVertex;
+
+        public void Vertex(int i, Vector3 p, uint rgba)
+        {
+            float* v = positions + i * 3;
+            v[0] = p.X;
+            v[1] = p.Y;
+            v[2] = p.Z;
+            *(uint*)(colors + i * 4) = rgba;
+        }
+
+        public void Index(int i, int vertex) => indices[i] = (ushort)(baseVertex + vertex);
+    }
+}
