@@ -1,6 +1,6 @@
 using TarvGames.Utils;
 
-namespace Muster.Game.Tests.Input;
+namespace Muster.Game.Tests.TouchInput;
 
 public sealed class CameraAndCanvasPointTests : GameTest
 {

@@ -1,6 +1,6 @@
 using TarvGames.InputSystem;
 
-namespace Muster.Game.Tests.Input;
+namespace Muster.Game.Tests.TouchInput;
 
 public sealed class InputManagerExampleTests : InputTest
 {

@@ -1,6 +1,6 @@
 using TarvGames.InputSystem;
 
-namespace Muster.Game.Tests.Input;
+namespace Muster.Game.Tests.TouchInput;
 
 /// <summary>Base of the input tests: a scripted pointer and frames of 1/32 s, so times add up exactly.</summary>
 public abstract class InputTest : GameTest
