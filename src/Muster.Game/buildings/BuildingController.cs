@@ -141,8 +141,13 @@ public class BuildingController : AttackableBase
     /// <summary>Starts the site's soldier producer for <see cref="armyToGiveSoldiers"/>, in the building's colour.</summary>
     public void SetIntervalComponent()
     {
-        if (!IsUsable() || !intervalSpawning) return;
-        BuildingSpawnInterval spawner = buildingSpawnInterval!;
+        if (!IsUsable()) return;
+        BuildingSpawnInterval? spawner = buildingSpawnInterval;
+        if (spawner == null)
+        {
+            Debug.LogError($"BuildingController on \"{name}\": asked to start production, but \"buildingSpawnInterval\" is missing.");
+            return;
+        }
         spawner.ArmyGridController = armyToGiveSoldiers;
         spawner.IsSpawning = true;
         spawner.SetFillColor(colorIndex);

@@ -38,7 +38,13 @@ public class LeaderboardManager : Behaviour
 
     protected override void Start()
     {
-        armies = new List<ArmyGridController>(FindObjectsOfType<ArmyGridController>());
+        armies.Clear();
+        ArmyGridController[] found = FindObjectsOfType<ArmyGridController>();
+        for (int i = 0; i < found.Length; i++)
+        {
+            // An army that stood down over its level data has said so and takes no part in the match.
+            if (found[i].enabled) armies.Add(found[i]);
+        }
         for (int i = 0; i < ranks.Count; i++)
         {
             if (ranks[i] != null) continue;

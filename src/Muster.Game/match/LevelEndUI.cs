@@ -63,6 +63,8 @@ public class LevelEndUI : Behaviour
             : normalWinnerBar == null ? nameof(normalWinnerBar)
             : null;
         if (missing is not null) Debug.LogError($"LevelEndUI on \"{name}\": \"{missing}\" is missing; the results screen leaves that part out.");
+        if (!Sprites.IsKnown(deadBar))
+            Debug.LogError($"LevelEndUI on \"{name}\": \"deadBar\" names the sprite \"{deadBar}\", which is not a known sprite; dead armies keep their bar picture.");
     }
 
     /// <summary>
@@ -95,7 +97,7 @@ public class LevelEndUI : Behaviour
             ArmyGridController army = armies[i];
             int count = LeaderboardManager.SoldierCount(army);
             Image? image = i < imageBars.Count ? imageBars[i] : null;
-            if (count == 0 && image != null) image!.sprite = deadBar;
+            if (count == 0 && image != null && Sprites.IsKnown(deadBar)) image!.sprite = deadBar;
             Text? label = i < textBars.Count ? textBars[i] : null;
             if (label == null) continue;
             label!.text = army.armyName + BAR_SEPARATOR + count.ToString(CultureInfo.InvariantCulture);

@@ -36,7 +36,7 @@ public sealed class ArmyGridTests : ArmyTest
     [InlineData(ArmyGridController.ArmyType.Enemy, "Enemy", SoldierBase.ESoldierType.Enemy)]
     public void A_soldier_taken_in_carries_the_army_side_colour_and_a_free_point(ArmyGridController.ArmyType type, string side, SoldierBase.ESoldierType soldierType)
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { type = type, colorIndex = 2 });
+        ArmyGridController army = MakeArmy(new ArmyOptions { type = type, colorIndex = 2 });
         SoldierBase s = Recruit(army, new Vector3(3f, 0f, 0f));
 
         Assert.Equal(side, s.tag);
@@ -78,7 +78,7 @@ public sealed class ArmyGridTests : ArmyTest
     [Fact]
     public void Regroup_gives_the_soldier_nearest_the_moved_root_the_point_nearest_it_and_wraps_extra_soldiers()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { grid = new[] { new Vector3(-3f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(-1f, 0f, 0f) } });
+        ArmyGridController army = MakeArmy(new ArmyOptions { grid = new[] { new Vector3(-3f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(-1f, 0f, 0f) } });
         SoldierBase far = Recruit(army, new Vector3(10f, 0f, 0f), "Far");
         SoldierBase near = Recruit(army, new Vector3(3f, 0f, 0f), "Near");
         SoldierBase middle = Recruit(army, new Vector3(6f, 0f, 0f), "Middle");
@@ -137,9 +137,9 @@ public sealed class ArmyGridTests : ArmyTest
     [Fact]
     public void Death_while_the_match_stands_still_is_recorded_drops_20_soldiers_to_the_last_hitter_and_hides_the_counter()
     {
-        ArmyGridController player = MakeArmy(new ArmySpec { name = "Player", isPlayer = true });
-        ArmyGridController rival = MakeArmy(new ArmySpec { name = "Rival", position = new Vector3(30f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy, grid = Enumerable.Range(0, 25).Select(i => new Vector3(i % 5, 0f, i / 5)).ToArray() });
-        LeaderboardManager board = Board(player, rival, MakeArmy(new ArmySpec { name = "Third", position = new Vector3(-30f, 0f, 0f) }));
+        ArmyGridController player = MakeArmy(new ArmyOptions { name = "Player", isPlayer = true });
+        ArmyGridController rival = MakeArmy(new ArmyOptions { name = "Rival", position = new Vector3(30f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy, grid = Enumerable.Range(0, 25).Select(i => new Vector3(i % 5, 0f, i / 5)).ToArray() });
+        LeaderboardManager board = Board(player, rival, MakeArmy(new ArmyOptions { name = "Third", position = new Vector3(-30f, 0f, 0f) }));
         Spawner();
         SoldierBase s = Recruit(player, new Vector3(1f, 0f, 0f));
         Frames(1);
@@ -162,7 +162,7 @@ public sealed class ArmyGridTests : ArmyTest
     [Fact]
     public void The_players_death_in_a_running_match_stops_it()
     {
-        ArmyGridController player = MakeArmy(new ArmySpec { name = "Player", isPlayer = true });
+        ArmyGridController player = MakeArmy(new ArmyOptions { name = "Player", isPlayer = true });
         SoldierBase s = Recruit(player, new Vector3(1f, 0f, 0f));
         Frames(1);
         Play();
@@ -201,7 +201,7 @@ public sealed class ArmyGridTests : ArmyTest
     [Fact]
     public void The_counter_is_coloured_from_the_palette_although_the_army_starts_first_and_follows_the_centre()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { colorIndex = 2, position = new Vector3(0f, 0f, 0f) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { colorIndex = 2, position = new Vector3(0f, 0f, 0f) });
         Frames(1);
         ArmyUIController ui = army.ArmyUIController;
         Assert.Null(ui.transform.parent);
@@ -225,7 +225,7 @@ public sealed class ArmyGridTests : ArmyTest
     [InlineData("palette", "palette entry 7")]
     public void Broken_level_data_is_named_once_when_the_scene_starts_and_the_army_stands_down(string leaveOut, string named)
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { name = "Broken", leaveOut = leaveOut, colorIndex = leaveOut == "palette" ? 7 : 1 });
+        ArmyGridController army = MakeArmy(new ArmyOptions { name = "Broken", leaveOut = leaveOut, colorIndex = leaveOut == "palette" ? 7 : 1 });
         Frames(3);
 
         string error = Assert.Single(log.entries, e => e.level == LogLevel.Error).message;

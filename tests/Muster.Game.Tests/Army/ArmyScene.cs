@@ -25,7 +25,7 @@ public abstract class ArmyTest : SoldierTest
     }
 
     /// <summary>The options of <see cref="MakeArmy"/> that tests change.</summary>
-    public sealed class ArmySpec
+    public sealed class ArmyOptions
     {
         public string name = "Blue";
         public Vector3 position;
@@ -48,40 +48,40 @@ public abstract class ArmyTest : SoldierTest
     /// Builds the army under an inactive root and turns it on, so its parts wake in tree order as
     /// a loaded scene's would (the root before the counter).
     /// </summary>
-    protected ArmyGridController MakeArmy(ArmySpec spec)
+    protected ArmyGridController MakeArmy(ArmyOptions options)
     {
-        var root = new GameObject(spec.name);
+        var root = new GameObject(options.name);
         root.SetActive(false);
-        root.transform.position = spec.position;
+        root.transform.position = options.position;
         root.AddComponent<Rigidbody>().isKinematic = true;
         ArmyGridController army = root.AddComponent<ArmyGridController>();
-        army.armyName = spec.name;
-        army.armyType = spec.type;
-        army.isPlayer = spec.isPlayer;
-        army.colorIndex = spec.colorIndex;
-        bool enemy = spec.type == ArmyGridController.ArmyType.Enemy;
+        army.armyName = options.name;
+        army.armyType = options.type;
+        army.isPlayer = options.isPlayer;
+        army.colorIndex = options.colorIndex;
+        bool enemy = options.type == ArmyGridController.ArmyType.Enemy;
         SetField(army, "_enemyLayerMask", (LayerMask)LayerMask.GetMask(enemy ? "Ally" : "Enemy"));
         SetField(army, "_buildableLayerMask", (LayerMask)LayerMask.GetMask("Buildable"));
         SetField(army, "_soldierLayerMask", (LayerMask)LayerMask.GetMask("Neutral"));
-        SetField(army, "_enemyCheckRadiusMin", spec.enemyMin);
-        SetField(army, "_enemyCheckRadiusMax", spec.enemyMax);
-        SetField(army, "_buildableCheckRadiusMin", spec.buildableMin);
-        SetField(army, "_buildableCheckRadiusMax", spec.buildableMax);
-        SetField(army, "_soldierCheckRadiusMin", spec.soldierMin);
-        SetField(army, "_soldierCheckRadiusMax", spec.soldierMax);
+        SetField(army, "_enemyCheckRadiusMin", options.enemyMin);
+        SetField(army, "_enemyCheckRadiusMax", options.enemyMax);
+        SetField(army, "_buildableCheckRadiusMin", options.buildableMin);
+        SetField(army, "_buildableCheckRadiusMax", options.buildableMax);
+        SetField(army, "_soldierCheckRadiusMin", options.soldierMin);
+        SetField(army, "_soldierCheckRadiusMax", options.soldierMax);
 
-        if (spec.leaveOut != "machine") root.AddComponent<ArmyStateMachine>().armyGridController = army;
-        if (spec.leaveOut != "grid")
+        if (options.leaveOut != "machine") root.AddComponent<ArmyStateMachine>().armyGridController = army;
+        if (options.leaveOut != "grid")
         {
-            for (int i = 0; i < spec.grid.Length; i++)
+            for (int i = 0; i < options.grid.Length; i++)
             {
-                GameObject point = Child(root, "Grid" + i, spec.grid[i]);
+                GameObject point = Child(root, "Grid" + i, options.grid[i]);
                 point.AddComponent<Rigidbody>().isKinematic = true;
-                if (spec.leaveOut != "joint") point.AddComponent<SpringJoint>();
+                if (options.leaveOut != "joint") point.AddComponent<SpringJoint>();
                 army.GridPoints.Add(point.transform);
             }
         }
-        if (spec.leaveOut != "counter")
+        if (options.leaveOut != "counter")
         {
             GameObject counter = Child(root, "Counter", new Vector3(0f, 2f, 0f));
             ArmyUIController ui = counter.AddComponent<ArmyUIController>();
@@ -89,13 +89,13 @@ public abstract class ArmyTest : SoldierTest
             SetField(ui, "_soldierCountBG", Child(counter, "Badge").AddComponent<Image>());
             counter.AddComponent<ArmyIndicatorTarget>();
         }
-        spec.controller?.Invoke(root);
+        options.controller?.Invoke(root);
         root.SetActive(true);
         return army;
     }
 
     protected ArmyGridController MakeArmy(string name = "Blue", Vector3 position = default, ArmyGridController.ArmyType type = ArmyGridController.ArmyType.Ally)
-        => MakeArmy(new ArmySpec { name = name, position = position, type = type });
+        => MakeArmy(new ArmyOptions { name = name, position = position, type = type });
 
     /// <summary>A started soldier taken into <paramref name="army"/> at <paramref name="position"/>.</summary>
     protected SoldierBase Recruit(ArmyGridController army, Vector3 position, string? name = null)

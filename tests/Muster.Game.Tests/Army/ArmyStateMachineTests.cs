@@ -17,8 +17,8 @@ public sealed class ArmyStateMachineTests : ArmyTest
     [Fact]
     public void The_first_press_starts_the_match_only_through_the_living_players_army()
     {
-        ArmyGridController player = MakeArmy(new ArmySpec { name = "Player", isPlayer = true });
-        ArmyGridController rival = MakeArmy(new ArmySpec { name = "Rival", position = new Vector3(40f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
+        ArmyGridController player = MakeArmy(new ArmyOptions { name = "Player", isPlayer = true });
+        ArmyGridController rival = MakeArmy(new ArmyOptions { name = "Rival", position = new Vector3(40f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
         script.Press(2, new Vector2(100f, 100f));
         Frames(2);
 
@@ -36,7 +36,7 @@ public sealed class ArmyStateMachineTests : ArmyTest
     [Fact]
     public void A_dead_army_refuses_every_request_and_a_dead_player_starts_no_match()
     {
-        ArmyGridController player = MakeArmy(new ArmySpec { isPlayer = true });
+        ArmyGridController player = MakeArmy(new ArmyOptions { isPlayer = true });
         Frames(1);
         player.IsDead = true;
         script.Press(2, new Vector2(100f, 100f));
@@ -142,7 +142,7 @@ public sealed class ArmyStateMachineTests : ArmyTest
     [Fact]
     public void Move_begin_regroups_frees_the_grid_and_sets_soldiers_walking()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { grid = new[] { new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f) } });
+        ArmyGridController army = MakeArmy(new ArmyOptions { grid = new[] { new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f) } });
         SoldierBase far = Recruit(army, new Vector3(-6f, 0f, 0f), "Far");
         SoldierBase s = Recruit(army, new Vector3(0.5f, 0f, 0f), "Near");
         Frames(1);

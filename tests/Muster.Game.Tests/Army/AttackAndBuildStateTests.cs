@@ -8,7 +8,7 @@ public sealed class AttackAndBuildStateTests : ArmyTest
     public AttackAndBuildStateTests()
     {
         _blue = MakeArmy();
-        _red = MakeArmy(new ArmySpec { name = "Red", position = new Vector3(40f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
+        _red = MakeArmy(new ArmyOptions { name = "Red", position = new Vector3(40f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
         Frames(1);
         // The red army only stands there to be shot at.
         Machine(_red).enabled = false;

@@ -36,7 +36,7 @@ public sealed class ControllerTests : ArmyTest
     [Fact]
     public void A_press_and_release_in_one_frame_starts_the_match_and_asks_for_move_then_idle()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { isPlayer = true, controller = Player(1f, AnimationCurve.Constant(0f, 1f, 1f)) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { isPlayer = true, controller = Player(1f, AnimationCurve.Constant(0f, 1f, 1f)) });
         script.Press(3, new Vector2(50f, 50f)).Release(3);
         Frames(3);
 
@@ -49,7 +49,7 @@ public sealed class ControllerTests : ArmyTest
     [Fact]
     public void A_held_finger_with_the_joystick_at_rest_only_settles_the_root_to_height_0()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { position = new Vector3(2f, 3f, 1f), isPlayer = true, controller = Player(4f, AnimationCurve.Constant(0f, 1f, 10f)) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { position = new Vector3(2f, 3f, 1f), isPlayer = true, controller = Player(4f, AnimationCurve.Constant(0f, 1f, 10f)) });
         army.lookForwardVector = Vector3.UnitZ;
         script.Press(2, new Vector2(50f, 50f));
         Frames(2);
@@ -62,7 +62,7 @@ public sealed class ControllerTests : ArmyTest
     [Fact]
     public void The_pull_reads_the_curve_at_the_timer_raised_in_the_same_frame()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { isPlayer = true, controller = Player(10f, AnimationCurve.Linear(0f, 0f, 1f, 10f)) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { isPlayer = true, controller = Player(10f, AnimationCurve.Linear(0f, 0f, 1f, 10f)) });
         _joystick.joystickVector = Vector2.UnitX;
         script.Press(2, new Vector2(50f, 50f));
         Frames(2);
@@ -78,7 +78,7 @@ public sealed class ControllerTests : ArmyTest
     [InlineData(-0.6f, 0.8f)]
     public void The_players_root_never_leaves_the_bound_rectangle(float x, float y)
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { isPlayer = true, controller = Player(3f, AnimationCurve.Constant(0f, 1f, 100f), -2f, 2f) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { isPlayer = true, controller = Player(3f, AnimationCurve.Constant(0f, 1f, 100f), -2f, 2f) });
         _joystick.joystickVector = new Vector2(x, y);
         script.Press(2, new Vector2(50f, 50f));
         Frames(1);
@@ -111,7 +111,7 @@ public sealed class ControllerTests : ArmyTest
     [InlineData(Before.Dead, 1f, typeof(DeadState))]
     public void The_gamepad_moves_on_any_reading_and_stops_the_moment_both_axes_are_zero(Before before, float axis, Type after)
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { controller = Gamepad() });
+        ArmyGridController army = MakeArmy(new ArmyOptions { controller = Gamepad() });
         Frames(1);
         Play();
         ArmyStateMachine m = Machine(army);
@@ -135,7 +135,7 @@ public sealed class ControllerTests : ArmyTest
     [Fact]
     public void A_rival_decides_without_moving_walks_to_its_patrol_point_stops_there_and_idles_in_the_next_frame()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { type = ArmyGridController.ArmyType.Enemy, controller = Rival(new Vector3(3f, 0f, 0f)) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { type = ArmyGridController.ArmyType.Enemy, controller = Rival(new Vector3(3f, 0f, 0f)) });
         Play();
         ArmyStateMachine m = Machine(army);
         var xs = new List<float>();
@@ -158,7 +158,7 @@ public sealed class ControllerTests : ArmyTest
     [Fact]
     public void The_rivals_decision_clock_stands_still_while_the_match_does_not_run_and_while_it_builds()
     {
-        ArmyGridController army = MakeArmy(new ArmySpec { type = ArmyGridController.ArmyType.Enemy, controller = Rival(new Vector3(3f, 0f, 0f)) });
+        ArmyGridController army = MakeArmy(new ArmyOptions { type = ArmyGridController.ArmyType.Enemy, controller = Rival(new Vector3(3f, 0f, 0f)) });
         NPCGridController rival = army.GetComponent<NPCGridController>()!;
         Frames(30);
         Assert.Equal(0f, GetField<float>(rival, "_decisionTimer"));
@@ -190,7 +190,7 @@ public sealed class ControllerTests : ArmyTest
             },
             _ => root => root.AddComponent<XBOXArmyController>(),
         };
-        ArmyGridController army = MakeArmy(new ArmySpec { name = "Broken", controller = controller });
+        ArmyGridController army = MakeArmy(new ArmyOptions { name = "Broken", controller = controller });
         Frames(3);
 
         string error = Assert.Single(log.entries, e => e.level == LogLevel.Error).message;

@@ -7,8 +7,8 @@ public sealed class SpawnAndHudTests : ArmyTest
     [Fact]
     public void At_start_every_army_gets_its_starting_soldiers_one_per_frame_beside_its_root()
     {
-        ArmyGridController blue = MakeArmy(new ArmySpec { name = "Blue", position = new Vector3(0f, 0f, 0f) });
-        ArmyGridController red = MakeArmy(new ArmySpec { name = "Red", position = new Vector3(20f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
+        ArmyGridController blue = MakeArmy(new ArmyOptions { name = "Blue", position = new Vector3(0f, 0f, 0f) });
+        ArmyGridController red = MakeArmy(new ArmyOptions { name = "Red", position = new Vector3(20f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
         blue.initialArmySize = 3;
         red.initialArmySize = 1;
         var level = new GameObject("Level");
@@ -88,8 +88,8 @@ public sealed class SpawnAndHudTests : ArmyTest
     [InlineData(true, true, false)]
     public void The_players_empty_army_ends_a_running_match_as_lost(bool running, bool hasSoldier, bool ended)
     {
-        ArmyGridController player = MakeArmy(new ArmySpec { name = "Player", isPlayer = true });
-        ArmyGridController rival = MakeArmy(new ArmySpec { name = "Rival", position = new Vector3(30f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
+        ArmyGridController player = MakeArmy(new ArmyOptions { name = "Player", isPlayer = true });
+        ArmyGridController rival = MakeArmy(new ArmyOptions { name = "Rival", position = new Vector3(30f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
         Recruit(rival, new Vector3(30f, 0f, 1f));
         if (hasSoldier) Recruit(player, new Vector3(0f, 0f, 1f));
         Board(player, rival);

@@ -19,7 +19,7 @@ public sealed class BuildingControllerTests : BuildingTest
         float start, float amount, ESoldierType side, float health, string tag)
     {
         MakeSpawner();
-        Site site = MakeSite(health: start);
+        Site site = NewSite(health: start);
         Frames(1);
 
         site.building.ModifyHealth(amount, side);
@@ -40,7 +40,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [InlineData(-500f, true)]
     public void Only_a_negative_change_that_leaves_less_than_a_quarter_knocks_the_building_down(float damage, bool knockedDown)
     {
-        Site site = MakeSite(health: 99f);
+        Site site = NewSite(health: 99f);
         Frames(1);
         site.building.ModifyHealth(1f, ESoldierType.Enemy);
         Assert.Equal("Enemy", site.building.tag);
@@ -63,7 +63,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [InlineData(100f, true, false)]
     public void Complete_and_knocked_down_follow_the_look_index(float health, bool complete, bool destroyed)
     {
-        Site site = MakeSite(health: health);
+        Site site = NewSite(health: health);
 
         Assert.Equal(complete, site.building.CanAttack());
         Assert.Equal(destroyed, site.building.IsDestroyed());
@@ -76,7 +76,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [InlineData(99.98f, false)]
     public void Full_health_allows_a_hundredth_either_way(float health, bool full)
     {
-        Site site = MakeSite(health: health);
+        Site site = NewSite(health: health);
         Assert.Equal(full, site.building.IsFullHealth());
     }
 
@@ -85,7 +85,7 @@ public sealed class BuildingControllerTests : BuildingTest
     {
         MakeSpawner();
         ArmyGridController builders = MakeArmy("Builders", new Vector3(10f, 0f, 0f), colorIndex: 1, gridPoints: 12);
-        Site site = MakeSite(health: 60f);
+        Site site = NewSite(health: 60f);
         site.building.armyToGiveSoldiers = builders;
         Frames(1);
 
@@ -109,7 +109,7 @@ public sealed class BuildingControllerTests : BuildingTest
         MakeSpawner();
         ArmyGridController builders = MakeArmy("Builders", new Vector3(10f, 0f, 0f), gridPoints: 8);
         ArmyGridController raiders = MakeArmy("Raiders", new Vector3(-10f, 0f, 0f), side: ArmyGridController.ArmyType.Enemy, gridPoints: 8);
-        Site site = MakeSite(health: 100f);
+        Site site = NewSite(health: 100f);
         Frames(1);
         site.building.SetupBuilding(ESoldierType.Ally);
         site.building.armyToGiveSoldiers = raiders;
@@ -125,11 +125,35 @@ public sealed class BuildingControllerTests : BuildingTest
     }
 
     [Fact]
+    public void A_building_knocked_down_by_a_tower_leaves_its_5_reward_soldiers_on_the_spot_as_neutral_soldiers()
+    {
+        MakeSpawner();
+        Site site = NewSite(health: 100f, at: new Vector3(4f, 0f, -2f));
+        Frames(1);
+        site.building.SetupBuilding(ESoldierType.Enemy);
+
+        // A tower's projectile records no army.
+        site.building.armyToGiveSoldiers = null;
+        site.building.ModifyHealth(-90f, ESoldierType.Neutral);
+        Frames(8);
+
+        SoldierBase[] left = Object.FindObjectsOfType<SoldierBase>();
+        Assert.Equal(5, left.Length);
+        Assert.All(left, s =>
+        {
+            Assert.Equal("Soldier", s.tag);
+            Assert.Equal(Layer("Neutral"), s.gameObject.layer);
+            Assert.Equal(ESoldierType.Neutral, s.SoldierType);
+            Assert.Equal(new Vector3(4f, 0f, -2f), s.transform.position);
+        });
+    }
+
+    [Fact]
     public void A_neutral_completion_fills_health_but_gives_no_owner_no_reward_and_no_production()
     {
         MakeSpawner();
         ArmyGridController army = MakeArmy("Army", new Vector3(10f, 0f, 0f));
-        Site site = MakeSite(intervalSpawning: true);
+        Site site = NewSite(intervalSpawning: true);
         site.building.armyToGiveSoldiers = army;
         Frames(1);
 
@@ -147,7 +171,7 @@ public sealed class BuildingControllerTests : BuildingTest
     public void A_house_that_is_completed_produces_for_the_rewarded_army_in_the_buildings_colour_and_stops_when_knocked_down()
     {
         ArmyGridController army = MakeArmy("Army", new Vector3(10f, 0f, 0f));
-        Site site = MakeSite(intervalSpawning: true, health: 70f);
+        Site site = NewSite(intervalSpawning: true, health: 70f);
         site.building.armyToGiveSoldiers = army;
         site.building.colorIndex = 2;
         Frames(1);
@@ -164,7 +188,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [Fact]
     public void Knocking_a_tower_down_forgets_its_target_and_keeps_its_side_health_and_colour()
     {
-        Site site = MakeSite(type: BuildingType.Tower, health: 99f);
+        Site site = NewSite(type: BuildingType.Tower, health: 99f);
         Frames(1);
         site.building.SetBuildingMaterial(1);
         site.building.ModifyHealth(1f, ESoldierType.Enemy);
@@ -184,7 +208,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [Fact]
     public void A_side_that_is_none_of_the_three_is_rejected_naming_soldierType_and_the_health_change_stays()
     {
-        Site site = MakeSite(health: 70f);
+        Site site = NewSite(health: 70f);
         Frames(1);
 
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => site.building.ModifyHealth(20f, (ESoldierType)7));
@@ -205,7 +229,7 @@ public sealed class BuildingControllerTests : BuildingTest
     {
         MakeSpawner();
         ArmyGridController army = MakeArmy("Army", new Vector3(10f, 0f, 0f));
-        Site site = MakeSite(maxHealth: maxHealth, intervalSpawning: true);
+        Site site = NewSite(maxHealth: maxHealth, intervalSpawning: true);
         site.building.armyToGiveSoldiers = army;
         site.building.colorIndex = 1;
         Frames(1);
@@ -225,8 +249,8 @@ public sealed class BuildingControllerTests : BuildingTest
     [Fact]
     public void A_tower_site_links_its_gun_before_the_first_frame_and_a_house_site_never_does()
     {
-        Site tower = MakeSite("TowerSite", BuildingType.Tower);
-        Site house = MakeSite("HouseSite", BuildingType.House, at: new Vector3(20f, 0f, 0f));
+        Site tower = NewSite("TowerSite", BuildingType.Tower);
+        Site house = NewSite("HouseSite", BuildingType.House, at: new Vector3(20f, 0f, 0f));
         Frames(1);
 
         Assert.Same(tower.building, tower.gun.buildingController);
@@ -241,7 +265,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [InlineData("buildingSpawnInterval")]
     public void A_site_missing_what_it_relies_on_is_reported_once_at_start_and_leaves_play_without_an_exception(string field)
     {
-        Site site = MakeSite(type: BuildingType.Tower, health: 70f, intervalSpawning: true);
+        Site site = NewSite(type: BuildingType.Tower, health: 70f, intervalSpawning: true);
         switch (field)
         {
             case "buildingLookControllers": site.building.buildingLookControllers = new BuildingLookController?[] { site.house.look }; break;
@@ -268,7 +292,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [InlineData(false)]
     public void Painting_colours_the_house_in_its_first_slot_and_the_tower_in_every_renderers_second_slot_on_own_copies(bool isHouse)
     {
-        Site site = MakeSite();
+        Site site = NewSite();
         Frames(1);
 
         site.building.SetBuildingMaterial(2);
@@ -297,7 +321,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [InlineData(120f, new[] { 90f, 110f, 120f }, false)]
     public void The_health_bar_shows_once_health_has_been_exactly_100_and_hides_when_knocked_down(float maxHealth, float[] steps, bool shown)
     {
-        Site site = MakeSite(maxHealth: maxHealth);
+        Site site = NewSite(maxHealth: maxHealth);
         Frames(1);
         foreach (float h in steps)
         {
@@ -312,7 +336,7 @@ public sealed class BuildingControllerTests : BuildingTest
     [Fact]
     public void The_health_bar_follows_the_health_smoothly()
     {
-        Site site = MakeSite();
+        Site site = NewSite();
         Frames(1);
         site.building.Health = 100f;
         Frames(1);

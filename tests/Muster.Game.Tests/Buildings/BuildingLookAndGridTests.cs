@@ -29,7 +29,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [MemberData(nameof(StageRuns))]
     public void Each_change_of_stage_moves_only_the_top_piece_and_counts_its_effect(float[] lookIndexes, int[] shown, int stage, int effects)
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
 
         foreach (float i in lookIndexes)
@@ -47,7 +47,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_new_stage_drops_from_100_up_in_half_a_second_and_its_effect_plays_where_the_stage_is_built_when_it_lands()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
         v.look.ChangeBuildingLook(1f);
         v.look.ChangeBuildingLook(2.2f);
@@ -67,7 +67,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_look_index_on_the_current_stage_changes_nothing_and_plays_nothing()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
         v.look.ChangeBuildingLook(1f);
         Frames(DROP_FRAMES);
@@ -86,7 +86,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_stage_above_the_last_piece_is_ignored()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         v.look.buildingLooks.RemoveAt(3);
         Frames(1);
         v.look.ChangeBuildingLook(2f);
@@ -102,7 +102,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void Losing_stage_1_hides_its_piece_and_plays_the_destroy_effect_at_the_first_position_and_stage_0_cannot_fall()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
         v.look.ChangeBuildingLook(1f);
         Frames(DROP_FRAMES);
@@ -123,7 +123,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_stage_lost_while_its_piece_still_drops_plays_both_effects_at_the_first_position_and_the_count_comes_back_to_0()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
         v.look.ChangeBuildingLook(1f);
         v.look.ChangeBuildingLook(0f);
@@ -140,7 +140,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_hidden_marker_rises_from_4_below_to_0_2_in_a_tenth_of_a_second()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         v.marker.SetActive(false);
         Frames(1);
 
@@ -155,7 +155,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_marker_asked_to_show_while_it_sinks_keeps_sinking_and_ends_hidden_at_world_height_minus_4()
     {
-        Site site = MakeSite(at: new Vector3(0f, 1f, 0f));
+        Site site = NewSite(at: new Vector3(0f, 1f, 0f));
         Variant v = site.house;
         Frames(1);
 
@@ -174,7 +174,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void A_grid_of_4_inner_and_6_outer_points_serves_10_soldiers_inner_ring_first_and_then_returns_null()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
 
         var served = new List<Transform?>();
@@ -189,7 +189,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void Requests_get_the_nearest_free_point_skipping_taken_ones_however_near_and_ties_go_to_the_earlier_point()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
 
         Assert.Same(v.inner[0], v.grid.ReturnClosestGridPoint(new Vector3(2.5f, 0f, 0.3f)));
@@ -202,7 +202,7 @@ public sealed class BuildingLookAndGridTests : BuildingTest
     [Fact]
     public void Once_as_many_points_are_taken_as_the_inner_ring_holds_the_outer_ring_serves()
     {
-        Variant v = MakeSite().house;
+        Variant v = NewSite().house;
         Frames(1);
         v.grid.occupiedGridPoints.AddRange(v.outer.Take(4));
 

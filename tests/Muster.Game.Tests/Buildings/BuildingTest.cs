@@ -47,7 +47,7 @@ public abstract class BuildingTest : SoldierTest
 
     protected static int Layer(string name) => LayerMask.NameToLayer(name);
 
-    protected Site MakeSite(string name = "Site", BuildingType type = BuildingType.House, float maxHealth = 100f, float health = 0f,
+    protected Site NewSite(string name = "Site", BuildingType type = BuildingType.House, float maxHealth = 100f, float health = 0f,
         bool intervalSpawning = false, Vector3? at = null)
     {
         var root = new GameObject(name) { layer = Layer("Buildable") };

@@ -13,7 +13,7 @@ public sealed class HouseSpawningTests : BuildingTest
     /// <summary>A house producer already switched on for the owner; spawn-point mode gets the points listed.</summary>
     private BuildingSpawnInterval Producer(bool direct, int points, float interval = 1f)
     {
-        Site site = MakeSite(intervalSpawning: true);
+        Site site = NewSite(intervalSpawning: true);
         BuildingSpawnInterval producer = site.producer;
         producer.addToArmyAutomatically = direct;
         producer.spawnInterval = interval;

@@ -14,7 +14,7 @@ public sealed class TowerTests : BuildingTest
     /// </summary>
     private Site Tower(ESoldierType side = ESoldierType.Ally, BuildingType type = BuildingType.Tower)
     {
-        Site site = MakeSite("Tower", type);
+        Site site = NewSite("Tower", type);
         site.building.colorIndex = 2;
         Frames(1);
         site.building.SetupBuilding(side);
@@ -196,7 +196,7 @@ public sealed class TowerTests : BuildingTest
     [Fact]
     public void A_tower_missing_its_muzzles_says_so_when_linked_and_never_fires()
     {
-        Site site = MakeSite("Tower", BuildingType.Tower);
+        Site site = NewSite("Tower", BuildingType.Tower);
         site.gun.bulletSpawnPoints.Clear();
         Frames(1);
         site.building.SetupBuilding(ESoldierType.Ally);

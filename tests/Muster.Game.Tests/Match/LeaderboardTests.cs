@@ -171,6 +171,20 @@ public sealed class LeaderboardTests : BuildingTest
     }
 
     [Fact]
+    public void An_army_that_stood_down_over_its_level_data_takes_no_part_in_the_ranking()
+    {
+        MatchScene match = MakeMatch();
+        ArmyOf("A", 2);
+        ArmyGridController broken = MakeArmy("Broken", Vector3.Zero, gridPoints: 0);
+        ArmyOf("B", 1);
+
+        Frames(1);
+
+        Assert.False(broken.enabled);
+        Assert.Equal(new[] { "A", "B" }, Names(match.board.currentArmyList));
+    }
+
+    [Fact]
     public void A_second_leaderboard_removes_its_own_object_and_the_first_stays()
     {
         MatchScene match = MakeMatch();
