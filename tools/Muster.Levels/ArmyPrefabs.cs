@@ -24,7 +24,7 @@ internal static class ArmyPrefabs
     public const float GRID_SPACING = 0.8f;
 
     /// <summary>Height of the counter over the army centre.</summary>
-    public const float COUNTER_HEIGHT = 2.8f;
+    public const float COUNTER_HEIGHT = 2.4f;
 
     /// <summary>The grid's points around the root, nearest first (a stable sort by distance of a hexagonal lattice).</summary>
     public static List<Vector3> GridOffsets()
@@ -109,7 +109,7 @@ internal static class ArmyPrefabs
     /// <summary>The floating counter: a badge in the team colour with the soldier count, and the off-screen marker.</summary>
     private static void Counter(GameObject body, bool player)
     {
-        GameObject counter = WorldPanel(body, "Counter", new Vector3(0f, COUNTER_HEIGHT, 0f), new Vector2(110f, 60f), 0.022f);
+        GameObject counter = WorldPanel(body, "Counter", new Vector3(0f, COUNTER_HEIGHT, 0f), new Vector2(100f, 54f), 0.016f);
         ArmyUIController ui = counter.AddComponent<ArmyUIController>();
         ArmyIndicatorTarget marker = counter.AddComponent<ArmyIndicatorTarget>();
         marker.showWhenOnScreen = false;
@@ -129,12 +129,12 @@ internal static class ArmyPrefabs
         FollowCamera follow = go.AddComponent<FollowCamera>();
         FollowCameraBody body = follow.GetBody();
         body.pitch = 55f;
-        body.cameraDistance = 16f;
+        body.cameraDistance = 20f;
         body.damping = 0.3f;
         body.targetOffset = new Vector3(0f, -COUNTER_HEIGHT, 0f);
         CameraFollowAdjustComponent adjust = go.AddComponent<CameraFollowAdjustComponent>();
-        adjust.minDistance = 16f;
-        adjust.maxDistance = 36f;
+        adjust.minDistance = 20f;
+        adjust.maxDistance = 40f;
         return go;
     }
 }

@@ -93,7 +93,7 @@ internal static class MatchPrefabs
         Joystick(canvas);
 
         Image timerBack = Ui.Image(canvas, "Timer", Ui.panel);
-        Ui.Place(timerBack.gameObject, new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(150f, 50f));
+        Ui.Place(timerBack.gameObject, new Vector2(0.5f, 1f), new Vector2(0f, -128f), new Vector2(150f, 50f));
         Text timerText = Ui.Text(timerBack.gameObject, "Time Left", "02:00", 30, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(timerText.rectTransform);
         GameTimer timer = timerBack.gameObject.AddComponent<GameTimer>();
