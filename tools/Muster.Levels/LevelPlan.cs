@@ -1,0 +1,204 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using Muster.Game;
+using Random = Muster.Engine.Random;
+
+namespace Muster.Levels;
+
+/// <summary>What a level holds and where, worked out from its settings before any object is made.</summary>
+public sealed class LevelPlan
+{
+    /// <summary>Kept free along the arena's edge: the player's bounds rectangle lies this far inside it.</summary>
+    public const float EDGE = 2f;
+
+    /// <summary>Gap kept between the footprints of any two placed things.</summary>
+    public const float GAP = 0.5f;
+
+    /// <summary>Space an army needs at its start: its grid and a soldier on the outermost point.</summary>
+    public static float ArmyFootprint => ArmyPrefabs.GridRadius() + UnitPrefabs.SOLDIER_RADIUS;
+
+    /// <summary>A placed thing: what it is, where it stands (height 0) and how much room it takes.</summary>
+    public readonly record struct Placed(string kind, Vector3 position, float radius);
+
+    public readonly LevelSettings settings;
+
+    /// <summary>Lowest x and z of the player's bounds rectangle; every placed thing lies inside it.</summary>
+    public readonly Vector2 boundsMin;
+
+    public readonly Vector2 boundsMax;
+
+    public readonly Vector3 playerStart = Vector3.Zero;
+
+    public readonly List<Vector3> rivalStarts = new();
+
+    /// <summary>Starting soldiers of each rival, in the order of <see cref="rivalStarts"/>.</summary>
+    public readonly List<int> rivalSizes = new();
+
+    public readonly List<(Vector3 position, BuildingController.BuildingType type)> sites = new();
+
+    /// <summary>The patrol points of each rival: beside the sites nearest to it, then the arena's middle.</summary>
+    public readonly List<List<Vector3>> patrols = new();
+
+    public readonly List<Vector3> neutrals = new();
+
+    private LevelPlan(LevelSettings settings)
+    {
+        this.settings = settings;
+        float half = settings.arenaSize * 0.5f - EDGE;
+        boundsMin = new Vector2(-half, -half);
+        boundsMax = new Vector2(half, half);
+    }
+
+    /// <summary>The plan of a level; settings that cannot be met are a content error naming the setting.</summary>
+    public static LevelPlan Make(LevelSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Check();
+        var plan = new LevelPlan(settings);
+        plan.PlaceRivals();
+        plan.PlaceSites();
+        plan.PlacePatrols();
+        plan.PlaceNeutrals();
+        return plan;
+    }
+
+    /// <summary>Every solid thing of the level with its footprint: armies at their start, sites, neutral soldiers.</summary>
+    public List<Placed> Solids()
+    {
+        var list = new List<Placed> { new("player army", playerStart, ArmyFootprint) };
+        for (int i = 0; i < rivalStarts.Count; i++) list.Add(new("rival army " + (i + 1).ToString(CultureInfo.InvariantCulture), rivalStarts[i], ArmyFootprint));
+        foreach ((Vector3 p, BuildingController.BuildingType type) in sites) list.Add(new(type == BuildingController.BuildingType.House ? "house" : "tower", p, SitePrefabs.FOOTPRINT));
+        foreach (Vector3 p in neutrals) list.Add(new("neutral soldier", p, UnitPrefabs.SOLDIER_RADIUS));
+        return list;
+    }
+
+    private float Half => boundsMax.X;
+
+    private void PlaceRivals()
+    {
+        float army = ArmyFootprint;
+        float ring = Half - army;
+        int n = settings.rivalCount;
+        // Neighbours on the ring stand a chord apart; each must also clear the player in the middle.
+        float chord = n == 1 ? float.PositiveInfinity : 2f * ring * MathF.Sin(MathF.PI / n);
+        if (ring < 2f * army + GAP || chord < 2f * army + GAP)
+            throw settings.Fail($"rivalCount: {n} rival armies do not fit around the player's army in an arena of arenaSize {settings.arenaSize} (each army needs a circle of radius {army:0.##})");
+        Random.InitState(settings.seed);
+        float turn = Random.value * MathF.PI * 2f;
+        for (int i = 0; i < n; i++)
+        {
+            float a = turn + MathF.PI * 2f * i / n;
+            rivalStarts.Add(new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring));
+            rivalSizes.Add(Random.Range(settings.rivalSizeMin, settings.rivalSizeMax + 1));
+        }
+    }
+
+    private void PlaceSites()
+    {
+        int wanted = settings.houses + settings.towers;
+        if (wanted == 0) return;
+        float site = SitePrefabs.FOOTPRINT;
+        List<Vector3> candidates = Scatter(settings.siteSpacing, site, settings.seed + 101);
+        candidates.RemoveAll(p => !ClearOfArmies(p, site));
+        if (candidates.Count < wanted)
+        {
+            throw settings.Fail($"houses + towers: {wanted} building sites do not fit; with siteSpacing {settings.siteSpacing} an arena of arenaSize {settings.arenaSize} "
+                                + $"has room for {candidates.Count} clear of the armies");
+        }
+        Shuffle(candidates, settings.seed + 202);
+        for (int i = 0; i < wanted; i++)
+        {
+            // Alternate the kinds over the shuffled places, towers first, until one kind runs out.
+            bool tower = i < 2 * Math.Min(settings.houses, settings.towers) ? i % 2 == 0 : settings.towers > settings.houses;
+            sites.Add((candidates[i], tower ? BuildingController.BuildingType.Tower : BuildingController.BuildingType.House));
+        }
+    }
+
+    private void PlacePatrols()
+    {
+        const int NEAREST_SITES = 4;
+        float beside = SitePrefabs.FOOTPRINT + 1.5f;
+        foreach (Vector3 start in rivalStarts)
+        {
+            var bySite = new List<(float distance, Vector3 point)>();
+            foreach ((Vector3 p, _) in sites)
+            {
+                // On the site's side towards the rival, so the rival stops next to it and builds.
+                Vector3 towards = start - p;
+                Vector3 point = towards.LengthSquared() > 1e-6f ? p + Vector3.Normalize(towards) * beside : p + new Vector3(beside, 0f, 0f);
+                bySite.Add((Vector3.Distance(start, p), Clamp(point)));
+            }
+            bySite.Sort((x, y) => x.distance.CompareTo(y.distance));
+            var points = new List<Vector3>();
+            for (int i = 0; i < bySite.Count && i < NEAREST_SITES; i++) points.Add(bySite[i].point);
+            points.Add(start * 0.35f);
+            patrols.Add(points);
+        }
+    }
+
+    private void PlaceNeutrals()
+    {
+        if (settings.neutralCount == 0) return;
+        float r = UnitPrefabs.SOLDIER_RADIUS;
+        List<Vector3> candidates = Scatter(settings.neutralSpacing, r, settings.seed + 303);
+        candidates.RemoveAll(p => !ClearOfArmies(p, r) || Vector3.Distance(p, playerStart) < settings.playerClearRadius || !ClearOfSites(p, r));
+        if (candidates.Count < settings.neutralCount)
+        {
+            throw settings.Fail($"neutralCount: {settings.neutralCount} neutral soldiers do not fit; with neutralSpacing {settings.neutralSpacing} and playerClearRadius {settings.playerClearRadius} "
+                                + $"there is room for {candidates.Count}");
+        }
+        Shuffle(candidates, settings.seed + 404);
+        for (int i = 0; i < settings.neutralCount; i++) neutrals.Add(candidates[i]);
+        // Written in rows, so the scene file reads in order of place.
+        neutrals.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
+    }
+
+    /// <summary>Poisson-disc points spaced <paramref name="spacing"/> apart, each <paramref name="radius"/> inside the bounds.</summary>
+    private List<Vector3> Scatter(float spacing, float radius, int seed)
+    {
+        float side = 2f * (Half - radius);
+        var list = new List<Vector3>();
+        if (side <= 0f) return list;
+        List<Vector2> points = PoissonDiscSampler.GeneratePoints(spacing, new Vector2(side, side), 30, seed, side);
+        foreach (Vector2 p in points) list.Add(new Vector3(Round(p.X - side * 0.5f), 0f, Round(p.Y - side * 0.5f)));
+        return list;
+    }
+
+    // Two decimals keep the files short; it moves a point by 0.005 at most, well inside the gaps.
+    private static float Round(float v) => MathF.Round(v * 100f) / 100f;
+
+    private bool ClearOfArmies(Vector3 p, float radius)
+    {
+        float need = ArmyFootprint + radius + GAP;
+        if (Vector3.Distance(p, playerStart) < need) return false;
+        foreach (Vector3 s in rivalStarts)
+        {
+            if (Vector3.Distance(p, s) < need) return false;
+        }
+        return true;
+    }
+
+    private bool ClearOfSites(Vector3 p, float radius)
+    {
+        float need = SitePrefabs.FOOTPRINT + radius + GAP;
+        foreach ((Vector3 s, _) in sites)
+        {
+            if (Vector3.Distance(p, s) < need) return false;
+        }
+        return true;
+    }
+
+    private Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, boundsMin.X, boundsMax.X), 0f, Math.Clamp(p.Z, boundsMin.Y, boundsMax.Y));
+
+    private static void Shuffle(List<Vector3> list, int seed)
+    {
+        Random.InitState(seed);
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = Random.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}
