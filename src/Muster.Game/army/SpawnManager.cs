@@ -1,0 +1,99 @@
+namespace Muster.Game;
+
+/// <summary>
+/// Creates soldiers from the soldier template and hands them to an army, one per frame per run:
+/// every army's starting soldiers, an army's death drop, a building site's reward, a house's
+/// production. Without an army to receive them, the soldiers stay where they were made as neutral
+/// soldiers, free for any army to recruit.
+/// </summary>
+public class SpawnManager : Behaviour
+{
+    [SerializeField] private GameObject _soldierPrefab = null!;
+    [SerializeField] private ArmyGridController[] _armyGridControllers = Array.Empty<ArmyGridController>();
+
+    /// <summary>The spawner of the running scene.</summary>
+    public static SpawnManager? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+        if (_soldierPrefab == null)
+        {
+            Debug.LogError($"SpawnManager on \"{name}\" is missing field \"_soldierPrefab\" (the soldier template); no soldier will be made.", this);
+            enabled = false;
+        }
+        else if (_soldierPrefab.GetComponent<SoldierBase>() == null || _soldierPrefab.GetComponent<SoldierBuildComponent>() == null || _soldierPrefab.GetComponent<SoldierMovementComponent>() == null)
+        {
+            Debug.LogError($"SpawnManager on \"{name}\": the template \"{_soldierPrefab.name}\" in \"_soldierPrefab\" lacks a SoldierBase, SoldierMovementComponent or SoldierBuildComponent; no soldier will be made.", this);
+            enabled = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        _armyGridControllers = FindObjectsOfType<ArmyGridController>();
+        for (int i = 0; i < _armyGridControllers.Length; i++)
+        {
+            ArmyGridController army = _armyGridControllers[i];
+            // An army that stood down over its level data has said so already.
+            if (!army.enabled) continue;
+            AddSoldiersToArmy(army.transform.position, army.initialArmySize, army);
+        }
+    }
+
+    /// <summary>
+    /// Starts a spawn run: <paramref name="amount"/> soldiers made at <paramref name="position"/>,
+    /// one per frame, each joining <paramref name="army"/> once it has started. With no army (or a
+    /// dead-ended one) the soldiers stay on the spot as neutral soldiers. Returns at once.
+    /// </summary>
+    public void AddSoldiersToArmy(Vector3 position, int amount, ArmyGridController? army)
+    {
+        if (!isActiveAndEnabled || amount <= 0) return;
+        StartCoroutine(CO_SpawnRun(position, amount, army));
+    }
+
+    private IEnumerator CO_SpawnRun(Vector3 position, int amount, ArmyGridController? army)
+    {
+        for (int i = 0; i < amount; i++)
+        {
+            GameObject copy = Instantiate(_soldierPrefab, position, Quaternion.Identity);
+            SoldierBase soldier = copy.GetComponent<SoldierBase>()!;
+            bool joins = army != null && army.enabled;
+            copy.name = "Soldier_" + (joins ? army!.armyName : "Neutral");
+
+            // The soldier links its components in its own start step, in the next frame.
+            while (soldier != null && soldier.SoldierBuildComponent == null) yield return null;
+            if (soldier == null) continue;
+
+            // The army may have gone while the soldier was starting.
+            if (joins && army == null) joins = false;
+            if (joins)
+            {
+                army!.AddSoldier(soldier);
+                soldier.transform.SetParent(army.transform.parent, true);
+            }
+            else
+            {
+                MakeNeutral(soldier);
+            }
+        }
+    }
+
+    // A soldier nobody receives: tagged as a soldier, on the template's (neutral) layer, in the
+    // neutral colour and standing idle, so the first army to pass recruits it.
+    private void MakeNeutral(SoldierBase soldier)
+    {
+        GameObject go = soldier.gameObject;
+        go.tag = ConstantContainer.Tags.SOLDIER;
+        go.layer = _soldierPrefab.layer;
+        soldier.ArmyGridController = null;
+        soldier.SoldierType = SoldierBase.ESoldierType.Neutral;
+        soldier.SoldierState = SoldierBase.ESoldierState.Idle;
+        soldier.SetAnimationState(ConstantContainer.AnimationName.IDLE_ANIM);
+    }
+}

@@ -1,0 +1,138 @@
+namespace Muster.Game;
+
+/// <summary>
+/// A projectile: it homes in on one target transform and, at its first contact with an object of
+/// the opposing side, changes that object's health, plays an impact effect, records who hit and
+/// destroys itself. It also ends when its target is gone or its life time runs out.
+/// </summary>
+public class BulletComponent : Behaviour
+{
+    [SerializeField] private BulletLookController? _bulletLookController;
+
+    /// <summary>Homing rate, per second.</summary>
+    public float speed = 10f;
+
+    /// <summary>Signed amount added to the health of what it hits (negative hurts).</summary>
+    public float damage = 1f;
+
+    /// <summary>Seconds after its first frame at which the projectile destroys itself.</summary>
+    public float bulletLifeTime = 2f;
+
+    /// <summary>What the projectile flies at.</summary>
+    public Transform? target;
+
+    /// <summary>Fired by a soldier (true) or by a tower (false).</summary>
+    public bool isSoldierBullet;
+
+    /// <summary>Side of the firing soldier; Neutral for tower projectiles.</summary>
+    public SoldierBase.ESoldierType soldierType;
+
+    /// <summary>Side of the firing tower; Ally for soldier projectiles.</summary>
+    public BuildingAttackController.TowerType towerType;
+
+    /// <summary>The firing soldier's army; null for tower projectiles.</summary>
+    public ArmyGridController? owner;
+
+    /// <summary>Palette index of the projectile's colour.</summary>
+    public int lookIndex;
+
+    // Set once the projectile has hit or been told to go, so one projectile hits once.
+    [NonSerialized] private bool _spent;
+
+    public float Speed { get => speed; set => speed = value; }
+
+    public float Damage { get => damage; set => damage = value; }
+
+    public Transform? Target { get => target; set => target = value; }
+
+    public bool IsSoldierBullet { get => isSoldierBullet; set => isSoldierBullet = value; }
+
+    /// <summary>Sets the shot up; the shooter calls it right after creating the copy, before its first frame.</summary>
+    public void Init(int lookIndex, float Damage, Transform? target, float Speed, bool isSoldierBullet,
+        SoldierBase.ESoldierType soldierType, BuildingAttackController.TowerType towerType, ArmyGridController? ownerArmy)
+    {
+        damage = Damage;
+        this.target = target;
+        owner = ownerArmy;
+        speed = Speed;
+        this.isSoldierBullet = isSoldierBullet;
+        this.soldierType = soldierType;
+        this.towerType = towerType;
+        this.lookIndex = lookIndex;
+        if (_bulletLookController != null) _bulletLookController!.Init(lookIndex);
+        else Debug.LogError($"BulletComponent on \"{name}\" has no \"_bulletLookController\"; the projectile keeps its template's look.");
+    }
+
+    protected override void Start()
+    {
+        if (target == null) Finish();
+        StartCoroutine(CO_DestroyAfterTime());
+    }
+
+    protected override void Update()
+    {
+        Transform? aim = target;
+        if (aim == null)
+        {
+            Finish();
+            return;
+        }
+        float t = Mathf.Clamp01(Time.deltaTime * speed);
+        Transform own = transform;
+        Vector3 position = own.position;
+        own.position = position + (aim!.position - position) * t;
+    }
+
+    private IEnumerator CO_DestroyAfterTime()
+    {
+        yield return new WaitForSeconds(bulletLifeTime);
+        Finish();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        GameObject hit = other.gameObject;
+        Debug.Log(hit.tag);
+        // A projectile that has lost its target is on its way out and hits nothing more.
+        if (_spent || target == null) return;
+        if (!hit.CompareTag(HostileTag())) return;
+
+        AttackableBase? attackable = hit.GetComponent<AttackableBase>();
+        if (attackable != null) attackable!.ModifyHealth(damage, soldierType);
+
+        ParticleController? particles = ParticleController.Instance;
+        BuildingController? building = hit.GetComponent<BuildingController>();
+        if (building != null)
+        {
+            if (particles != null) particles!.PlayParticleAtLocation(particles.ParticleList.bulletHitParticle, transform.position);
+            building!.armyToGiveSoldiers = owner;
+        }
+        else
+        {
+            SoldierBase? soldier = hit.GetComponent<SoldierBase>();
+            if (soldier != null)
+            {
+                if (particles != null)
+                {
+                    particles!.SetParticleColor(soldier!.ColorIndex);
+                    particles.PlayParticleAtLocation(particles.ParticleList.soldierBloodParticle, transform.position);
+                }
+                soldier!.SetLastHitter(owner);
+            }
+        }
+        Finish();
+    }
+
+    /// <summary>The tag of the side this projectile hurts.</summary>
+    private string HostileTag()
+    {
+        bool shotByAlly = isSoldierBullet ? soldierType == SoldierBase.ESoldierType.Ally : towerType == BuildingAttackController.TowerType.Ally;
+        return shotByAlly ? ConstantContainer.Tags.ENEMY : ConstantContainer.Tags.ALLY;
+    }
+
+    private void Finish()
+    {
+        _spent = true;
+        Destroy(gameObject);
+    }
+}

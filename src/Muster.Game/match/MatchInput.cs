@@ -1,0 +1,17 @@
+namespace Muster.Game;
+
+/// <summary>The match's one question to the input: did a press of the primary pointer begin this frame?</summary>
+internal static class MatchInput
+{
+    /// <summary>A touch beginning or the primary mouse button going down, this frame.</summary>
+    public static bool PressBegan()
+    {
+        if (Input.GetMouseButtonDown(0)) return true;
+        int n = Input.touchCount;
+        for (int i = 0; i < n; i++)
+        {
+            if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,54 @@
+namespace Muster.Game;
+
+/// <summary>
+/// Raises the soldier's building site: while the soldier is Building it turns to the site and
+/// adds the soldier's build power every build interval; the step that completes the site fills
+/// it and sends the army back to idle.
+/// </summary>
+public class SoldierBuildComponent : Behaviour
+{
+    [SerializeField] private SoldierBase _soldierBase = null!;
+    [SerializeField] private BuildingController? _buildTarget;
+
+    /// <summary>Time gathered towards the next build step; kept when the soldier stops building.</summary>
+    public float timer;
+
+    public SoldierBase SoldierBase { get => _soldierBase; set => _soldierBase = value; }
+
+    /// <summary>The site being built; set by the build state, cleared by the move state and by the completing step.</summary>
+    public BuildingController? BuildTarget { get => _buildTarget; set => _buildTarget = value; }
+
+    protected override void Update()
+    {
+        SoldierBase soldier = _soldierBase;
+        if (soldier == null || soldier.SoldierState != SoldierBase.ESoldierState.Building) return;
+        BuildingController? site = _buildTarget;
+        if (site == null) return;
+
+        transform.LookAt(site!.transform.position, Vector3.UnitY);
+        timer += Time.deltaTime;
+        if (timer >= soldier.BuildInterval)
+        {
+            timer = 0f;
+            Build();
+        }
+    }
+
+    /// <summary>One build step: power first, then colour, then the army to reward; a complete site ends the build.</summary>
+    private void Build()
+    {
+        SoldierBase soldier = _soldierBase;
+        BuildingController site = _buildTarget!;
+        site.ModifyHealth(soldier.BuildPower, soldier.SoldierType);
+        site.SetBuildingMaterial(soldier.ColorIndex);
+        site.armyToGiveSoldiers = soldier.ArmyGridController;
+        if (!site.CanAttack()) return;
+
+        site.Health = site.MaxHealth;
+        _buildTarget = null;
+        ArmyGridController? army = soldier.ArmyGridController;
+        if (army == null) return;
+        ArmyStateMachine machine = army!.StateMachine;
+        if (machine != null) machine.ChangeState(machine.idleState);
+    }
+}

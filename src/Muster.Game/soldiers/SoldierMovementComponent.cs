@@ -1,0 +1,61 @@
+namespace Muster.Game;
+
+/// <summary>
+/// Walks the soldier towards its movement target (a grid point of its army or of a building
+/// site) while it is Moving or Building, faces it along its army's look direction, and switches it
+/// to Building when it has reached a build point.
+/// </summary>
+public class SoldierMovementComponent : Behaviour
+{
+    private const float BUILD_ARRIVAL_DISTANCE = 0.2f;
+
+    [SerializeField] private SoldierBase _soldierBase = null!;
+
+    /// <summary>The point the soldier walks to; the soldier follows its current position.</summary>
+    public Transform? moveTarget;
+
+    /// <summary>True while the soldier walks to a build point; selects the speed.</summary>
+    public bool movingToBuild;
+
+    public SoldierBase SoldierBase { get => _soldierBase; set => _soldierBase = value; }
+
+    public Transform? MoveTarget { get => moveTarget; set => moveTarget = value; }
+
+    public bool MovingToBuild { get => movingToBuild; set => movingToBuild = value; }
+
+    protected override void Start()
+    {
+        _soldierBase = GetComponent<SoldierBase>()!;
+        if (_soldierBase != null) return;
+        Debug.LogError($"SoldierMovementComponent on \"{name}\" has no SoldierBase on its object; it is disabled.");
+        enabled = false;
+    }
+
+    protected override void Update()
+    {
+        SoldierBase soldier = _soldierBase;
+        SoldierBase.ESoldierState state = soldier.SoldierState;
+        if (state != SoldierBase.ESoldierState.Moving && state != SoldierBase.ESoldierState.Building) return;
+        Transform? target = moveTarget;
+        if (target == null) return;
+
+        float speed = movingToBuild ? soldier.MoveToBuildingSpeed : soldier.MoveSpeed;
+        float t = Mathf.Clamp01(speed * Time.deltaTime);
+        Transform own = transform;
+        Vector3 position = own.position;
+        Vector3 targetPosition = target!.position;
+        position += (targetPosition - position) * t;
+        own.position = position;
+
+        ArmyGridController? army = soldier.ArmyGridController;
+        Vector3 look = army != null ? army!.lookForwardVector : Vector3.Zero;
+        own.rotation = Mathq.LookRotation(look, Vector3.UnitY);
+
+        SoldierBuildComponent build = soldier.SoldierBuildComponent;
+        if (build != null && build.BuildTarget != null && Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)
+        {
+            soldier.SoldierState = SoldierBase.ESoldierState.Building;
+            soldier.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using static Muster.Game.ArmyGridController;
+using static Muster.Game.SoldierBase;
+
+namespace Muster.Game.Tests.Soldiers;
+
+public sealed class SoldierInArmyTests : ArmySoldierTest
+{
+    [Fact]
+    public void A_dying_soldier_leaves_its_army_at_once_and_a_second_hit_during_the_shrink_removes_nothing_more()
+    {
+        ArmyGridController army = MakeArmy("Red", ArmyType.Ally, 0, Vector3.Zero);
+        SoldierBase doomed = Recruit(army, "Doomed", new Vector3(1f, 0f, 0f));
+        SoldierBase other = Recruit(army, "Other", new Vector3(-1f, 0f, 0f));
+
+        doomed.ModifyHealth(-10f, ESoldierType.Enemy);
+        Assert.Equal(new[] { other }, army.Soldiers);
+        Frames(2);
+        doomed.ModifyHealth(-5f, ESoldierType.Enemy);
+
+        Assert.Equal(new[] { other }, army.Soldiers);
+        Assert.Equal("1", GetField<Text>(army.ArmyUIController, "_soldierCountText").text);
+        Frames(10);
+        Assert.False(doomed.gameObject);
+        Assert.True(other.gameObject);
+    }
+
+    [Fact]
+    public void The_last_hitter_is_recorded_on_the_soldiers_army_and_a_soldier_without_one_ignores_it()
+    {
+        ArmyGridController red = MakeArmy("Red", ArmyType.Ally, 0, Vector3.Zero);
+        ArmyGridController blue = MakeArmy("Blue", ArmyType.Enemy, 1, new Vector3(10f, 0f, 0f));
+        SoldierBase soldier = Recruit(red, "S", Vector3.Zero);
+        SoldierBase loner = MakeSoldier("Loner", new Vector3(5f, 0f, 5f));
+        Frames(1);
+
+        soldier.SetLastHitter(blue);
+        Assert.Same(blue, red.LastHitBy);
+        soldier.SetLastHitter(null);
+        Assert.True(red.LastHitBy == null);
+
+        loner.SetLastHitter(blue);
+        Assert.True(blue.LastHitBy == null && red.LastHitBy == null);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(-3f, 0f, 0.5f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_moving_soldier_faces_along_its_armys_look_direction_and_a_zero_direction_faces_world_forward(float x, float y, float z)
+    {
+        ArmyGridController army = MakeArmy("Red", ArmyType.Ally, 0, Vector3.Zero);
+        SoldierBase soldier = Recruit(army, "S", new Vector3(3f, 0f, 3f));
+        soldier.transform.rotation = Mathq.Euler(0f, 45f, 0f);
+        army.lookForwardVector = new Vector3(x, y, z);
+
+        Frames(1);
+
+        Quaternion expected = x == 0f && z == 0f ? Quaternion.Identity : Mathq.LookRotation(new Vector3(x, y, z), Vector3.UnitY);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, soldier.transform.rotation)) > 0.99999f, $"rotation {soldier.transform.rotation}, expected {expected}");
+    }
+
+    private (ArmyGridController builders, SoldierBase builder, BuildingController site) BuildingArmy(float siteHealth)
+    {
+        ArmyGridController army = MakeArmy("Builders", ArmyType.Ally, 2, Vector3.Zero);
+        SoldierBase builder = Recruit(army, "Builder", Vector3.Zero);
+        builder.BuildInterval = 0.1f;
+        builder.BuildPower = 10f;
+        BuildingController site = MakeSite("Site", new Vector3(0f, 0f, 3f), siteHealth);
+        Frames(1);
+        ArmyStateMachine machine = army.StateMachine;
+        machine.currentState = machine.buildState;
+        // The builder stands where it is: no point to walk to, so its arrival never comes.
+        builder.SoldierMovementComponent.MoveTarget = null;
+        builder.SoldierBuildComponent.BuildTarget = site;
+        builder.SoldierState = ESoldierState.Building;
+        return (army, builder, site);
+    }
+
+    [Fact]
+    public void The_step_that_completes_a_site_fills_it_ends_the_build_and_returns_the_army_to_idle()
+    {
+        RunningMatch();
+        MakeSpawner();
+        (ArmyGridController army, SoldierBase builder, BuildingController site) = BuildingArmy(65f);
+
+        Frames(8);
+
+        Assert.Equal(100f, site.Health);
+        Assert.True(builder.SoldierBuildComponent.BuildTarget == null);
+        Assert.Same(army.StateMachine.idleState, army.StateMachine.currentState);
+        Assert.Equal(ESoldierState.Idle, builder.SoldierState);
+        Assert.Equal(2, site.colorIndex);
+        Assert.Equal("Ally", site.tag);
+    }
+
+    [Fact]
+    public void The_completion_reward_goes_to_the_army_recorded_before_the_completing_step()
+    {
+        RunningMatch();
+        MakeSpawner();
+        ArmyGridController earlier = MakeArmy("Earlier", ArmyType.Enemy, 1, new Vector3(20f, 0f, 0f));
+        (ArmyGridController builders, _, BuildingController site) = BuildingArmy(65f);
+        site.armyToGiveSoldiers = earlier;
+
+        Frames(20);
+
+        Assert.Equal(5, earlier.Soldiers.Count);
+        Assert.Single(builders.Soldiers);
+        Assert.Same(builders, site.armyToGiveSoldiers);
+    }
+
+    [Fact]
+    public void While_the_match_is_not_running_the_builder_stays_building_without_a_site_and_does_nothing_more()
+    {
+        GameTimer timer = RunningMatch();
+        timer.canPlay = false;
+        MakeSpawner();
+        (ArmyGridController army, SoldierBase builder, BuildingController site) = BuildingArmy(65f);
+
+        Frames(10);
+
+        Assert.Equal(100f, site.Health);
+        Assert.Equal(ESoldierState.Building, builder.SoldierState);
+        Assert.True(builder.SoldierBuildComponent.BuildTarget == null);
+        Assert.Same(army.StateMachine.buildState, army.StateMachine.currentState);
+    }
+
+    [Fact]
+    public void Setting_stats_gives_every_soldier_of_the_army_the_same_health_and_damage()
+    {
+        ArmyGridController army = MakeArmy("Red", ArmyType.Ally, 0, Vector3.Zero);
+        SoldierBase[] soldiers = { Recruit(army, "A", Vector3.Zero), Recruit(army, "B", Vector3.One), Recruit(army, "C", -Vector3.One) };
+        SoldierBase outsider = MakeSoldier("Outsider", new Vector3(9f, 0f, 9f));
+        SetSoldierStats tool = new GameObject("Tool").AddComponent<SetSoldierStats>();
+        tool.health = 42f;
+        tool.damage = -7;
+        tool.armyGridController = army;
+
+        tool.SetStats();
+
+        Assert.All(soldiers, s => Assert.Equal((42f, -7), (s.Health, s.Damage)));
+        Assert.Equal((10f, -2), (outsider.Health, outsider.Damage));
+    }
+
+    [Fact]
+    public void Setting_stats_on_an_empty_army_does_nothing_and_without_an_army_it_says_so()
+    {
+        ArmyGridController army = MakeArmy("Empty", ArmyType.Ally, 0, Vector3.Zero);
+        SetSoldierStats tool = new GameObject("Tool").AddComponent<SetSoldierStats>();
+        tool.armyGridController = army;
+        tool.SetStats();
+        AssertNoErrors();
+
+        tool.armyGridController = null;
+        tool.SetStats();
+        Assert.Contains(log.entries, e => e.level == LogLevel.Error && e.message.Contains("\"Tool\"") && e.message.Contains("armyGridController"));
+    }
+}
