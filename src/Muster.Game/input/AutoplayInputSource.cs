@@ -28,7 +28,7 @@ public sealed class AutoplayInputSource : IInputSource
     // A held press that moves no joystick (the press landed on something else) is let go after this.
     private const float STUCK_PRESS_SECONDS = 0.5f;
 
-    // Seconds between looks for the armies of a scene that has none yet.
+    // Seconds between searches for the armies of a scene without a leaderboard.
     private const float RESCAN_SECONDS = 1f;
 
     // Waited for the wanted results button before the other one is taken.
@@ -38,6 +38,12 @@ public sealed class AutoplayInputSource : IInputSource
     private const float CLICK_RETRY_SECONDS = 1f;
 
     private const float DEG_TO_RAD = MathF.PI / 180f;
+
+    // Steps of a click on a results button.
+    private const int CLICK_NONE = 0;
+    private const int CLICK_PRESSED = 1;
+    private const int CLICK_RELEASED = 2;
+    private const int CLICK_DONE = 3;
 
     private readonly AutoplayPolicy _policy = new();
     private readonly List<ArmyGridController> _armies = new();
@@ -59,6 +65,7 @@ public sealed class AutoplayInputSource : IInputSource
     private float _resultsTime;
     private int _clickStage;
     private float _clickWait;
+    private Button? _clicked;
     private bool _reportedButtons;
 
     /// <summary>A bot with nothing seen yet; the program's autoplay option plugs one in.</summary>
@@ -78,6 +85,9 @@ public sealed class AutoplayInputSource : IInputSource
 
     /// <summary>What the bot is heading for at the moment.</summary>
     public AutoplayGoal goal => _policy.goal;
+
+    /// <summary>The ground point (x, z) the bot is heading for, inside the bounds.</summary>
+    public Vector2 target => _policy.target;
 
     /// <summary>The ground direction (x, z) the bot steers in; zero while it stands.</summary>
     public Vector2 direction => _policy.stand ? Vector2.Zero : _policy.direction;
@@ -116,17 +126,27 @@ public sealed class AutoplayInputSource : IInputSource
         _reportedNoJoystick = false;
         _resultTaken = false;
         _resultsTime = 0f;
-        _clickStage = 0;
+        _clickStage = CLICK_NONE;
         _clickWait = 0f;
+        _clicked = null;
         _reportedButtons = false;
         _policy.Reset();
         if (_held) Release(state);
     }
 
-    // Armies are found once per scene; a scene without a player's army is looked at again now and then.
+    // The armies come from the leaderboard, which holds them all (living and dead) without a
+    // search; a scene without one is searched now and then.
     private void FindArmies(float dt)
     {
-        if (_player != null) return;
+        LeaderboardManager? board = LeaderboardManager.Instance;
+        if (board != null)
+        {
+            _armies.Clear();
+            _armies.AddRange(board.armies);
+            _armies.AddRange(board.deadArmies);
+            TakePlayer();
+            return;
+        }
         _rescanTimer -= dt;
         if (_rescanTimer > 0f) return;
         _rescanTimer = RESCAN_SECONDS;
@@ -134,12 +154,21 @@ public sealed class AutoplayInputSource : IInputSource
         _armies.Clear();
         for (int i = 0; i < found.Length; i++)
         {
-            ArmyGridController army = found[i];
-            if (!army.enabled) continue;
-            _armies.Add(army);
-            if (army.isPlayer && _player == null) _player = army;
+            if (found[i].enabled) _armies.Add(found[i]);
         }
-        _controller = _player == null ? null : _player.GetComponent<PlayerArmyController>();
+        TakePlayer();
+    }
+
+    private void TakePlayer()
+    {
+        ArmyGridController? player = null;
+        for (int i = 0; i < _armies.Count && player == null; i++)
+        {
+            if (_armies[i] != null && _armies[i].isPlayer) player = _armies[i];
+        }
+        if (ReferenceEquals(player, _player)) return;
+        _player = player;
+        _controller = player == null ? null : player.GetComponent<PlayerArmyController>();
     }
 
     // ------------------------------------------------------------------ steering
@@ -280,25 +309,33 @@ public sealed class AutoplayInputSource : IInputSource
         }
         _resultsTime += dt;
 
-        if (_clickStage == 1)
+        switch (_clickStage)
         {
-            state.mouseButtons[0] = false;
-            _clickStage = 2;
-            _clickWait = 0f;
-            return;
+            case CLICK_DONE:
+                return;
+            case CLICK_PRESSED:
+                state.mouseButtons[0] = false;
+                _clickStage = CLICK_RELEASED;
+                _clickWait = 0f;
+                return;
+            case CLICK_RELEASED:
+                // A button that took the click stops working; one that still works was missed.
+                if (!Clickable(_clicked))
+                {
+                    _clickStage = CLICK_DONE;
+                    return;
+                }
+                _clickWait += dt;
+                if (_clickWait < CLICK_RETRY_SECONDS) return;
+                break;
         }
         Button? button = PickButton();
         if (button == null) return;
-        if (_clickStage == 2)
-        {
-            _clickWait += dt;
-            if (_clickWait < CLICK_RETRY_SECONDS) return;
-            _clickStage = 0;
-        }
         Rect r = button.GetComponent<RectTransform>()!.GetScreenRect();
         state.mousePosition = ClampToScreen(r.center);
         state.mouseButtons[0] = true;
-        _clickStage = 1;
+        _clicked = button;
+        _clickStage = CLICK_PRESSED;
     }
 
     // Next after a win, Retry otherwise; the other one if the wanted one is not offered in time.

@@ -43,8 +43,8 @@ internal sealed class AutoplayPolicy
     // After a stand that came to nothing, the army walks at least this long before standing again.
     private const float STAND_COOLDOWN = 2f;
 
-    // How far ahead the aim is tested against the bounds.
-    private const float LOOK_AHEAD = 4f;
+    // Closer than this to a bound, the aim does not push further out.
+    private const float EDGE_MARGIN = 0.5f;
 
     // Neutral soldiers and sites looked at per decision (the query finds them in creation order).
     private const int MAX_CANDIDATES = 512;
@@ -149,7 +149,7 @@ internal sealed class AutoplayPolicy
                     flee += away * (1f - d / danger);
                 }
             }
-            else if (theirs * PREY_MARGIN <= mine)
+            else if (theirs * PREY_MARGIN <= mine && InReach(bounded, low, high, o, me.EnemyCheckRadius))
             {
                 float score = (PREY_VALUE + theirs) / (d + DISTANCE_BIAS);
                 if (score > bestScore)
@@ -162,10 +162,11 @@ internal sealed class AutoplayPolicy
         }
 
         CollectNeutrals(me, c3, reach);
+        float recruitReach = me.SoldierCheckRadius;
         for (int i = 0; i < _neutralCount; i++)
         {
             Vector2 n = _neutrals[i];
-            if (NearBiggerArmy(me, armies, n)) continue;
+            if (!InReach(bounded, low, high, n, recruitReach) || NearBiggerArmy(me, armies, n)) continue;
             float score = ClusterSize(i) / (Vector2.Distance(pos, n) + DISTANCE_BIAS);
             if (score > bestScore)
             {
@@ -180,7 +181,7 @@ internal sealed class AutoplayPolicy
         {
             Vector3 s3 = _scan[i].transform.position;
             var s = new Vector2(s3.X, s3.Z);
-            if (NearBiggerArmy(me, armies, s)) continue;
+            if (!InReach(bounded, low, high, s, me.BuildableCheckRadius) || NearBiggerArmy(me, armies, s)) continue;
             float score = SITE_VALUE / (Vector2.Distance(pos, s) + DISTANCE_BIAS);
             if (score > bestScore)
             {
@@ -278,12 +279,12 @@ internal sealed class AutoplayPolicy
         return count;
     }
 
-    // Drops the parts of the aim that run into a bound; when that leaves nothing while fleeing, slides along the wall.
+    // Drops the parts of the aim that push into a bound the army is at; when that leaves nothing
+    // while fleeing, slides along the wall.
     private static Vector2 KeepInside(Vector2 pos, Vector2 aim, Vector2 flee, Vector2 low, Vector2 high)
     {
-        Vector2 ahead = pos + Normalised(aim) * LOOK_AHEAD;
-        if ((ahead.X < low.X && aim.X < 0f) || (ahead.X > high.X && aim.X > 0f)) aim.X = 0f;
-        if ((ahead.Y < low.Y && aim.Y < 0f) || (ahead.Y > high.Y && aim.Y > 0f)) aim.Y = 0f;
+        if ((pos.X <= low.X + EDGE_MARGIN && aim.X < 0f) || (pos.X >= high.X - EDGE_MARGIN && aim.X > 0f)) aim.X = 0f;
+        if ((pos.Y <= low.Y + EDGE_MARGIN && aim.Y < 0f) || (pos.Y >= high.Y - EDGE_MARGIN && aim.Y > 0f)) aim.Y = 0f;
         if (aim.LengthSquared() > 1e-8f || flee.LengthSquared() < 1e-8f) return aim;
         // Cornered: go along the wall, towards the side with more room.
         Vector2 side = new(-flee.Y, flee.X);
@@ -292,9 +293,7 @@ internal sealed class AutoplayPolicy
         return side;
     }
 
-    private static Vector2 Normalised(Vector2 v)
-    {
-        float l = v.Length();
-        return l > 1e-6f ? v / l : Vector2.Zero;
-    }
+    // A point the army can get near enough to: inside the bounds, or outside by less than the reach of the scan that uses it.
+    private static bool InReach(bool bounded, Vector2 low, Vector2 high, Vector2 point, float scanRadius)
+        => !bounded || Vector2.Distance(Vector2.Clamp(point, low, high), point) < scanRadius;
 }

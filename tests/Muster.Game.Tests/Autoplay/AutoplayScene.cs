@@ -20,10 +20,16 @@ public abstract class AutoplayTest : ArmyTest
     protected JoystickMovement joystick = null!;
     protected Camera cam = null!;
 
-    protected AutoplayTest()
+    protected AutoplayTest() => Screen.ResetToDefaults();
+
+    /// <summary>
+    /// Plugs the bot in and runs the match. Until then the scripted input of the army fixture is
+    /// plugged, so the frames that set the level up see no press.
+    /// </summary>
+    protected void BotPlays()
     {
-        Screen.ResetToDefaults();
         world.GetService<InputService>().source = bot;
+        Play();
     }
 
     /// <summary>The main camera above the origin, looking down and turned by <paramref name="yaw"/> degrees.</summary>
@@ -103,6 +109,68 @@ public abstract class AutoplayTest : ArmyTest
             points[i] = centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
         }
         return Neutrals(points);
+    }
+
+    /// <summary>The results screen's parts a test looks at.</summary>
+    protected sealed record Results(GameTimer timer, LeaderboardManager board, LevelEndUI screen, Button next, Button retry);
+
+    /// <summary>
+    /// A running match of <paramref name="minutes"/>: the countdown, the leaderboard (which finds
+    /// the armies made before the next frame), and the results screen on a canvas drawn over the
+    /// joystick, with its Next button on the left and Retry on the right of the screen.
+    /// </summary>
+    protected Results MakeMatch(float minutes)
+    {
+        var canvas = new GameObject("Results Canvas");
+        canvas.SetActive(false);
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>().sortingOrder = 5;
+
+        GameObject match = Element("Match", canvas.transform, Vector2.Zero);
+        GameTimer countdown = match.AddComponent<GameTimer>();
+        countdown.maxTimeAsMinutes = minutes;
+        countdown.timerText = Element("Timer", match.transform, Vector2.Zero).AddComponent<Text>();
+        LeaderboardManager board = match.AddComponent<LeaderboardManager>();
+        LevelEndUI screen = match.AddComponent<LevelEndUI>();
+        screen.playerName = "Blue";
+        screen.colors = (Color[])PALETTE.Clone();
+        GameObject root = Element("Leaderboard", match.transform, new Vector2(Screen.width, Screen.height));
+        root.SetActive(false);
+        screen.leaderboardUI = root;
+        screen.winUI = Element("Win", root.transform, Vector2.Zero);
+        screen.loseUI = Element("Lose", root.transform, Vector2.Zero);
+        screen.playerWinnerBar = Element("PlayerWinner", root.transform, Vector2.Zero);
+        screen.normalWinnerBar = Element("OtherWinner", root.transform, Vector2.Zero);
+        screen.counterText = Element("Counter", root.transform, Vector2.Zero).AddComponent<Text>();
+        screen.loseCounterText = Element("LoseCounter", root.transform, Vector2.Zero).AddComponent<Text>();
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject row = Element("Row" + i, match.transform, Vector2.Zero);
+            RankObject rank = row.AddComponent<RankObject>();
+            rank.nameText = Element("Name", row.transform, Vector2.Zero).AddComponent<Text>();
+            rank.scoreText = Element("Score", row.transform, Vector2.Zero).AddComponent<Text>();
+            board.ranks.Add(rank);
+            screen.imageBars.Add(Element("BarImage" + i, root.transform, Vector2.Zero).AddComponent<Image>());
+            screen.textBars.Add(Element("BarText" + i, root.transform, Vector2.Zero).AddComponent<Text>());
+        }
+
+        LevelEndPanel panel = root.AddComponent<LevelEndPanel>();
+        Button next = MakeButton("Next", root.transform, new Vector2(-150f, -200f));
+        Button retry = MakeButton("Retry", root.transform, new Vector2(150f, -200f));
+        SetField(panel, "_winPanel", Element("WinPanel", root.transform, Vector2.Zero));
+        SetField(panel, "_losePanel", Element("LosePanel", root.transform, Vector2.Zero));
+        SetField(panel, "_nextButton", next);
+        SetField(panel, "_retryButton", retry);
+        canvas.SetActive(true);
+        return new Results(countdown, board, screen, next, retry);
+    }
+
+    private static Button MakeButton(string name, Transform parent, Vector2 offset)
+    {
+        GameObject go = Element(name, parent, new Vector2(160f, 70f));
+        go.GetComponent<RectTransform>()!.anchoredPosition = offset;
+        go.AddComponent<Image>();
+        return go.AddComponent<Button>();
     }
 
     protected static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

@@ -14,7 +14,7 @@ public sealed class AutoplaySteeringTests : AutoplayTest
         MakeJoystick();
         ArmyGridController army = MakePlayer(Vector3.Zero, 2);
         SoldierBase[] cluster = Cluster(new Vector3(8f, 0f, 6f), 4);
-        Play();
+        BotPlays();
 
         // The cluster is 10 units away; the army walks at about 4 units a second.
         StepUntil(() => cluster.All(s => s.ArmyGridController == army), maxFrames: 300);
