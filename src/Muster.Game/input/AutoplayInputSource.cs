@@ -188,7 +188,11 @@ public sealed class AutoplayInputSource : IInputSource
 
         if (_policy.stand)
         {
-            LetGo(state, dt);
+            // A match waits for its first press: a tap starts it even when there is nothing to walk to.
+            GameTimer? timer = GameTimer.Instance;
+            bool waiting = timer != null && timer.isActiveAndEnabled && !timer.canPlay;
+            if (waiting && !_held && _releasedTime >= MIN_RELEASE_SECONDS) Press(state, joystick);
+            else LetGo(state, dt);
             return;
         }
         if (!_held)
