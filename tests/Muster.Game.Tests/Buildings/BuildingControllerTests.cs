@@ -125,6 +125,30 @@ public sealed class BuildingControllerTests : BuildingTest
     }
 
     [Fact]
+    public void A_building_knocked_down_by_a_tower_leaves_its_5_reward_soldiers_on_the_spot_as_neutral_soldiers()
+    {
+        MakeSpawner();
+        Site site = NewSite(health: 100f, at: new Vector3(4f, 0f, -2f));
+        Frames(1);
+        site.building.SetupBuilding(ESoldierType.Enemy);
+
+        // A tower's projectile records no army.
+        site.building.armyToGiveSoldiers = null;
+        site.building.ModifyHealth(-90f, ESoldierType.Neutral);
+        Frames(8);
+
+        SoldierBase[] left = Object.FindObjectsOfType<SoldierBase>();
+        Assert.Equal(5, left.Length);
+        Assert.All(left, s =>
+        {
+            Assert.Equal("Soldier", s.tag);
+            Assert.Equal(Layer("Neutral"), s.gameObject.layer);
+            Assert.Equal(ESoldierType.Neutral, s.SoldierType);
+            Assert.Equal(new Vector3(4f, 0f, -2f), s.transform.position);
+        });
+    }
+
+    [Fact]
     public void A_neutral_completion_fills_health_but_gives_no_owner_no_reward_and_no_production()
     {
         MakeSpawner();
