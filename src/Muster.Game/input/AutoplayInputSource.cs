@@ -92,6 +92,7 @@ public sealed class AutoplayInputSource : IInputSource
     /// <summary>The ground direction (x, z) the bot steers in; zero while it stands.</summary>
     public Vector2 direction => _policy.stand ? Vector2.Zero : _policy.direction;
 
+    /// <summary>One frame of play: the results screen's click, else a press, drag or release of the joystick, else nothing.</summary>
     public void Poll(InputFrame state)
     {
         ArgumentNullException.ThrowIfNull(state);

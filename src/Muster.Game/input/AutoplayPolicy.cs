@@ -214,7 +214,6 @@ internal sealed class AutoplayPolicy
             // Nothing worth walking to and nothing to run from.
             stand = true;
             direction = Vector2.Zero;
-            if (bestGoal == AutoplayGoal.None) goal = AutoplayGoal.None;
             return;
         }
         stand = false;
