@@ -14,6 +14,11 @@ public static class Program
             Environment.ExitCode = Save.ContainerThroughput.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "balance")
+        {
+            Environment.ExitCode = Balance.BalanceRun.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
