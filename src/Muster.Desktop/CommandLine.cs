@@ -77,6 +77,7 @@ public static class CommandLine
         string level = r.GetValue(s_logLevel)!.ToLower(CultureInfo.InvariantCulture);
         if (level is not ("debug" or "warning" or "error" or "none")) return "--log-level must be debug, warning, error or none.";
         if (r.GetValue(s_screenshot) is not null && r.GetValue(s_headless)) return "--screenshot needs a window; leave out --headless.";
+        if (r.GetValue(s_inputScript) is not null && r.GetValue(s_autoplay)) return "--input-script and --autoplay both drive the input; give one of them.";
         return null;
     }
 

@@ -61,6 +61,7 @@ public static class GameRunner
     {
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
+        else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
         host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
@@ -84,8 +85,10 @@ public static class GameRunner
             Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             using var renderer = new SceneRenderer();
             world.AddService(renderer);
-            // A script replaces the devices.
-            world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script) : new RaylibInputSource();
+            // A script or the bot replaces the devices.
+            world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
+                : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
+                : new RaylibInputSource();
             host.LoadScene(options.scene ?? 0);
             int frames = options.frames ?? int.MaxValue;
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)

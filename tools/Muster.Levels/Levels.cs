@@ -14,8 +14,9 @@ public static class Levels
     {
         new LevelSettings
         {
-            number = 1, seed = 11, arenaSize = 64f, neutralCount = 150, neutralSpacing = 2.6f, playerClearRadius = 5f,
-            playerArmySize = 10, rivalCount = 3, rivalSizeMin = 5, rivalSizeMax = 8, houses = 5, towers = 3, timerMinutes = 2f,
+            number = 1, seed = 11, arenaSize = 64f, neutralCount = 170, neutralSpacing = 2.4f, playerClearRadius = 3f,
+            playerArmySize = 15, rivalCount = 3, rivalSizeMin = 3, rivalSizeMax = 5, houses = 3, towers = 2, timerMinutes = 2f,
+            housesFeedOwner = false, houseInterval = 6f,
         },
         new LevelSettings
         {

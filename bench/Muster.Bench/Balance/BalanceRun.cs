@@ -34,13 +34,15 @@ public static class BalanceRun
             return 2;
         }
         string? content = StringOption(args, "--content");
+        // --level N plays only level N (1 is build index 2), so levels can run in separate processes side by side.
+        int onlyLevel = IntOption(args, "--level", 0);
         string dataDir = Path.Combine(Path.GetTempPath(), "muster-balance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         string? oldData = Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE);
         Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, dataDir);
         try
         {
-            return Measure(content, seeds);
+            return Measure(content, seeds, onlyLevel);
         }
         finally
         {
@@ -49,7 +51,7 @@ public static class BalanceRun
         }
     }
 
-    private static int Measure(string? content, int seeds)
+    private static int Measure(string? content, int seeds, int onlyLevel)
     {
         int levels;
         string[] names;
@@ -73,6 +75,7 @@ public static class BalanceRun
         int failures = 0;
         for (int index = FIRST_LEVEL_INDEX; index < levels; index++)
         {
+            if (onlyLevel > 0 && index != FIRST_LEVEL_INDEX + onlyLevel - 1) continue;
             int wins = 0, finished = 0, unfinished = 0;
             double seconds = 0, winnerSoldiers = 0;
             string? notAMatch = null;

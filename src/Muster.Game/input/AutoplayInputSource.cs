@@ -104,12 +104,21 @@ public sealed class AutoplayInputSource : IInputSource
             return;
         }
         FindArmies(dt);
-        if (_player == null || _player.isDead || !_player.enabled)
+        if (_player == null || _player.isDead || !_player.enabled || StillGathering(_player))
         {
             LetGo(state, dt);
             return;
         }
         Play(state, dt);
+    }
+
+    // The first press starts the match, and a match started before the player's army has its
+    // starting soldiers is lost at once: wait until they have all joined, as a player would.
+    private static bool StillGathering(ArmyGridController player)
+    {
+        GameTimer? timer = GameTimer.Instance;
+        bool started = timer != null && timer.canPlay;
+        return !started && player.Soldiers.Count < player.initialArmySize;
     }
 
     // ------------------------------------------------------------------ the scene

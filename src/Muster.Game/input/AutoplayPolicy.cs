@@ -117,6 +117,24 @@ internal sealed class AutoplayPolicy
         _decisionTimer = 0f;
     }
 
+    // How far around the army enemy towers are looked for, and how far past a tower's range the bot keeps.
+    private const float TOWER_WATCH = 30f;
+    private const float TOWER_MARGIN = 2f;
+
+    // Enemy towers seen at the last decision: x, z and the radius to keep out of.
+    private readonly Vector3[] _towers = new Vector3[16];
+    private int _towerCount;
+
+    private bool NearTower(Vector2 point)
+    {
+        for (int i = 0; i < _towerCount; i++)
+        {
+            Vector3 t = _towers[i];
+            if (Vector2.DistanceSquared(point, new Vector2(t.X, t.Y)) < t.Z * t.Z) return true;
+        }
+        return false;
+    }
+
     private void Decide(ArmyGridController me, List<ArmyGridController> armies, bool bounded, Vector2 low, Vector2 high)
     {
         Vector3 c3 = me.ArmyCenterPosition();
@@ -161,12 +179,33 @@ internal sealed class AutoplayPolicy
             }
         }
 
+        // Finished enemy towers shoot whoever comes within their range: keep out of it.
+        int hostile = _scan.Query(c3, TOWER_WATCH, me.EnemyLayerMask);
+        _towerCount = 0;
+        for (int i = 0; i < hostile && _towerCount < _towers.Length; i++)
+        {
+            BuildingController? b = _scan[i].GetComponent<BuildingController>();
+            if (b == null || b.buildingType != BuildingController.BuildingType.Tower || !b.CanAttack()) continue;
+            Vector3 t3 = b.transform.position;
+            var t = new Vector2(t3.X, t3.Z);
+            float danger = b.BuildingAttackRange + TOWER_MARGIN;
+            _towers[_towerCount++] = new Vector3(t.X, t.Y, danger);
+            float d = Vector2.Distance(pos, t);
+            if (d < danger)
+            {
+                threatened = true;
+                Vector2 away = d > 1e-4f ? (pos - t) / d : new Vector2(1f, 0f);
+                flee += away * (1f - d / danger);
+            }
+        }
+        _scan.Clear();
+
         CollectNeutrals(me, c3, reach);
         float recruitReach = me.SoldierCheckRadius;
         for (int i = 0; i < _neutralCount; i++)
         {
             Vector2 n = _neutrals[i];
-            if (!InReach(bounded, low, high, n, recruitReach) || NearBiggerArmy(me, armies, n)) continue;
+            if (!InReach(bounded, low, high, n, recruitReach) || NearBiggerArmy(me, armies, n) || NearTower(n)) continue;
             float score = ClusterSize(i) / (Vector2.Distance(pos, n) + DISTANCE_BIAS);
             if (score > bestScore)
             {
@@ -181,7 +220,7 @@ internal sealed class AutoplayPolicy
         {
             Vector3 s3 = _scan[i].transform.position;
             var s = new Vector2(s3.X, s3.Z);
-            if (!InReach(bounded, low, high, s, me.BuildableCheckRadius) || NearBiggerArmy(me, armies, s)) continue;
+            if (!InReach(bounded, low, high, s, me.BuildableCheckRadius) || NearBiggerArmy(me, armies, s) || NearTower(s)) continue;
             float score = SITE_VALUE / (Vector2.Distance(pos, s) + DISTANCE_BIAS);
             if (score > bestScore)
             {
