@@ -3,10 +3,10 @@ using System.Collections.Generic;
 namespace Muster.Levels;
 
 /// <summary>
-/// The shipped levels, easiest first. Level 1 is a gentle first match: three small rivals, plenty
-/// of neutral soldiers close by, houses that feed their owner and two minutes on the clock. Each
+/// The shipped levels, easiest first. Level 1 is a gentle first match: three small rivals against a
+/// larger starting army, plenty of neutral soldiers close by, few towers and two minutes on the clock. Each
 /// later level brings more and larger rivals, fewer neutral soldiers near the player's start, more
-/// towers and less time; from level 4 a house's soldiers wait beside it for whoever comes first.
+/// towers and less time. In level 1 and from level 4 on, a house's soldiers wait beside it for whoever comes first.
 /// </summary>
 public static class Levels
 {
