@@ -8,7 +8,8 @@ namespace Muster.Desktop;
 /// Writes every listed mesh renderer into the frame's triangle batches: each part of its mesh is
 /// moved to world space on the CPU and lit per vertex with its slot's material colour. Opaque
 /// parts go to one batch, see-through ones (alpha below 1) to another that is drawn after.
-/// Objects wholly outside the camera's view are skipped.
+/// Objects wholly outside the camera's view are skipped. A renderer whose object or a near
+/// ancestor has an animator is posed from the animator's state (see <see cref="SoldierPose"/>).
 /// </summary>
 internal static class MeshPass
 {
@@ -47,8 +48,9 @@ internal static class MeshPass
     }
 
     /// <summary>Writes the renderers; returns the number of parts written.</summary>
-    public static int Emit(RenderList<MeshRenderer> renderers, in ViewFrustum frustum, in Eye eye, TriangleBatch opaque, TriangleBatch seeThrough)
+    public static int Emit(RenderList<MeshRenderer> renderers, PosedModels poses, in ViewFrustum frustum, in Eye eye, TriangleBatch opaque, TriangleBatch seeThrough)
     {
+        poses.Refresh(renderers);
         int parts = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -57,11 +59,22 @@ internal static class MeshPass
             if (mesh is null) continue;
             Transform t = r.transform;
             Matrix4x4 world = t.localToWorldMatrix;
+            Matrix4x4 worldNormals = WorldNormals(t);
+            Animator? animator = poses[i];
+            if (animator is not null && animator.isActiveAndEnabled)
+            {
+                Transform body = animator.transform;
+                Matrix4x4 pose = SoldierPose.Matrix(animator.GetCurrentStateName(), animator.normalizedTime, body.forward);
+                if (!pose.IsIdentity)
+                {
+                    world *= SoldierPose.About(pose, body.position);
+                    worldNormals *= SoldierPose.Normals(pose);
+                }
+            }
             Bounds b = mesh.bounds.Transformed(world);
             if (!frustum.Intersects(b.center, b.extents.Length())) continue;
             float pixelsPerUnit = eye.PixelsPerUnit(b.center);
             Vector3 lossy = t.lossyScale;
-            Matrix4x4 worldNormals = WorldNormals(t);
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
             {

@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 
     private readonly TriangleBatch _opaque = new();
     private readonly TriangleBatch _seeThrough = new();
+    private readonly PosedModels _poses = new();
     private readonly Raylib_cs.Material _material;
     private readonly TextDrawer _text;
     private readonly InterfacePass _interface;
@@ -113,7 +114,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         ViewFrustum frustum = ViewFrustum.From(view * projection);
         _opaque.Begin();
         _seeThrough.Begin();
-        drawnMeshParts = MeshPass.Emit(render.meshRenderers, frustum, new MeshPass.Eye(camera), _opaque, _seeThrough);
+        drawnMeshParts = MeshPass.Emit(render.meshRenderers, _poses, frustum, new MeshPass.Eye(camera), _opaque, _seeThrough);
         var eye = new EffectsPass.View(camera);
         EffectsPass.EmitTrails(render.trailRenderers, eye, Time.time, _seeThrough);
         EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough);
