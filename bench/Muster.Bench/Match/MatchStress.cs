@@ -159,7 +159,7 @@ public static class MatchStress
             double perFrame = (double)bytes / frames;
 
             Console.WriteLine(Invariant($"Match stress: {level.rivalCount + 1} armies of {level.playerArmySize}, {level.neutralCount} neutral soldiers, {level.houses + level.towers} sites, arena {level.arenaSize}"));
-            Console.WriteLine(Invariant($"warm-up {warmup} frames, measured {frames} frames at dt {DT} s; soldiers in play {soldiersBefore} -> {soldiersAfter}; log lines {lines} ({(double)lines / frames:0.0} per frame); GCs gen0/1/2 {gen0}/{gen1}/{gen2}"));
+            Console.WriteLine(Invariant($"warm-up {warmup} frames, measured {frames} frames at dt {DT} s; soldiers in armies {soldiersBefore} -> {soldiersAfter}; log lines {lines} ({(double)lines / frames:0.0} per frame); GCs gen0/1/2 {gen0}/{gen1}/{gen2}"));
             Console.WriteLine();
             Console.WriteLine("| measure | value | target | result |");
             Console.WriteLine("|---|---|---|---|");
