@@ -19,6 +19,11 @@ public static class Program
             Environment.ExitCode = Balance.BalanceRun.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "stress")
+        {
+            Environment.ExitCode = Match.MatchStress.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

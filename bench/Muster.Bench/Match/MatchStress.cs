@@ -1,0 +1,221 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+using System.Threading;
+using Muster.Engine;
+using Muster.Game;
+using Muster.Levels;
+using Debug = Muster.Engine.Debug;
+using Object = Muster.Engine.Object;
+
+namespace Muster.Bench.Match;
+
+/// <summary>
+/// Console stress measure of the match logic: <c>dotnet run -c Release --project bench/Muster.Bench -- stress</c>
+/// [--armies 6] [--army-size 250] [--neutrals 2000] [--sites 24] [--arena 170] [--warmup 300] [--frames 1000].
+/// Generates one crowded level with the level generator into a scratch copy of the content folder,
+/// loads it headless, presses once to start the match, lets the rivals play for the warm-up
+/// frames and then times <see cref="World.Step"/> frame by frame at dt 0.02 with the game's debug
+/// log lines on (a sink counts them and drops them). Prints the median, the 99th percentile and
+/// the bytes allocated per frame against their targets; exits 1 when a target is missed.
+/// </summary>
+public static class MatchStress
+{
+    private const float DT = 0.02f;
+    private const double MEDIAN_TARGET_MS = 2.0;
+    private const double P99_TARGET_MS = 5.0;
+    private const double BYTES_TARGET = 1024.0;
+    private const int START_PRESS_FRAME = 60;
+
+    /// <summary>
+    /// Counts log lines and drops the debug ones, so the cost of making each line is paid but the
+    /// trace is not printed; warnings and errors go to the error stream, since they mean the level is broken.
+    /// </summary>
+    private sealed class CountingSink : ILogSink
+    {
+        public long lines;
+
+        public void Write(LogLevel level, string message)
+        {
+            Interlocked.Increment(ref lines);
+            if (level >= LogLevel.Warning) Console.Error.WriteLine("stress log: " + message);
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        int armies = IntOption(args, "--armies", 6);
+        int armySize = IntOption(args, "--army-size", 250);
+        int neutrals = IntOption(args, "--neutrals", 2000);
+        int sites = IntOption(args, "--sites", 24);
+        float arena = IntOption(args, "--arena", 170);
+        int warmup = IntOption(args, "--warmup", 300);
+        if (warmup <= START_PRESS_FRAME + 5)
+        {
+            Console.Error.WriteLine($"stress: --warmup must be more than {START_PRESS_FRAME + 5} frames, the match starts with a press in frame {START_PRESS_FRAME}.");
+            return 2;
+        }
+        int frames = IntOption(args, "--frames", 1000);
+        if (frames < 1 || warmup < 0)
+        {
+            Console.Error.WriteLine($"stress: --frames must be 1 or more and --warmup 0 or more, got {frames} and {warmup}.");
+            return 2;
+        }
+
+        var level = new LevelSettings
+        {
+            number = 1, seed = 7, arenaSize = arena, neutralCount = neutrals, neutralSpacing = 2.4f, playerClearRadius = 6f,
+            playerArmySize = armySize, rivalCount = armies - 1, rivalSizeMin = armySize, rivalSizeMax = armySize,
+            houses = sites / 2, towers = sites - sites / 2, siteSpacing = 10f, timerMinutes = 30f,
+        };
+
+        string source = ContentPaths.root;
+        string stage = Path.Combine(Path.GetTempPath(), "muster-stress-" + Guid.NewGuid().ToString("N"));
+        string dataDir = Path.Combine(stage, "data");
+        string? oldData = Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE);
+        try
+        {
+            string content = Path.Combine(stage, "content");
+            CopyFolder(source, content);
+            IReadOnlyList<(string file, string text)> files;
+            try
+            {
+                files = Generator.Generate(new[] { level });
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("stress: " + e.Message);
+                return 2;
+            }
+            foreach ((string file, string text) in files)
+            {
+                string full = Path.Combine(content, file);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, text);
+            }
+            Directory.CreateDirectory(dataDir);
+            Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, dataDir);
+            return Measure(content, level, warmup, frames);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, oldData);
+            ContentPaths.root = source;
+            if (Directory.Exists(stage)) Directory.Delete(stage, true);
+        }
+    }
+
+    private static int Measure(string content, LevelSettings level, int warmup, int frames)
+    {
+        var sink = new CountingSink();
+        using var host = new GameHost(content, captureLog: false, seed: 1);
+        Debug.ClearSinks();
+        Debug.level = LogLevel.Debug;
+        Debug.AddSink(sink);
+        try
+        {
+            // One short press in the middle of the screen starts the match timer. It comes after the
+            // armies have drawn up their starting soldiers, as a player's first tap would; a press
+            // in the first frames does not start the match.
+            var center = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+            host.world.GetService<InputService>().source = new ScriptedInputSource("stress start").Press(START_PRESS_FRAME, center).Release(START_PRESS_FRAME + 5);
+            host.LoadScene(2);
+            for (int i = 0; i < warmup; i++) host.Step(DT);
+            GameTimer? timer = GameTimer.Instance;
+            if (timer == null || !timer.canPlay)
+            {
+                Console.Error.WriteLine("stress: the match did not start (no timer, or the press did not reach it).");
+                return 1;
+            }
+            int soldiersBefore = CountSoldiers();
+            long linesBefore = sink.lines;
+
+            var ticks = new long[frames];
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.world.Step(DT);
+                ticks[i] = Stopwatch.GetTimestamp() - t0;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            gen0 = GC.CollectionCount(0) - gen0;
+            gen1 = GC.CollectionCount(1) - gen1;
+            gen2 = GC.CollectionCount(2) - gen2;
+            long lines = sink.lines - linesBefore;
+            int soldiersAfter = CountSoldiers();
+
+            Array.Sort(ticks);
+            double median = Ms(Percentile(ticks, 0.5));
+            double p99 = Ms(Percentile(ticks, 0.99));
+            double max = Ms(ticks[^1]);
+            double mean = 0;
+            for (int i = 0; i < frames; i++) mean += Ms(ticks[i]);
+            mean /= frames;
+            double perFrame = (double)bytes / frames;
+
+            Console.WriteLine(Invariant($"Match stress: {level.rivalCount + 1} armies of {level.playerArmySize}, {level.neutralCount} neutral soldiers, {level.houses + level.towers} sites, arena {level.arenaSize}"));
+            Console.WriteLine(Invariant($"warm-up {warmup} frames, measured {frames} frames at dt {DT} s; soldiers in armies {soldiersBefore} -> {soldiersAfter}; log lines {lines} ({(double)lines / frames:0.0} per frame); GCs gen0/1/2 {gen0}/{gen1}/{gen2}"));
+            Console.WriteLine();
+            Console.WriteLine("| measure | value | target | result |");
+            Console.WriteLine("|---|---|---|---|");
+            bool ok = Row("median frame (ms)", median, MEDIAN_TARGET_MS, "0.000");
+            ok &= Row("99th percentile frame (ms)", p99, P99_TARGET_MS, "0.000");
+            Console.WriteLine(Invariant($"| mean frame (ms) | {mean:0.000} | - | - |"));
+            Console.WriteLine(Invariant($"| slowest frame (ms) | {max:0.000} | - | - |"));
+            ok &= Row("allocated per frame (bytes)", perFrame, BYTES_TARGET, "0");
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+
+    private static bool Row(string what, double value, double target, string format)
+    {
+        bool met = value < target;
+        string result = met ? "met" : "missed by " + (value - target).ToString(format, CultureInfo.InvariantCulture) + " (" + (value / target).ToString("0.0", CultureInfo.InvariantCulture) + "x)";
+        Console.WriteLine($"| {what} | {value.ToString(format, CultureInfo.InvariantCulture)} | < {target.ToString(format, CultureInfo.InvariantCulture)} | {result} |");
+        return met;
+    }
+
+    private static int CountSoldiers()
+    {
+        int n = 0;
+        ArmyGridController[] armies = Object.FindObjectsOfType<ArmyGridController>();
+        for (int i = 0; i < armies.Length; i++) n += armies[i].Soldiers.Count;
+        return n;
+    }
+
+    private static long Percentile(long[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != name) continue;
+            if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
+            throw new ArgumentException($"stress: {name} takes a whole number.");
+        }
+        return fallback;
+    }
+}
