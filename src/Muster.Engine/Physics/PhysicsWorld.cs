@@ -33,6 +33,9 @@ public sealed class PhysicsWorld : WorldService
         public bool hasPrev;
         public Vector3 prevCenter;
         public Vector3 delta;
+
+        // Some behaviour on the collider's object (or its body's object) takes trigger contacts.
+        public bool listens;
     }
 
     /// <summary>
@@ -365,11 +368,19 @@ public sealed class PhysicsWorld : WorldService
     /// </summary>
     internal void FindContacts()
     {
+        // Contacts matter only to objects that take them. In a crowd most trigger colliders are
+        // there for queries alone, so pairs where neither side listens are never looked at; a
+        // listener that is neither a trigger nor fast can only be found from its partner's side,
+        // so while one exists every trigger looks around as before.
+        int quietListeners = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
-            if (_hot[i].collider is null) continue;
+            Collider? c = _hot[i].collider;
+            if (c is null) continue;
             ref Motion m = ref _motion[i];
             m.delta = m.hasPrev ? _hot[i].center - m.prevCenter : Vector3.Zero;
+            m.listens = Listens(c);
+            if (m.listens && !c.isTrigger) quietListeners++;
         }
 
         var pad = new Vector3(QUERY_PAD);
@@ -382,6 +393,7 @@ public sealed class PhysicsWorld : WorldService
             bool trigger = c.isTrigger;
             bool fast = IsFast(delta, InnerRadius(i));
             if (!trigger && !fast) continue;
+            if (!_motion[i].listens && quietListeners == 0) continue;
             if (IsGoing(c)) continue;
             Vector3 min = h.center - h.extents, max = h.center + h.extents;
             if (fast)
@@ -428,6 +440,24 @@ public sealed class PhysicsWorld : WorldService
     }
 
     /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
+    private static bool Listens(Collider c)
+    {
+        GameObject go = c.attachedObject!;
+        if (HasReceiver(go)) return true;
+        Rigidbody? rb = c.attachedRigidbody;
+        return rb is not null && !ReferenceEquals(rb.attachedObject, go) && HasReceiver(rb.attachedObject!);
+    }
+
+    private static bool HasReceiver(GameObject go)
+    {
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.TypeInfo.hasTriggerEnter) return true;
+        }
+        return false;
+    }
+
     private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
     {
         ref Hot hb = ref _hot[b];
@@ -438,6 +468,7 @@ public sealed class PhysicsWorld : WorldService
         ref Hot ha = ref _hot[a];
         Collider self = ha.collider!;
         if (!self.isTrigger && !other.isTrigger) return;
+        if (!_motion[a].listens && !_motion[b].listens) return;
 
         Vector3 deltaA = _motion[a].delta, deltaB = _motion[b].delta;
         Vector3 bMin = hb.center - hb.extents, bMax = hb.center + hb.extents;
