@@ -27,16 +27,6 @@ public sealed class AutoplayShippedLevelTests : GameTest
 
             GameTimer? timer = GameTimer.Instance;
             ArmyGridController[] armies = Object.FindObjectsOfType<ArmyGridController>();
-            if (timer == null && armies.Length == 0)
-            {
-                // Level 1 is still the interface-only flow scene: no match for the bot to play, and it must
-                // neither press into it as if there were one nor report a match.
-                host.Run(100, DT);
-                Assert.Equal(0, bot.matchesEnded);
-                Assert.False(bot.isPressing);
-                return;
-            }
-
             Assert.NotNull(timer);
             Assert.Contains(armies, a => a.isPlayer);
             float length = timer!.maxTimeAsMinutes * 60f;
