@@ -157,10 +157,17 @@ public sealed class PhysicsWorld : WorldService
         if (_bodyGaps) Compact(_bodies, ref _bodyGaps);
         if (_jointGaps) Compact(_joints, ref _jointGaps);
         float invDt = 1f / dt;
+        GatherForces(dt, invDt);
+        List<SpringJoint?> joints = _joints;
+        for (int i = 0; i < joints.Count; i++) SolveSpring(joints[i]!, dt, invDt);
+        Integrate(dt);
+    }
+
+    /// <summary>Kinematic bodies take their code moves and report them as velocity; the rest gather forces.</summary>
+    private void GatherForces(float dt, float invDt)
+    {
         List<Rigidbody?> bodies = _bodies;
         int n = bodies.Count;
-
-        // Kinematic bodies take their code moves and report them as velocity; the rest gather forces.
         for (int i = 0; i < n; i++)
         {
             Rigidbody b = bodies[i]!;
@@ -192,9 +199,13 @@ public sealed class PhysicsWorld : WorldService
             }
         }
 
-        List<SpringJoint?> joints = _joints;
-        for (int i = 0; i < joints.Count; i++) SolveSpring(joints[i]!, dt, invDt);
+    }
 
+    /// <summary>Moves every simulated body by its velocity and writes the transforms that moved.</summary>
+    private void Integrate(float dt)
+    {
+        List<Rigidbody?> bodies = _bodies;
+        int n = bodies.Count;
         for (int i = 0; i < n; i++)
         {
             Rigidbody b = bodies[i]!;
