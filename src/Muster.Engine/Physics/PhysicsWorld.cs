@@ -718,13 +718,7 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            WorldShape s = h.collider!.ComputeWorldShape();
-            h.center = s.center;
-            h.isSphere = false;
-            // The ball around a box is padded a hair so rounding never makes it smaller than the box.
-            h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
-            _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
-            e = s.Extents();
+            e = RefreshBox(slot, ref h);
         }
         h.extents = e;
         CellRange r = _hash.RangeOf(h.center - e, h.center + e);
@@ -733,8 +727,27 @@ public sealed class PhysicsWorld : WorldService
         {
             if (over && h.oversized) return;
             if (!over && !h.oversized && r.Equals(h.cells)) return;
-            Unbucket(slot);
         }
+        Rebucket(slot, ref h, r, over);
+    }
+
+    // Kept out of line so the common path of a move (a ball that stays in its cells) compiles small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 RefreshBox(int slot, ref Hot h)
+    {
+        WorldShape s = h.collider!.ComputeWorldShape();
+        h.center = s.center;
+        h.isSphere = false;
+        // The ball around a box is padded a hair so rounding never makes it smaller than the box.
+        h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
+        _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
+        return s.Extents();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebucket(int slot, ref Hot h, CellRange r, bool over)
+    {
+        if (h.bucketed) Unbucket(slot);
         if (over)
         {
             if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversized.Length * 2);
