@@ -880,6 +880,7 @@ public sealed class PhysicsWorld : WorldService
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, int n)
     {
         ref Hot h = ref _hot[slot];
