@@ -28,7 +28,7 @@ public class OverlapSphereBenchmarks
     private Collider[] _plainColliders = null!;
     private Vector3[] _steps = null!;
     private Vector3[] _centres = null!;
-    private readonly Collider[] _buffer = new Collider[256];
+    private Collider[] _buffer = null!;
     private int _frame;
     private int _mask;
 
@@ -56,6 +56,7 @@ public class OverlapSphereBenchmarks
         _centres = new Vector3[64];
         for (int i = 0; i < _centres.Length; i++) _centres[i] = new Vector3((float)rng.NextDouble() * 100f, 0f, (float)rng.NextDouble() * 100f);
         _mask = (1 << 0) | (1 << 2);
+        _buffer = new Collider[256];
         Physics.CheckSphere(Vector3.Zero, 1f);
     }
 

@@ -160,10 +160,17 @@ public sealed class PhysicsWorld : WorldService
         if (_bodyGaps) Compact(_bodies, ref _bodyGaps);
         if (_jointGaps) Compact(_joints, ref _jointGaps);
         float invDt = 1f / dt;
+        GatherForces(dt, invDt);
+        List<SpringJoint?> joints = _joints;
+        for (int i = 0; i < joints.Count; i++) SolveSpring(joints[i]!, dt, invDt);
+        Integrate(dt);
+    }
+
+    /// <summary>Kinematic bodies take their code moves and report them as velocity; the rest gather forces.</summary>
+    private void GatherForces(float dt, float invDt)
+    {
         List<Rigidbody?> bodies = _bodies;
         int n = bodies.Count;
-
-        // Kinematic bodies take their code moves and report them as velocity; the rest gather forces.
         for (int i = 0; i < n; i++)
         {
             Rigidbody b = bodies[i]!;
@@ -195,9 +202,13 @@ public sealed class PhysicsWorld : WorldService
             }
         }
 
-        List<SpringJoint?> joints = _joints;
-        for (int i = 0; i < joints.Count; i++) SolveSpring(joints[i]!, dt, invDt);
+    }
 
+    /// <summary>Moves every simulated body by its velocity and writes the transforms that moved.</summary>
+    private void Integrate(float dt)
+    {
+        List<Rigidbody?> bodies = _bodies;
+        int n = bodies.Count;
         for (int i = 0; i < n; i++)
         {
             Rigidbody b = bodies[i]!;
@@ -738,13 +749,7 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            WorldShape s = h.collider!.ComputeWorldShape();
-            h.center = s.center;
-            h.isSphere = false;
-            // The ball around a box is padded a hair so rounding never makes it smaller than the box.
-            h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
-            _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
-            e = s.Extents();
+            e = RefreshBox(slot, ref h);
         }
         h.extents = e;
         CellRange r = _hash.RangeOf(h.center - e, h.center + e);
@@ -753,8 +758,27 @@ public sealed class PhysicsWorld : WorldService
         {
             if (over && h.oversized) return;
             if (!over && !h.oversized && r.Equals(h.cells)) return;
-            Unbucket(slot);
         }
+        Rebucket(slot, ref h, r, over);
+    }
+
+    // Kept out of line so the common path of a move (a ball that stays in its cells) compiles small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 RefreshBox(int slot, ref Hot h)
+    {
+        WorldShape s = h.collider!.ComputeWorldShape();
+        h.center = s.center;
+        h.isSphere = false;
+        // The ball around a box is padded a hair so rounding never makes it smaller than the box.
+        h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
+        _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
+        return s.Extents();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebucket(int slot, ref Hot h, CellRange r, bool over)
+    {
+        if (h.bucketed) Unbucket(slot);
         if (over)
         {
             if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversized.Length * 2);
@@ -887,6 +911,7 @@ public sealed class PhysicsWorld : WorldService
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, int n)
     {
         ref Hot h = ref _hot[slot];

@@ -78,6 +78,7 @@ internal sealed class SpatialHash
         return (int)c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int BucketOf(int cx, int cz) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) & (uint)_mask);
 
     public void Add(int slot, in CellRange r)
@@ -112,6 +113,7 @@ internal sealed class SpatialHash
     }
 
     /// <summary>The slots in the bucket of a cell (which may also hold slots of other cells).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<int> BucketAt(int cx, int cz)
     {
         ref Bucket b = ref _buckets[BucketOf(cx, cz)];
