@@ -8,7 +8,8 @@ namespace Muster.Engine;
 /// queries and rays; one marked <see cref="isTrigger"/> also reports contacts: when it starts
 /// touching another collider and one of the two belongs to a <see cref="Rigidbody"/>, every
 /// behaviour on both objects (and on the body's object, when the collider sits on a child of it)
-/// gets <c>OnTriggerEnter(other)</c> after the physics step.
+/// gets <c>OnTriggerEnter(other)</c> after the physics step, disabled ones too so that a contact
+/// can switch a behaviour on. Objects that are destroyed, or asked to be this frame, hear nothing.
 /// </summary>
 public abstract class Collider : Behaviour, ITransformListener
 {
