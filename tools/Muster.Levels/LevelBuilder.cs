@@ -51,6 +51,11 @@ internal static class LevelBuilder
             army.armyName = name;
             army.colorIndex = color;
             army.initialArmySize = plan.rivalSizes[i];
+            if (plan.settings.rivalEnemyRadius is { } radius)
+            {
+                Kit.Set(army, "_enemyCheckRadiusMin", radius.min);
+                Kit.Set(army, "_enemyCheckRadiusMax", radius.max);
+            }
             rival.transform.Find("Body/Counter/Badge")!.GetComponent<Image>()!.color = ContentFiles.teamColors[color];
             // Patrol points live under the rival's root, beside its body and grid, and stay put when the body walks.
             GameObject patrol = Child(rival, "Patrol Points");

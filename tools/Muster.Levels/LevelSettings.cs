@@ -50,6 +50,9 @@ public sealed record LevelSettings
     /// <summary>Seconds between two soldiers of a house.</summary>
     public float houseInterval { get; init; } = 4f;
 
+    /// <summary>The rivals' enemy scan radius for an empty and a full army; null keeps the army template's (5 and 11). Smaller rivals pick fewer fights.</summary>
+    public (float min, float max)? rivalEnemyRadius { get; init; }
+
     /// <summary>The scene file of this level, relative to the content folder.</summary>
     public string file => "scenes/level" + number.ToString(CultureInfo.InvariantCulture) + ".json";
 

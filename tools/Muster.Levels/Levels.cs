@@ -4,7 +4,8 @@ namespace Muster.Levels;
 
 /// <summary>
 /// The shipped levels, easiest first. Level 1 is a gentle first match: three small rivals against a
-/// larger starting army, plenty of neutral soldiers close by, few towers and two minutes on the clock. Each
+/// larger starting army, plenty of neutral soldiers close by, few towers, rivals that pick fights only
+/// at close range, and two minutes on the clock. Each
 /// later level brings more and larger rivals, fewer neutral soldiers near the player's start, more
 /// towers and less time. In level 1 and from level 4 on, a house's soldiers wait beside it for whoever comes first.
 /// </summary>
@@ -16,12 +17,13 @@ public static class Levels
         {
             number = 1, seed = 11, arenaSize = 64f, neutralCount = 170, neutralSpacing = 2.4f, playerClearRadius = 3f,
             playerArmySize = 15, rivalCount = 3, rivalSizeMin = 3, rivalSizeMax = 5, houses = 3, towers = 2, timerMinutes = 2f,
-            housesFeedOwner = false, houseInterval = 6f,
+            housesFeedOwner = false, houseInterval = 6f, rivalEnemyRadius = (2f, 4f),
         },
         new LevelSettings
         {
             number = 2, seed = 23, arenaSize = 70f, neutralCount = 160, neutralSpacing = 2.5f, playerClearRadius = 7f,
             playerArmySize = 10, rivalCount = 3, rivalSizeMin = 8, rivalSizeMax = 12, houses = 5, towers = 4, timerMinutes = 2f,
+            rivalEnemyRadius = (4f, 8f),
         },
         new LevelSettings
         {
