@@ -43,17 +43,16 @@ internal sealed class CoroutineScheduler
 
     public void Stop(Behaviour owner, IEnumerator routine)
     {
-        foreach (Coroutine co in _running)
+        StopMatching(_running, owner, routine);
+        StopMatching(_endOfFrame, owner, routine);
+        StopMatching(_fixed, owner, routine);
+    }
+
+    private void StopMatching(List<Coroutine> list, Behaviour owner, IEnumerator routine)
+    {
+        foreach (Coroutine co in list)
         {
-            if (!co.finished && ReferenceEquals(co.owner, owner) && ReferenceEquals(co.routine, routine)) Finish(co);
-        }
-        foreach (Coroutine co in _endOfFrame)
-        {
-            if (!co.finished && ReferenceEquals(co.owner, owner) && ReferenceEquals(co.routine, routine)) Finish(co);
-        }
-        foreach (Coroutine co in _fixed)
-        {
-            if (!co.finished && ReferenceEquals(co.owner, owner) && ReferenceEquals(co.routine, routine)) Finish(co);
+            if (co is not null && !co.finished && ReferenceEquals(co.owner, owner) && ReferenceEquals(co.routine, routine)) Finish(co);
         }
     }
 

@@ -70,14 +70,7 @@ public static class Instantiator
     private static GameObject CloneStructure(GameObject src, Transform? parentCopy, Dictionary<Object, Object> map)
     {
         var go = new GameObject(src.name);
-        go.tag = src.tag;
-        go.layer = src.layer;
-        go.SetActiveSelfSilently(src.activeSelf);
-        map[src] = go;
-        map[src.transform] = go.transform;
-        Transform st = src.transform;
-        go.transform.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
-        go.transform.localScale = st.localScale;
+        CopyObjectState(src, go, map);
         if (parentCopy is not null) go.transform.SetParent(parentCopy, false);
         foreach (Component c in src.components)
         {
@@ -86,8 +79,21 @@ public static class Instantiator
             go.AddComponentInstance(copy);
             map[c] = copy;
         }
-        foreach (Transform child in st.childList) CloneStructure(child.gameObject, go.transform, map);
+        foreach (Transform child in src.transform.childList) CloneStructure(child.gameObject, go.transform, map);
         return go;
+    }
+
+    /// <summary>Gives a copy its source's tag, layer, active flag and local placement, and records both in the copy map.</summary>
+    internal static void CopyObjectState(GameObject src, GameObject copy, Dictionary<Object, Object> map)
+    {
+        copy.tag = src.tag;
+        copy.layer = src.layer;
+        copy.SetActiveSelfSilently(src.activeSelf);
+        map[src] = copy;
+        map[src.transform] = copy.transform;
+        Transform st = src.transform;
+        copy.transform.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
+        copy.transform.localScale = st.localScale;
     }
 
     private static ScriptableObject CopyAsset(ScriptableObject asset)

@@ -109,6 +109,4 @@ public abstract class Object
     internal virtual void OnEngineDestroyed()
     {
     }
-
-    internal static List<T> EmptyList<T>() => new();
 }

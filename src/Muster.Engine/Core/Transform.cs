@@ -12,9 +12,6 @@ namespace Muster.Engine;
 /// </summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
-    /// <summary>Bumped whenever any transform moves, so caches over positions (the physics hash) know to look again.</summary>
-    internal static int changeStamp;
-
     [SerializeField] private Vector3 _localPosition;
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
     [SerializeField] private Vector3 _localScale = Vector3.One;
@@ -332,7 +329,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private void MarkDirty()
     {
         hasChanged = true;
-        changeStamp++;
         if (_worldDirty) return;
         MarkDirtyRecursive();
     }

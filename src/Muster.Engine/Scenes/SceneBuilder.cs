@@ -162,14 +162,8 @@ internal sealed class SceneBuilder
     {
         GameObject go = NewObject(src.name);
         if (parent is not null) go.transform.SetParent(parent, false);
-        go.tag = src.tag;
-        go.layer = src.layer;
-        go.SetActiveSelfSilently(src.activeSelf);
-        map[src] = go;
-        map[src.transform] = go.transform;
+        Instantiator.CopyObjectState(src, go, map);
         Transform st = src.transform;
-        go.transform.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
-        go.transform.localScale = st.localScale;
         List<Component> comps = src.components;
         for (int i = 0; i < comps.Count; i++)
         {
