@@ -11,6 +11,9 @@ namespace Muster.Engine;
 public sealed class GameObject : Object
 {
     [NonSerialized] internal readonly List<Component> components = new(4);
+
+    /// <summary>Changes whenever a component is added or removed, so caches of what the object holds know when to look again.</summary>
+    [NonSerialized] internal int componentStamp;
     [NonSerialized] private readonly Transform _transform;
     [NonSerialized] internal bool activeInHierarchyCached;
     [NonSerialized] internal bool survivesSceneLoad;
@@ -118,6 +121,7 @@ public sealed class GameObject : Object
     {
         c.Attach(this);
         components.Add(c);
+        componentStamp++;
         if (isRegistered) World.Current.OnComponentAdded(c);
     }
 

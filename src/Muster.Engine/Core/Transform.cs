@@ -224,9 +224,17 @@ public sealed class Transform : Component, IEnumerable<Transform>
             }
         }
         MarkDirty();
+        TellParentChanged();
         GameObject go = gameObject;
         if (go.isRegistered) World.Current.OnParentChanged(go);
         else RefreshActiveRecursive();
+    }
+
+    private void TellParentChanged()
+    {
+        changeListener?.OnParentChanged();
+        List<Transform> list = childList;
+        for (int i = 0; i < list.Count; i++) list[i].TellParentChanged();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

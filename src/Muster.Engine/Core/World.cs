@@ -514,12 +514,14 @@ public sealed class World : IDisposable
                 b.isDestroyed = true;
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
+                b.gameObject.componentStamp++;
                 _listsDirty = true;
                 break;
             case Component c:
                 c.isDestroyed = true;
                 c.OnEngineDestroyed();
                 c.gameObject.components.Remove(c);
+                c.gameObject.componentStamp++;
                 break;
             case ScriptableObject so:
                 so.DestroyAsset();

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace Muster.Engine;
@@ -21,8 +22,13 @@ public abstract class Collider : Behaviour, ITransformListener
     [NonSerialized] internal Collider? nextOnTransform;
     [NonSerialized] internal Transform? watchedTransform;
     [NonSerialized] private Rigidbody? _body;
-    [NonSerialized] private int _bodyVersion = -1;
-    [NonSerialized] private Transform? _bodyParent;
+    [NonSerialized] private bool _bodyKnown;
+
+    // Whether a behaviour here (or on the body's object) takes trigger contacts, and what that answer was read from.
+    [NonSerialized] private bool _listens;
+    [NonSerialized] private int _listenStamp = -1;
+    [NonSerialized] private int _listenBodyStamp = -1;
+    [NonSerialized] private Rigidbody? _listenBody;
 
     private protected Collider()
     {
@@ -30,23 +36,52 @@ public abstract class Collider : Behaviour, ITransformListener
 
     /// <summary>
     /// The enabled body on this object or the nearest parent that has one, or null. It is found
-    /// again when a body is enabled or disabled anywhere, or this object changes parent.
+    /// again when the collider is enabled, a body on this object or a parent is enabled or
+    /// disabled, or this object or a parent changes parent.
     /// </summary>
     public Rigidbody? attachedRigidbody
     {
         get
         {
             if (!IsAttached) return null;
-            Transform t = transform;
             // Outside the physics nothing says when bodies come and go, so look every time.
-            if (physics is null) return FindBody(t);
-            int version = physics.bodyVersion;
-            if (version == _bodyVersion && ReferenceEquals(_bodyParent, t.parent) && (_body is null || !_body.isDestroyed)) return _body;
-            _body = FindBody(t);
-            _bodyVersion = version;
-            _bodyParent = t.parent;
+            if (physics is null) return FindBody(transform);
+            if (_bodyKnown && (_body is null || !_body.isDestroyed)) return _body;
+            _body = FindBody(transform);
+            _bodyKnown = true;
             return _body;
         }
+    }
+
+    /// <summary>The body must be looked for again (one came or went above, or the object moved to another parent).</summary>
+    internal void ForgetBody() => _bodyKnown = false;
+
+    /// <summary>
+    /// True when some behaviour on this object, or on the object of the body it belongs to, takes
+    /// trigger contacts. Read again only when either object's components change or the body does.
+    /// </summary>
+    internal bool Listens()
+    {
+        GameObject go = attachedObject!;
+        Rigidbody? rb = attachedRigidbody;
+        GameObject? bodyObject = rb is null || ReferenceEquals(rb.attachedObject, go) ? null : rb.attachedObject;
+        int bodyStamp = bodyObject?.componentStamp ?? 0;
+        if (go.componentStamp == _listenStamp && ReferenceEquals(rb, _listenBody) && bodyStamp == _listenBodyStamp) return _listens;
+        _listens = HasReceiver(go) || (bodyObject is not null && HasReceiver(bodyObject));
+        _listenStamp = go.componentStamp;
+        _listenBody = rb;
+        _listenBodyStamp = bodyStamp;
+        return _listens;
+    }
+
+    private static bool HasReceiver(GameObject go)
+    {
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.TypeInfo.hasTriggerEnter) return true;
+        }
+        return false;
     }
 
     private static Rigidbody? FindBody(Transform t)
@@ -93,7 +128,11 @@ public abstract class Collider : Behaviour, ITransformListener
         if (slot >= 0) physics?.Refresh(this);
     }
 
-    protected override void OnEnable() => World.Current.GetService<PhysicsWorld>().AddCollider(this);
+    protected override void OnEnable()
+    {
+        _bodyKnown = false;
+        World.Current.GetService<PhysicsWorld>().AddCollider(this);
+    }
 
     protected override void OnDisable() => physics?.RemoveCollider(this);
 
@@ -106,6 +145,11 @@ public abstract class Collider : Behaviour, ITransformListener
     void ITransformListener.OnTransformChanged()
     {
         for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.Refresh(c);
+    }
+
+    void ITransformListener.OnParentChanged()
+    {
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.ForgetBody();
     }
 
     void ITransformListener.OnLayerChanged(int layer)

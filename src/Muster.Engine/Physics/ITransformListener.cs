@@ -9,6 +9,9 @@ internal interface ITransformListener
     /// <summary>The world placement went stale (the transform or a parent moved, turned or scaled) for the first time since it was last read.</summary>
     void OnTransformChanged();
 
+    /// <summary>The transform or one of its parents moved to another parent.</summary>
+    void OnParentChanged();
+
     /// <summary>The object's layer was set.</summary>
     void OnLayerChanged(int layer);
 }

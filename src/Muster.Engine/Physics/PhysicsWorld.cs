@@ -97,8 +97,6 @@ public sealed class PhysicsWorld : WorldService
     private int _enteredCount;
     private readonly List<long> _scratchKeys = new();
 
-    /// <summary>Bumped whenever a body is enabled or disabled, so colliders find their body again.</summary>
-    internal int bodyVersion;
 
     /// <summary>Acceleration of bodies that use gravity, in units per second squared.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -390,7 +388,7 @@ public sealed class PhysicsWorld : WorldService
             if (c is null) continue;
             ref Motion m = ref _motion[i];
             m.delta = m.hasPrev ? _hot[i].center - m.prevCenter : Vector3.Zero;
-            m.listens = Listens(c);
+            m.listens = c.Listens();
             if (m.listens && !c.isTrigger) quietListeners++;
         }
 
@@ -451,24 +449,6 @@ public sealed class PhysicsWorld : WorldService
     }
 
     /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
-    private static bool Listens(Collider c)
-    {
-        GameObject go = c.attachedObject!;
-        if (HasReceiver(go)) return true;
-        Rigidbody? rb = c.attachedRigidbody;
-        return rb is not null && !ReferenceEquals(rb.attachedObject, go) && HasReceiver(rb.attachedObject!);
-    }
-
-    private static bool HasReceiver(GameObject go)
-    {
-        List<Component> comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Behaviour b && b.TypeInfo.hasTriggerEnter) return true;
-        }
-        return false;
-    }
-
     private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
     {
         ref Hot hb = ref _hot[b];
@@ -689,7 +669,7 @@ public sealed class PhysicsWorld : WorldService
         b.index = _bodies.Count;
         _bodies.Add(b);
         bodyCount++;
-        bodyVersion++;
+        ForgetBodiesBelow(b.transform);
     }
 
     internal void RemoveBody(Rigidbody b)
@@ -699,7 +679,15 @@ public sealed class PhysicsWorld : WorldService
         b.index = -1;
         _bodyGaps = true;
         bodyCount--;
-        bodyVersion++;
+        ForgetBodiesBelow(b.transform);
+    }
+
+    // The colliders on this object and below it may belong to another body now.
+    private static void ForgetBodiesBelow(Transform t)
+    {
+        t.changeListener?.OnParentChanged();
+        List<Transform> children = t.childList;
+        for (int i = 0; i < children.Count; i++) ForgetBodiesBelow(children[i]);
     }
 
     internal void AddJoint(SpringJoint j)
