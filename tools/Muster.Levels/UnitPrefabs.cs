@@ -22,7 +22,9 @@ internal static class UnitPrefabs
         SphereCollider ball = go.AddComponent<SphereCollider>();
         ball.isTrigger = true;
         ball.radius = SOLDIER_RADIUS;
-        ball.center = new Vector3(0f, 0.6f, 0f);
+        // The ball rests on the ground: projectiles home in on the soldier's origin, at its feet,
+        // and must end inside the ball they fly at.
+        ball.center = new Vector3(0f, SOLDIER_RADIUS, 0f);
         SoldierBase soldier = go.AddComponent<SoldierBase>();
         go.AddComponent<SoldierMovementComponent>();
         go.AddComponent<SoldierAttackComponent>();
@@ -57,7 +59,9 @@ internal static class UnitPrefabs
     /// <summary>A projectile: a small trigger ball on a kinematic body, its body in the shooter's colour and a fading trail.</summary>
     public static GameObject Bullet()
     {
-        var go = new GameObject("Bullet");
+        // On its own layer, which the settings keep from meeting itself: a volley of projectiles
+        // flying side by side has nothing to say to each other.
+        var go = new GameObject("Bullet") { layer = LayerMask.NameToLayer("Projectile") };
         SphereCollider ball = go.AddComponent<SphereCollider>();
         ball.isTrigger = true;
         ball.radius = 0.2f;
