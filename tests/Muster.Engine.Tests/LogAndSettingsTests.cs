@@ -57,6 +57,9 @@ public sealed class LogAndSettingsTests : WorldTest
     [InlineData("""{"layers":{"Ally":40}}""", "layers.Ally")]
     [InlineData("""{"layers":{"Ally":8,"Enemy":8}}""", "already")]
     [InlineData("""{"tags":[3]}""", "tags")]
+    [InlineData("""{"layers":{"Shot":13},"ignoreLayerCollisions":[["Shot","Nope"]]}""", "ignoreLayerCollisions[0]")]
+    [InlineData("""{"layers":{"Shot":13},"ignoreLayerCollisions":[["Shot"]]}""", "two layer names")]
+    [InlineData("""{"ignoreLayerCollisions":"Shot"}""", "pairs of layer names")]
     public void A_bad_settings_file_names_the_file_and_entry(string json, string expected)
     {
         var e = Assert.Throws<ContentException>(() => Settings.Parse(json, "config.json"));

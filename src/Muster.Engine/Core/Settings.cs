@@ -95,6 +95,8 @@ public sealed class Settings
                     case "layers":
                         s.ReadLayers(p.Value, sourceName);
                         break;
+                    case IGNORE_LAYER_COLLISIONS:
+                        break;
                     case "tags":
                         if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(sourceName, "", "tags", "expected a list of tag names");
                         foreach (JsonElement t in p.Value.EnumerateArray())
@@ -108,8 +110,40 @@ public sealed class Settings
                         break;
                 }
             }
+            // Read last: the pairs name layers, which may be listed after them.
+            if (doc.RootElement.TryGetProperty(IGNORE_LAYER_COLLISIONS, out JsonElement pairs)) s.ReadIgnoredPairs(pairs, sourceName);
         }
         return s;
+    }
+
+    /// <summary>The settings entry listing pairs of layer names whose colliders never report contacts with each other.</summary>
+    public const string IGNORE_LAYER_COLLISIONS = "ignoreLayerCollisions";
+
+    private readonly List<(int a, int b)> _ignoredPairs = new();
+
+    /// <summary>Pairs of layer numbers whose colliders never report trigger contacts with each other (queries still find them).</summary>
+    public IReadOnlyList<(int a, int b)> ignoredLayerPairs => _ignoredPairs;
+
+    private void ReadIgnoredPairs(JsonElement e, string sourceName)
+    {
+        const string FIELD = IGNORE_LAYER_COLLISIONS;
+        if (e.ValueKind != JsonValueKind.Array) throw new ContentException(sourceName, "", FIELD, "expected a list of pairs of layer names, such as [[\"Projectile\", \"Projectile\"]]");
+        int i = 0;
+        foreach (JsonElement pair in e.EnumerateArray())
+        {
+            string field = $"{FIELD}[{i++}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2) throw new ContentException(sourceName, "", field, "expected two layer names");
+            int a = PairLayer(pair[0], sourceName, field), b = PairLayer(pair[1], sourceName, field);
+            _ignoredPairs.Add((a, b));
+        }
+    }
+
+    private int PairLayer(JsonElement name, string sourceName, string field)
+    {
+        string? text = name.ValueKind == JsonValueKind.String ? name.GetString() : null;
+        int layer = text is null ? -1 : LayerIndex(text);
+        if (layer < 0) throw new ContentException(sourceName, "", field, $"\"{name}\" is not a layer these settings define");
+        return layer;
     }
 
     private void ReadLayers(JsonElement e, string sourceName)

@@ -42,6 +42,12 @@ public static class Physics
         set => Current.gravity = value;
     }
 
+    /// <summary>Colliders on the two layers stop (or start again) reporting contacts with each other; queries still find them.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Current.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    /// <summary>True when contacts between the two layers are ignored.</summary>
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Current.GetIgnoreLayerCollision(layer1, layer2);
+
     /// <summary>
     /// Every enabled collider (triggers too) touching or inside the sphere, distance equal to
     /// the radius included, whose object's layer is in <paramref name="layerMask"/>, in collider

@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : WorldService
 
         // Some behaviour on the collider's object (or its body's object) takes trigger contacts.
         public bool listens;
+
+        // Moved more than half its size this step, so it is swept along its path.
+        public bool fast;
     }
 
     /// <summary>
@@ -75,6 +78,17 @@ public sealed class PhysicsWorld : WorldService
     }
 
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
+
+    // The contact search's own grid, rebuilt in a step with many searchers (see FindContacts).
+    internal int fineGridSearchers = 64;
+    private const float FINE_CELL_SIZE = 1f;
+    private readonly SpatialHash _fineHash = new(FINE_CELL_SIZE, 16384);
+    private int[] _fineOversized = new int[16];
+    private int _fineOversizedCount;
+    private int[] _searchers = new int[64];
+
+    // For each layer, the layers whose colliders it never reports contacts with.
+    private readonly int[] _ignoredLayers = new int[32];
     private Hot[] _hot = new Hot[256];
     private Motion[] _motion = new Motion[256];
     private BoxAxes[] _boxes = new BoxAxes[256];
@@ -97,6 +111,45 @@ public sealed class PhysicsWorld : WorldService
     private int _enteredCount;
     private readonly List<long> _scratchKeys = new();
 
+    /// <summary>Starts with the layer pairs the settings say never meet.</summary>
+    public PhysicsWorld()
+    {
+        IReadOnlyList<(int a, int b)> pairs = Settings.current.ignoredLayerPairs;
+        for (int i = 0; i < pairs.Count; i++) IgnoreLayerCollision(pairs[i].a, pairs[i].b, true);
+    }
+
+    /// <summary>
+    /// Whether colliders on <paramref name="layer1"/> and <paramref name="layer2"/> report contacts
+    /// with each other (the default) or never do. Queries and rays are not affected.
+    /// </summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        if (ignore)
+        {
+            _ignoredLayers[layer1] |= 1 << layer2;
+            _ignoredLayers[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            _ignoredLayers[layer1] &= ~(1 << layer2);
+            _ignoredLayers[layer2] &= ~(1 << layer1);
+        }
+    }
+
+    /// <summary>True when contacts between the two layers are ignored.</summary>
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        return (_ignoredLayers[layer1] & (1 << layer2)) != 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(name, layer, "A layer number is from 0 to 31.");
+    }
 
     /// <summary>Acceleration of bodies that use gravity, in units per second squared.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -392,30 +445,47 @@ public sealed class PhysicsWorld : WorldService
             if (m.listens && !c.isTrigger) quietListeners++;
         }
 
-        var pad = new Vector3(QUERY_PAD);
+        int searchers = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
-            ref Hot h = ref _hot[i];
-            Collider? c = h.collider;
+            Collider? c = _hot[i].collider;
             if (c is null) continue;
-            Vector3 delta = _motion[i].delta;
-            bool trigger = c.isTrigger;
-            bool fast = IsFast(delta, InnerRadius(i));
-            if (!trigger && !fast) continue;
-            if (!_motion[i].listens && quietListeners == 0) continue;
+            ref Motion m = ref _motion[i];
+            bool fast = IsFast(m.delta, InnerRadius(i));
+            if (!c.isTrigger && !fast) continue;
+            if (!m.listens && quietListeners == 0) continue;
             if (IsGoing(c)) continue;
+            m.fast = fast;
+            if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
+            _searchers[searchers++] = i;
+        }
+
+        // Many searchers in a crowd: the query hash's cells hold too many soldiers each, so the
+        // step sorts every collider into a finer grid of its own and looks there.
+        bool fine = searchers >= fineGridSearchers;
+        if (fine) BuildFineGrid();
+        SpatialHash grid = fine ? _fineHash : _hash;
+        Span<int> oversized = fine ? _fineOversized.AsSpan(0, _fineOversizedCount) : _oversized.AsSpan(0, _oversizedCount);
+
+        var pad = new Vector3(QUERY_PAD);
+        for (int n = 0; n < searchers; n++)
+        {
+            int i = _searchers[n];
+            ref Hot h = ref _hot[i];
             Vector3 min = h.center - h.extents, max = h.center + h.extents;
-            if (fast)
+            if (_motion[i].fast)
             {
+                Vector3 delta = _motion[i].delta;
                 min = Vector3.Min(min, min - delta);
                 max = Vector3.Max(max, max - delta);
             }
             int stamp = NextStamp();
             h.stamp = stamp;
-            CellRange range = _hash.RangeOf(min - pad, max + pad);
-            if (range.Count > _hash.bucketCount)
+            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(h.layerBit)];
+            CellRange range = grid.RangeOf(min - pad, max + pad);
+            if (range.Count > grid.bucketCount)
             {
-                for (int s = 0; s < _slotEnd; s++) ConsiderPair(i, s, stamp, min, max);
+                for (int s = 0; s < _slotEnd; s++) ConsiderPair(i, s, stamp, ignored, min, max);
             }
             else
             {
@@ -423,12 +493,12 @@ public sealed class PhysicsWorld : WorldService
                 {
                     for (int x = range.x0; x <= range.x1; x++)
                     {
-                        ReadOnlySpan<int> bucket = _hash.BucketAt(x, z);
-                        for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, min, max);
+                        ReadOnlySpan<int> bucket = grid.BucketAt(x, z);
+                        for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, ignored, min, max);
                     }
                 }
             }
-            for (int k = 0; k < _oversizedCount; k++) ConsiderPair(i, _oversized[k], stamp, min, max);
+            for (int k = 0; k < oversized.Length; k++) ConsiderPair(i, oversized[k], stamp, ignored, min, max);
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
@@ -442,6 +512,35 @@ public sealed class PhysicsWorld : WorldService
         }
     }
 
+    /// <summary>
+    /// Sorts every collider, by its box swept over this step, into the fine grid; one that would
+    /// cover too many of its cells goes on a list every searcher looks at.
+    /// </summary>
+    private void BuildFineGrid()
+    {
+        _fineHash.Clear();
+        _fineOversizedCount = 0;
+        for (int i = 0; i < _slotEnd; i++)
+        {
+            ref Hot h = ref _hot[i];
+            if (h.collider is null) continue;
+            Vector3 delta = _motion[i].delta;
+            Vector3 min = h.center - h.extents, max = h.center + h.extents;
+            min = Vector3.Min(min, min - delta);
+            max = Vector3.Max(max, max - delta);
+            CellRange range = _fineHash.RangeOf(min, max);
+            if (range.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
+            {
+                if (_fineOversizedCount == _fineOversized.Length) Array.Resize(ref _fineOversized, _fineOversizedCount * 2);
+                _fineOversized[_fineOversizedCount++] = i;
+            }
+            else
+            {
+                _fineHash.Add(i, range);
+            }
+        }
+    }
+
     private static bool IsFast(Vector3 delta, float radius)
     {
         float half = radius * 0.5f;
@@ -449,11 +548,12 @@ public sealed class PhysicsWorld : WorldService
     }
 
     /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
-    private void ConsiderPair(int a, int b, int stamp, Vector3 sweptMin, Vector3 sweptMax)
+    private void ConsiderPair(int a, int b, int stamp, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
     {
         ref Hot hb = ref _hot[b];
         if (hb.stamp == stamp) return;
         hb.stamp = stamp;
+        if ((hb.layerBit & ignoredLayers) != 0) return;
         Collider? other = hb.collider;
         if (other is null) return;
         ref Hot ha = ref _hot[a];

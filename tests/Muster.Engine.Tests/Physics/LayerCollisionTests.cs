@@ -1,0 +1,81 @@
+using static Muster.Engine.Tests.PhysicsMakers;
+
+namespace Muster.Engine.Tests;
+
+public sealed class LayerCollisionTests : WorldTest
+{
+    [Fact]
+    public void Ignored_layers_pass_through_each_other_yet_meet_other_layers_and_stay_visible_to_queries()
+    {
+        // The settings, listed in any order, name layers defined after the pairs; the physics
+        // reads them when the first collider of the world wakes it.
+        Settings.current = Settings.Parse("""{"ignoreLayerCollisions":[["Shot","Shot"]],"layers":{"Shot":13,"Target":14}}""", "config.json");
+        SphereCollider a = Sphere("A", Vector3.Zero, 0.5f, true, BodyKind.Kinematic, probe: true);
+        SphereCollider b = Sphere("B", new Vector3(5f, 0f, 0f), 0.5f, true, BodyKind.Kinematic, probe: true);
+        SphereCollider wall = Sphere("Wall", new Vector3(0f, 0f, 5f), 0.5f, true, probe: true);
+        a.gameObject.layer = b.gameObject.layer = 13;
+        wall.gameObject.layer = 14;
+        Assert.True(Physics.GetIgnoreLayerCollision(13, 13));
+        Assert.False(Physics.GetIgnoreLayerCollision(13, 14));
+        world.Step(0.02f);
+
+        b.transform.position = Vector3.Zero;
+        world.Step(0.02f);
+        Assert.Equal(0, a.Probe().count);
+        Assert.Equal(2, Physics.OverlapSphere(Vector3.Zero, 1f, 1 << 13).Length);
+
+        a.transform.position = new Vector3(0f, 0f, 5f);
+        world.Step(0.02f);
+        Assert.Equal(new[] { "Wall" }, a.Probe().met);
+
+        // Switched back on at run time, the pair meets like any other.
+        Physics.IgnoreLayerCollision(13, 13, false);
+        b.transform.position = new Vector3(0f, 0f, 5f);
+        world.Step(0.02f);
+        Assert.Equal(new[] { "Wall", "B" }, a.Probe().met);
+    }
+}
+
+public sealed class CrowdContactTests : WorldTest
+{
+    /// <summary>A volley of shots flying through a packed crowd with a building in it; who met whom, by name.</summary>
+    private List<string> Volley(int fineGridSearchers)
+    {
+        world.GetService<PhysicsWorld>().fineGridSearchers = fineGridSearchers;
+        var made = new List<GameObject>();
+        for (int x = 0; x < 20; x++)
+        {
+            for (int z = 0; z < 20; z++) made.Add(PhysicsMakers.Sphere($"S{x}_{z}", new Vector3(x * 0.7f, 0f, z * 0.7f), 0.35f, true).gameObject);
+        }
+        made.Add(PhysicsMakers.Box("House", new Vector3(7f, 0f, 7f), new Vector3(3f, 3f, 3f), Quaternion.Identity, true).gameObject);
+        var shots = new List<SphereCollider>();
+        for (int i = 0; i < 80; i++)
+        {
+            SphereCollider shot = PhysicsMakers.Sphere($"Shot{i}", new Vector3(-3f, 0f, i * 0.17f), 0.2f, true, BodyKind.Kinematic, probe: true);
+            shots.Add(shot);
+            made.Add(shot.gameObject);
+        }
+        world.Step(0.02f);
+        // Slow shots and fast ones (a step longer than the shots themselves).
+        for (int f = 0; f < 40; f++)
+        {
+            for (int i = 0; i < shots.Count; i++) shots[i].transform.position += new Vector3(i % 2 == 0 ? 0.15f : 0.9f, 0f, 0f);
+            world.Step(0.02f);
+        }
+        var met = new List<string>();
+        foreach (SphereCollider shot in shots) met.Add(shot.name + ": " + string.Join(",", shot.Probe().met));
+        foreach (GameObject go in made) Object.Destroy(go);
+        world.Step(0.02f);
+        return met;
+    }
+
+    [Fact]
+    public void The_fine_grid_of_a_crowded_step_finds_exactly_the_contacts_of_the_query_hash()
+    {
+        List<string> coarse = Volley(int.MaxValue);
+        List<string> fine = Volley(1);
+        Assert.Contains(coarse, m => m.Contains("House", StringComparison.Ordinal));
+        Assert.True(coarse.Sum(m => m.Split(',').Length) > 80 * 5, "every shot crosses several soldiers");
+        Assert.Equal(coarse, fine);
+    }
+}
