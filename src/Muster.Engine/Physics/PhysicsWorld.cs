@@ -463,7 +463,12 @@ public sealed class PhysicsWorld : WorldService
         // Many searchers in a crowd: the query hash's cells hold too many soldiers each, so the
         // step sorts every collider into a finer grid of its own and looks there.
         bool fine = searchers >= fineGridSearchers;
-        if (fine) BuildFineGrid();
+        if (fine)
+        {
+            int meetable = 0;
+            for (int n = 0; n < searchers; n++) meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_hot[_searchers[n]].layerBit)];
+            BuildFineGrid(meetable);
+        }
         SpatialHash grid = fine ? _fineHash : _hash;
         Span<int> oversized = fine ? _fineOversized.AsSpan(0, _fineOversizedCount) : _oversized.AsSpan(0, _oversizedCount);
 
@@ -513,17 +518,18 @@ public sealed class PhysicsWorld : WorldService
     }
 
     /// <summary>
-    /// Sorts every collider, by its box swept over this step, into the fine grid; one that would
-    /// cover too many of its cells goes on a list every searcher looks at.
+    /// Sorts every collider on the <paramref name="layers"/> some searcher may meet, by its box
+    /// swept over this step, into the fine grid; one that would cover too many of its cells goes
+    /// on a list every searcher looks at.
     /// </summary>
-    private void BuildFineGrid()
+    private void BuildFineGrid(int layers)
     {
         _fineHash.Clear();
         _fineOversizedCount = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
             ref Hot h = ref _hot[i];
-            if (h.collider is null) continue;
+            if (h.collider is null || (h.layerBit & layers) == 0) continue;
             Vector3 delta = _motion[i].delta;
             Vector3 min = h.center - h.extents, max = h.center + h.extents;
             min = Vector3.Min(min, min - delta);
@@ -554,18 +560,20 @@ public sealed class PhysicsWorld : WorldService
         if (hb.stamp == stamp) return;
         hb.stamp = stamp;
         if ((hb.layerBit & ignoredLayers) != 0) return;
+        // The boxes first: in a crowd most candidates fail here, before their objects are touched.
+        Vector3 deltaB = _motion[b].delta;
+        Vector3 bMin = hb.center - hb.extents, bMax = hb.center + hb.extents;
+        bMin = Vector3.Min(bMin, bMin - deltaB);
+        bMax = Vector3.Max(bMax, bMax - deltaB);
+        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
+
         Collider? other = hb.collider;
         if (other is null) return;
         ref Hot ha = ref _hot[a];
         Collider self = ha.collider!;
         if (!self.isTrigger && !other.isTrigger) return;
         if (!_motion[a].listens && !_motion[b].listens) return;
-
-        Vector3 deltaA = _motion[a].delta, deltaB = _motion[b].delta;
-        Vector3 bMin = hb.center - hb.extents, bMax = hb.center + hb.extents;
-        bMin = Vector3.Min(bMin, bMin - deltaB);
-        bMax = Vector3.Max(bMax, bMax - deltaB);
-        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
+        Vector3 deltaA = _motion[a].delta;
 
         Rigidbody? rbA = self.attachedRigidbody;
         Rigidbody? rbB = other.attachedRigidbody;
