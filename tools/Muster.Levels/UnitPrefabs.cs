@@ -59,9 +59,9 @@ internal static class UnitPrefabs
     /// <summary>A projectile: a small trigger ball on a kinematic body, its body in the shooter's colour and a fading trail.</summary>
     public static GameObject Bullet()
     {
-        // On its own layer, which the settings keep from meeting itself: a volley of projectiles
-        // flying side by side has nothing to say to each other.
-        var go = new GameObject("Bullet") { layer = LayerMask.NameToLayer("Projectile") };
+        // On a projectile layer, which the settings keep from meeting other projectiles and the
+        // shooter's own side; the shot moves to its side's layer when it is fired.
+        var go = new GameObject("Bullet") { layer = LayerMask.NameToLayer(BulletComponent.ALLY_PROJECTILE_LAYER) };
         SphereCollider ball = go.AddComponent<SphereCollider>();
         ball.isTrigger = true;
         ball.radius = 0.2f;

@@ -575,14 +575,7 @@ public sealed class PhysicsWorld : WorldService
         if (!_motion[a].listens && !_motion[b].listens) return;
         Vector3 deltaA = _motion[a].delta;
 
-        Rigidbody? rbA = self.attachedRigidbody;
-        Rigidbody? rbB = other.attachedRigidbody;
-        if (rbA is null && rbB is null) return;
-        if (ReferenceEquals(rbA, rbB)) return;
-        if (IsGoing(other)) return;
-
-        long key = PairKey(ha.id, hb.id);
-        if (_nextContacts.Contains(key)) return;
+        // The exact shapes before the bodies, the parents and the pair tables, which cost more.
         WorldShape sa = ShapeOf(a), sb = ShapeOf(b);
         bool touching = WorldShape.Overlaps(sa, sb);
         if (!touching)
@@ -599,7 +592,14 @@ public sealed class PhysicsWorld : WorldService
             }
         }
         if (!touching) return;
-        _nextContacts.Add(key);
+
+        Rigidbody? rbA = self.attachedRigidbody;
+        Rigidbody? rbB = other.attachedRigidbody;
+        if (rbA is null && rbB is null) return;
+        if (ReferenceEquals(rbA, rbB)) return;
+        if (IsGoing(other)) return;
+        long key = PairKey(ha.id, hb.id);
+        if (!_nextContacts.Add(key)) return;
         if (_contacts.Contains(key)) return;
         if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
         bool selfFirst = ha.id < hb.id;

@@ -36,6 +36,12 @@ public class BulletComponent : Behaviour
     /// <summary>Palette index of the projectile's colour.</summary>
     public int lookIndex;
 
+    /// <summary>Layer of projectiles that hurt the rival side; the settings keep it from meeting its own side and other projectiles.</summary>
+    public const string ALLY_PROJECTILE_LAYER = "AllyProjectile";
+
+    /// <summary>Layer of projectiles that hurt the player's side.</summary>
+    public const string ENEMY_PROJECTILE_LAYER = "EnemyProjectile";
+
     // Set once the projectile has hit or been told to go, so one projectile hits once.
     [NonSerialized] private bool _spent;
 
@@ -59,6 +65,10 @@ public class BulletComponent : Behaviour
         this.soldierType = soldierType;
         this.towerType = towerType;
         this.lookIndex = lookIndex;
+        // Contacts with the shooter's own side would only be ignored (the hit rule below), so the
+        // physics is spared them: in a crowd a new shot starts inside a dozen friends.
+        int layer = LayerMask.NameToLayer(HostileTag() == ConstantContainer.Tags.ENEMY ? ALLY_PROJECTILE_LAYER : ENEMY_PROJECTILE_LAYER);
+        if (layer >= 0) gameObject.layer = layer;
         if (_bulletLookController != null) _bulletLookController!.Init(lookIndex);
         else Debug.LogError($"BulletComponent on \"{name}\" has no \"_bulletLookController\"; the projectile keeps its template's look.");
     }

@@ -74,4 +74,28 @@ public sealed class BulletHitTests : ArmySoldierTest
         Assert.Equal(40f, site.Health);
         Assert.Equal(7f, target.Health);
     }
+
+    [Fact]
+    public void With_the_shipped_projectile_layers_a_shot_leaves_its_own_crowd_unseen_and_still_hits_the_enemy()
+    {
+        // The shipped settings: projectile layers that never meet each other or their own side.
+        Settings shipped = Settings.Load(System.IO.Path.Combine(TestPaths.content, "config.json"));
+        Settings.current = Settings.Parse("""{ "layers": { "Ally": 8, "Enemy": 9, "Buildable": 10, "Neutral": 11, "AllyProjectile": 13, "EnemyProjectile": 14 }, "tags": ["Ally", "Enemy", "Soldier"] }""", "config.json");
+        foreach ((int a, int b) in shipped.ignoredLayerPairs) Physics.IgnoreLayerCollision(a, b);
+        for (int i = 0; i < 3; i++) MakeSoldier("Friend" + i, new Vector3(0f, 0f, 0.3f * i), tag: "Ally", layer: "Ally");
+        SoldierBase target = MakeSoldier("Target", new Vector3(0f, 0f, 6f), tag: "Enemy", layer: "Enemy");
+        Frames(1);
+
+        BulletComponent ally = Fire(Vector3.Zero, target.transform, -3f, true, ESoldierType.Ally, TowerType.Ally, null);
+        BulletComponent enemyTower = Fire(new Vector3(3f, 0f, 0f), target.transform, -3f, false, ESoldierType.Neutral, TowerType.Enemy, null);
+        Assert.Equal(13, ally.gameObject.layer);
+        Assert.Equal(14, enemyTower.gameObject.layer);
+        Object.Destroy(enemyTower.gameObject);
+        log.entries.Clear();
+        StepUntil(() => !ally.gameObject, 300);
+
+        Assert.Equal(7f, target.Health);
+        Assert.DoesNotContain(log.entries, e => e.message == "Ally");
+        Assert.Contains(log.entries, e => e.message == "Enemy");
+    }
 }

@@ -14,9 +14,10 @@ public sealed class ShippedContentTests : GameTest
         {
             Settings s = host.settings;
             s.environment = _ => null;
-            var layers = new (string, int)[] { ("Default", 0), ("TransparentFX", 1), ("Ignore Raycast", 2), ("Water", 4), ("UI", 5), ("Ally", 8), ("Enemy", 9), ("Buildable", 10), ("Neutral", 11), ("Ground", 12), ("Projectile", 13) };
+            var layers = new (string, int)[] { ("Default", 0), ("TransparentFX", 1), ("Ignore Raycast", 2), ("Water", 4), ("UI", 5), ("Ally", 8), ("Enemy", 9), ("Buildable", 10), ("Neutral", 11), ("Ground", 12), ("AllyProjectile", 13), ("EnemyProjectile", 14) };
             Assert.All(layers, l => Assert.Equal(l.Item2, s.LayerIndex(l.Item1)));
-            Assert.Contains((13, 13), s.ignoredLayerPairs);
+            // Projectiles never meet each other or their own side.
+            Assert.Equal(new[] { (13, 13), (14, 14), (13, 14), (13, 8), (14, 9) }, s.ignoredLayerPairs);
             Assert.All(new[] { "Ally", "Enemy", "Soldier", "Untagged", "MainCamera", "Player" }, t => Assert.True(s.IsTag(t)));
             string passphrase = s.GetString("savePassphrase") ?? "";
             // Checked without ever printing it.
