@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 
 namespace Muster.Engine;
 
@@ -31,6 +32,9 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool enableState;
     [NonSerialized] internal bool queuedForStart;
     [NonSerialized] internal BehaviourTypeInfo? typeInfoCache;
+
+    /// <summary>The routines of this behaviour that have not ended, so stopping them never scans the others.</summary>
+    [NonSerialized] internal List<Coroutine>? liveRoutines;
 
     internal BehaviourTypeInfo TypeInfo => typeInfoCache ??= BehaviourTypeInfo.Get(GetType());
 

@@ -31,6 +31,7 @@ internal sealed class CoroutineScheduler
             return co;
         }
         _liveCount++;
+        (owner.liveRoutines ??= new List<Coroutine>(2)).Add(co);
         Advance(co);
         return co;
     }
@@ -56,35 +57,23 @@ internal sealed class CoroutineScheduler
         }
     }
 
+    /// <summary>Stops every routine of <paramref name="owner"/>; each behaviour keeps its own live routines, so this never scans the others.</summary>
     public void StopAll(Behaviour owner)
     {
-        StopAllIn(_running, owner);
-        StopAllIn(_endOfFrame, owner);
-        StopAllIn(_fixed, owner);
+        List<Coroutine>? live = owner.liveRoutines;
+        if (live is null) return;
+        // Finish takes each one off the list.
+        for (int i = live.Count - 1; i >= 0; i = Math.Min(i, live.Count) - 1) Finish(live[i]);
     }
 
     /// <summary>Stops the routines of every behaviour on the object (it was deactivated or destroyed).</summary>
     public void StopAllOn(GameObject go)
     {
         if (_liveCount == 0) return;
-        StopAllOnIn(_running, go);
-        StopAllOnIn(_endOfFrame, go);
-        StopAllOnIn(_fixed, go);
-    }
-
-    private void StopAllIn(List<Coroutine> list, Behaviour owner)
-    {
-        foreach (Coroutine co in list)
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!co.finished && ReferenceEquals(co.owner, owner)) Finish(co);
-        }
-    }
-
-    private void StopAllOnIn(List<Coroutine> list, GameObject go)
-    {
-        foreach (Coroutine co in list)
-        {
-            if (!co.finished && ReferenceEquals(co.owner.attachedObject, go)) Finish(co);
+            if (comps[i] is Behaviour b && b.liveRoutines is { Count: > 0 }) StopAll(b);
         }
     }
 
@@ -93,6 +82,7 @@ internal sealed class CoroutineScheduler
         co.finished = true;
         co.waitObject = null;
         _liveCount--;
+        co.owner.liveRoutines?.Remove(co);
     }
 
     /// <summary>The routine step: resumes every routine whose wait is over.</summary>
@@ -235,12 +225,18 @@ internal sealed class CoroutineScheduler
 
     public void Clear()
     {
-        foreach (Coroutine co in _running) co.finished = true;
-        foreach (Coroutine co in _endOfFrame) co.finished = true;
-        foreach (Coroutine co in _fixed) co.finished = true;
+        foreach (Coroutine co in _running) Forget(co);
+        foreach (Coroutine co in _endOfFrame) Forget(co);
+        foreach (Coroutine co in _fixed) Forget(co);
         _running.Clear();
         _endOfFrame.Clear();
         _fixed.Clear();
         _liveCount = 0;
+    }
+
+    private static void Forget(Coroutine co)
+    {
+        co.finished = true;
+        co.owner.liveRoutines?.Clear();
     }
 }

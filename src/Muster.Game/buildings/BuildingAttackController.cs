@@ -145,7 +145,7 @@ public class BuildingAttackController : Behaviour
         if (this && target != null && building != null && bulletSpawnPoint != null)
         {
             Transform muzzle = bulletSpawnPoint!;
-            GameObject shot = Instantiate(bulletPrefab!, muzzle.position, muzzle.rotation);
+            GameObject shot = ProjectilePool.Spawn(bulletPrefab!, muzzle.position, muzzle.rotation);
             shot.GetComponent<BulletComponent>()!.Init(building!.colorIndex, -building.BuildingDamage, target!.transform, building.BuildingBulletSpeed,
                 false, SoldierBase.ESoldierType.Neutral, _towerType, null);
         }

@@ -45,6 +45,11 @@ public class BulletComponent : Behaviour
     // Set once the projectile has hit or been told to go, so one projectile hits once.
     [NonSerialized] private bool _spent;
 
+    // The template a pooled shot goes back to, and whether this shot has begun (its first frame came).
+    [NonSerialized] private GameObject? _poolTemplate;
+    [NonSerialized] private bool _begun = true;
+    [NonSerialized] private int _firedFrame = -1;
+
     public float Speed { get => speed; set => speed = value; }
 
     public float Damage { get => damage; set => damage = value; }
@@ -73,14 +78,39 @@ public class BulletComponent : Behaviour
         else Debug.LogError($"BulletComponent on \"{name}\" has no \"_bulletLookController\"; the projectile keeps its template's look.");
     }
 
-    protected override void Start()
+    /// <summary>Called by <see cref="ProjectilePool"/> for every shot it hands out: the shot begins anew at its next frame.</summary>
+    internal void OnTakenFromPool(GameObject template)
     {
-        if (target == null) Finish();
+        _poolTemplate = template;
+        _spent = false;
+        _begun = false;
+        _firedFrame = Time.frameCount;
+    }
+
+    protected override void Start() => Begin();
+
+    // The first frame of a shot: one without a target ends, the others start their life time.
+    private void Begin()
+    {
+        _begun = true;
+        if (target == null)
+        {
+            Finish();
+            return;
+        }
         StartCoroutine(CO_DestroyAfterTime());
     }
 
     protected override void Update()
     {
+        if (!_begun)
+        {
+            // A reused shot keeps the rhythm of a new copy: nothing in the frame it was fired,
+            // its first-frame step before its first flight.
+            if (Time.frameCount == _firedFrame) return;
+            Begin();
+            if (_spent) return;
+        }
         Transform? aim = target;
         if (aim == null)
         {
@@ -142,7 +172,14 @@ public class BulletComponent : Behaviour
 
     private void Finish()
     {
+        bool first = !_spent;
         _spent = true;
-        Destroy(gameObject);
+        if (_poolTemplate == null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        // A shot ended twice in a frame (a hit as its life runs out) goes back once.
+        if (first && gameObject.activeSelf) ProjectilePool.Release(gameObject, _poolTemplate!);
     }
 }

@@ -36,7 +36,7 @@ public class SoldierAttackComponent : Behaviour
         // A soldier without a projectile template or hand was reported at its start-up.
         if (_bulletPrefab == null || _handTransform == null) return;
 
-        GameObject shot = Instantiate(_bulletPrefab!, _handTransform!.position, Quaternion.Identity);
+        GameObject shot = ProjectilePool.Spawn(_bulletPrefab!, _handTransform!.position, Quaternion.Identity);
         BulletComponent? bullet = shot.GetComponent<BulletComponent>();
         if (bullet == null)
         {

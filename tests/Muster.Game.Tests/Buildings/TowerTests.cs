@@ -25,15 +25,18 @@ public sealed class TowerTests : BuildingTest
     /// <summary>Steps frames one at a time and lists the target of every projectile that appears, in order.</summary>
     private List<Transform?> TargetsShotAt(int frames)
     {
-        var seen = new HashSet<BulletComponent>(Shots());
+        // Finished shots are kept for later ones, so a shot is new when it was not flying a frame ago.
+        var flying = new HashSet<BulletComponent>(Shots());
         var targets = new List<Transform?>();
         for (int i = 0; i < frames; i++)
         {
             world.Step(0.02f);
-            foreach (BulletComponent shot in Shots())
+            BulletComponent[] now = Shots();
+            foreach (BulletComponent shot in now)
             {
-                if (seen.Add(shot)) targets.Add(shot.target);
+                if (!flying.Contains(shot)) targets.Add(shot.target);
             }
+            flying = new HashSet<BulletComponent>(now);
         }
         return targets;
     }

@@ -184,4 +184,43 @@ public sealed class BulletTests : SoldierTest
         Assert.Contains(log.entries, e => e.level == LogLevel.Error && e.message.Contains("colour index 7"));
         Assert.Null(bullet.GetComponent<MeshRenderer>()!.sharedMaterial);
     }
+
+    [Fact]
+    public void A_pooled_shot_comes_back_for_the_next_one_and_behaves_like_a_new_copy()
+    {
+        SoldierBase first = Standing("First", new Vector3(0f, 0f, 4f), "Enemy");
+        SoldierBase second = Standing("Second", new Vector3(6f, 0f, 0f), "Enemy");
+        Frames(1);
+        GameObject template = _template.gameObject;
+
+        GameObject shot = ProjectilePool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        shot.GetComponent<BulletComponent>()!.Init(0, -3f, first.transform, 5f, true, ESoldierType.Ally, TowerType.Ally, null);
+        StepUntil(() => !shot.activeSelf, 120);
+        Assert.Equal(7f, first.Health);
+        Assert.Equal(1, ProjectilePool.WaitingCount(template));
+
+        // The next shot is the same object, started afresh somewhere else.
+        GameObject again = ProjectilePool.Spawn(template, new Vector3(0f, 0f, -2f), Quaternion.Identity);
+        Assert.Same(shot, again);
+        Assert.Equal(0, ProjectilePool.WaitingCount(template));
+        BulletComponent bullet = again.GetComponent<BulletComponent>()!;
+        bullet.Init(0, -3f, second.transform, 5f, true, ESoldierType.Ally, TowerType.Ally, null);
+        Assert.Equal(0, again.GetComponent<TrailRenderer>()!.positionCount);
+        // One flight step of a tenth of the way, from where it was fired, not from where it ended.
+        Frames(1);
+        Assert.True(Vector3.Distance(new Vector3(0.6f, 0f, -1.8f), again.transform.position) < 1e-4f);
+        StepUntil(() => !again.activeSelf, 120);
+        Assert.Equal(7f, second.Health);
+
+        // A reused shot lives its full life time again; ending twice returns it once.
+        GameObject lost = ProjectilePool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        BulletComponent lostBullet = lost.GetComponent<BulletComponent>()!;
+        lostBullet.bulletLifeTime = 0.5f;
+        lostBullet.Init(0, -3f, Point("Far", new Vector3(500f, 0f, 0f)), 0.01f, true, ESoldierType.Ally, TowerType.Ally, null);
+        Frames(24);
+        Assert.True(lost.activeSelf);
+        Frames(3);
+        Assert.False(lost.activeSelf);
+        Assert.Equal(1, ProjectilePool.WaitingCount(template));
+    }
 }

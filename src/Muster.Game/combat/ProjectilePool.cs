@@ -1,0 +1,63 @@
+namespace Muster.Game;
+
+/// <summary>
+/// Keeps finished projectiles for the next shot from the same template, so a battle does not make
+/// and destroy hundreds of objects a second. A shot taken from here behaves exactly like a new
+/// copy: it is moved to the muzzle, switched on, its trail forgotten, and it waits for the next
+/// frame before it flies. The pool belongs to the running world; copies destroyed with their
+/// scene are skipped.
+/// </summary>
+public static class ProjectilePool
+{
+    private static World? s_world;
+    private static readonly Dictionary<GameObject, Stack<GameObject>> s_free = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A finished copy of <paramref name="template"/> made ready at the given placement, or a new copy when none waits.</summary>
+    public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Stack<GameObject> free = FreeCopies(template);
+        while (free.Count > 0)
+        {
+            GameObject waiting = free.Pop();
+            if (waiting == null) continue;
+            waiting.transform.SetPositionAndRotation(position, rotation);
+            waiting.SetActive(true);
+            TrailRenderer? trail = waiting.GetComponent<TrailRenderer>();
+            if (trail != null) trail!.Clear();
+            BulletComponent? reused = waiting.GetComponent<BulletComponent>();
+            if (reused != null) reused!.OnTakenFromPool(template);
+            return waiting;
+        }
+        GameObject copy = Object.Instantiate(template, position, rotation);
+        BulletComponent? bullet = copy.GetComponent<BulletComponent>();
+        if (bullet != null) bullet!.OnTakenFromPool(template);
+        return copy;
+    }
+
+    /// <summary>Switches <paramref name="shot"/> off and keeps it for the next shot from <paramref name="template"/>.</summary>
+    public static void Release(GameObject shot, GameObject template)
+    {
+        shot.SetActive(false);
+        FreeCopies(template).Push(shot);
+    }
+
+    /// <summary>How many finished copies of <paramref name="template"/> wait.</summary>
+    public static int WaitingCount(GameObject template) => FreeCopies(template).Count;
+
+    private static Stack<GameObject> FreeCopies(GameObject template)
+    {
+        World world = World.Current;
+        if (!ReferenceEquals(world, s_world))
+        {
+            s_free.Clear();
+            s_world = world;
+        }
+        if (!s_free.TryGetValue(template, out Stack<GameObject>? free))
+        {
+            free = new Stack<GameObject>();
+            s_free.Add(template, free);
+        }
+        return free;
+    }
+}
