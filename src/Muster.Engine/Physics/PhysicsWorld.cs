@@ -39,6 +39,11 @@ public sealed class PhysicsWorld : WorldService
 
         // Moved more than half its size this step, so it is swept along its path.
         public bool fast;
+
+        // Contacts of the collider in the current table and in the one being built; a collider
+        // with none leaves without a search of the table.
+        public int contacts;
+        public int nextContacts;
     }
 
     /// <summary>
@@ -514,6 +519,8 @@ public sealed class PhysicsWorld : WorldService
             ref Motion m = ref _motion[i];
             m.prevCenter = _hot[i].center;
             m.hasPrev = true;
+            m.contacts = m.nextContacts;
+            m.nextContacts = 0;
         }
     }
 
@@ -600,6 +607,8 @@ public sealed class PhysicsWorld : WorldService
         if (IsGoing(other)) return;
         long key = PairKey(ha.id, hb.id);
         if (!_nextContacts.Add(key)) return;
+        _motion[a].nextContacts++;
+        _motion[b].nextContacts++;
         if (_contacts.Contains(key)) return;
         if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
         bool selfFirst = ha.id < hb.id;
@@ -749,7 +758,7 @@ public sealed class PhysicsWorld : WorldService
         c.watchedTransform = null;
 
         // Leave every contact at once, so touching again later is a new contact.
-        if (_contacts.Count > 0)
+        if (_contacts.Count > 0 && _motion[slot].contacts > 0)
         {
             int id = _hot[slot].id;
             _scratchKeys.Clear();
