@@ -5,9 +5,11 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Threading;
+using Muster.Desktop;
 using Muster.Engine;
 using Muster.Game;
 using Muster.Levels;
+using Raylib_cs;
 using Debug = Muster.Engine.Debug;
 using Object = Muster.Engine.Object;
 
@@ -15,12 +17,14 @@ namespace Muster.Bench.Match;
 
 /// <summary>
 /// Console stress measure of the match logic: <c>dotnet run -c Release --project bench/Muster.Bench -- stress</c>
-/// [--armies 6] [--army-size 250] [--neutrals 2000] [--sites 24] [--arena 170] [--warmup 300] [--frames 1000].
+/// [--armies 6] [--army-size 250] [--neutrals 2000] [--sites 24] [--arena 170] [--warmup 300] [--frames 1000] [--draw].
 /// Generates one crowded level with the level generator into a scratch copy of the content folder,
 /// loads it headless, presses once to start the match, lets the rivals play for the warm-up
 /// frames and then times <see cref="World.Step"/> frame by frame at dt 0.02 with the game's debug
 /// log lines on (a sink counts them and drops them). Prints the median, the 99th percentile and
-/// the bytes allocated per frame against their targets; exits 1 when a target is missed.
+/// the bytes allocated per frame against their targets; exits 1 when a target is missed. With
+/// <c>--draw</c> the level is drawn in the game's window (540 x 960, needs a display) and the frame
+/// rate of whole frames is measured against 30 per second instead.
 /// </summary>
 public static class MatchStress
 {
@@ -29,6 +33,9 @@ public static class MatchStress
     private const double P99_TARGET_MS = 5.0;
     private const double BYTES_TARGET = 1024.0;
     private const int START_PRESS_FRAME = 60;
+    private const int DRAW_WIDTH = 540;
+    private const int DRAW_HEIGHT = 960;
+    private const double DRAW_FPS_TARGET = 30.0;
 
     /// <summary>
     /// Counts log lines and drops the debug ones, so the cost of making each line is paid but the
@@ -59,6 +66,7 @@ public static class MatchStress
             return 2;
         }
         int frames = IntOption(args, "--frames", 1000);
+        bool draw = Array.IndexOf(args, "--draw") >= 0;
         if (frames < 1 || warmup < 0)
         {
             Console.Error.WriteLine($"stress: --frames must be 1 or more and --warmup 0 or more, got {frames} and {warmup}.");
@@ -98,7 +106,7 @@ public static class MatchStress
             }
             Directory.CreateDirectory(dataDir);
             Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, dataDir);
-            return Measure(content, level, warmup, frames);
+            return Measure(content, level, warmup, frames, draw);
         }
         finally
         {
@@ -108,10 +116,44 @@ public static class MatchStress
         }
     }
 
-    private static int Measure(string content, LevelSettings level, int warmup, int frames)
+    private static int Measure(string content, LevelSettings level, int warmup, int frames, bool draw)
     {
+        if (!draw) return Measure(content, level, warmup, frames, null);
+        // The game's window: portrait, 4x multisampling, no frame cap, so a frame costs what it takes.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DRAW_WIDTH, DRAW_HEIGHT, "Muster stress");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("stress: --draw needs a display (run it under xvfb-run).");
+            return 2;
+        }
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            Screen.SetResolution(DRAW_WIDTH, DRAW_HEIGHT);
+            using var renderer = new SceneRenderer();
+            return Measure(content, level, warmup, frames, renderer);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Frame(World world, bool draw)
+    {
+        if (draw) Raylib.BeginDrawing();
+        world.Step(DT);
+        if (draw) Raylib.EndDrawing();
+    }
+
+    private static int Measure(string content, LevelSettings level, int warmup, int frames, SceneRenderer? renderer)
+    {
+        bool draw = renderer is not null;
         var sink = new CountingSink();
         using var host = new GameHost(content, captureLog: false, seed: 1);
+        if (renderer is not null) host.world.AddService(renderer);
         Debug.ClearSinks();
         Debug.level = LogLevel.Debug;
         Debug.AddSink(sink);
@@ -123,7 +165,7 @@ public static class MatchStress
             var center = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
             host.world.GetService<InputService>().source = new ScriptedInputSource("stress start").Press(START_PRESS_FRAME, center).Release(START_PRESS_FRAME + 5);
             host.LoadScene(2);
-            for (int i = 0; i < warmup; i++) host.Step(DT);
+            for (int i = 0; i < warmup; i++) Frame(host.world, draw);
             GameTimer? timer = GameTimer.Instance;
             if (timer == null || !timer.canPlay)
             {
@@ -139,7 +181,7 @@ public static class MatchStress
             for (int i = 0; i < frames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                host.world.Step(DT);
+                Frame(host.world, draw);
                 ticks[i] = Stopwatch.GetTimestamp() - t0;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -163,6 +205,17 @@ public static class MatchStress
             Console.WriteLine();
             Console.WriteLine("| measure | value | target | result |");
             Console.WriteLine("|---|---|---|---|");
+            if (draw)
+            {
+                // Drawn frames: logic, drawing and the buffer swap together, against the frame rate.
+                Console.WriteLine(Invariant($"| median frame, drawn (ms) | {median:0.000} | - | - |"));
+                Console.WriteLine(Invariant($"| 99th percentile frame, drawn (ms) | {p99:0.000} | - | - |"));
+                Console.WriteLine(Invariant($"| slowest frame, drawn (ms) | {max:0.000} | - | - |"));
+                double fps = 1000.0 / mean;
+                bool fast = fps >= DRAW_FPS_TARGET;
+                Console.WriteLine(Invariant($"| frames per second (mean) | {fps:0.0} | >= {DRAW_FPS_TARGET:0} | {(fast ? "met" : "missed")} |"));
+                return fast ? 0 : 1;
+            }
             bool ok = Row("median frame (ms)", median, MEDIAN_TARGET_MS, "0.000");
             ok &= Row("99th percentile frame (ms)", p99, P99_TARGET_MS, "0.000");
             Console.WriteLine(Invariant($"| mean frame (ms) | {mean:0.000} | - | - |"));
