@@ -25,7 +25,7 @@ public interface ILogSink
 public static class Debug
 {
     private static readonly List<ILogSink> s_sinks = new();
-    private static readonly object s_lock = new();
+    private static readonly System.Threading.Lock s_lock = new();
 
     /// <summary>The lowest level that is written.</summary>
     public static LogLevel level { get; set; } = LogLevel.Debug;
