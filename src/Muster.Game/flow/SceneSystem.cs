@@ -40,9 +40,12 @@ public sealed class SceneSystem : Behaviour
         switch (sceneType)
         {
             case SceneTypes.Logo:
+                // The scene that follows is read while the logo shows; the wait stays as it is.
+                SceneManager.PrefetchScene(1);
                 StartCoroutine(LoadLoadingScene());
                 break;
             case SceneTypes.Loading:
+                SceneManager.PrefetchScene(SceneToLoad());
                 StartCoroutine(LoadGameScene());
                 break;
             case SceneTypes.Game:
