@@ -1,0 +1,27 @@
+using Raylib_cs;
+
+namespace Muster.Desktop;
+
+/// <summary>Opens the game's window: resizable, synchronised to the display, with 4x multisampling.</summary>
+internal static class GameWindow
+{
+    public const string TITLE = "Muster";
+
+    private const ConfigFlags FLAGS = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+
+    /// <summary>
+    /// Opens the window and its GL context on the calling thread, which must then make every
+    /// window and drawing call. A hidden window is shown with <see cref="Show"/>. False when no
+    /// window could be opened (no display); nothing then needs closing.
+    /// </summary>
+    public static bool Open(int width, int height, bool hidden)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(hidden ? FLAGS | ConfigFlags.HiddenWindow : FLAGS);
+        Raylib.InitWindow(width, height, TITLE);
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Shows a window opened hidden.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+}
