@@ -19,7 +19,10 @@ internal static class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? FLAGS | ConfigFlags.HiddenWindow : FLAGS);
         Raylib.InitWindow(width, height, TITLE);
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady()) return false;
+        // The window library keeps the flags of an earlier window, a hidden one among them.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Show();
+        return true;
     }
 
     /// <summary>Shows a window opened hidden.</summary>

@@ -53,8 +53,11 @@ internal sealed class LaunchAhead : IDisposable
     /// hidden window again.
     /// </summary>
     public static bool Worthwhile(string[] args)
+        => Worthwhile(args, Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    internal static bool Worthwhile(string[] args, string? display, string? waylandDisplay)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(waylandDisplay)) return false;
         foreach (string a in args)
         {
             foreach (string word in s_noWindow)

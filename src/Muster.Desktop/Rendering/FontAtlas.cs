@@ -124,7 +124,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int l = 1; l < levels; l++)
         {
             int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
-            Downsample(above, aw, ah, level, w, h, channels);
+            Downsample(new ReadOnlySpan<byte>(above, aw * ah * channels), aw, ah, new Span<byte>(level, w * h * channels), w, h, channels);
             above = level;
             level += (long)w * h * channels;
             aw = w;
@@ -140,22 +140,19 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// halfway, then the two rows halfway, each blend rounded to 8 bits as a bilinear blit does.
     /// Edge pixels repeat on an odd side.
     /// </summary>
-    internal static void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int channels)
+    internal static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int channels)
     {
         for (int y = 0; y < dh; y++)
         {
             int y0 = Math.Min(2 * y, sh - 1) * sw;
             int y1 = Math.Min(2 * y + 1, sh - 1) * sw;
-            byte* row = dst + (long)y * dw * channels;
+            Span<byte> row = dst.Slice(y * dw * channels, dw * channels);
             for (int x = 0; x < dw; x++)
             {
                 int x0 = Math.Min(2 * x, sw - 1);
                 int x1 = Math.Min(2 * x + 1, sw - 1);
-                byte* a = src + (long)(y0 + x0) * channels;
-                byte* b = src + (long)(y0 + x1) * channels;
-                byte* c = src + (long)(y1 + x0) * channels;
-                byte* d = src + (long)(y1 + x1) * channels;
-                for (int k = 0; k < channels; k++) row[x * channels + k] = (byte)Half(Half(a[k], b[k]), Half(c[k], d[k]));
+                int a = (y0 + x0) * channels, b = (y0 + x1) * channels, c = (y1 + x0) * channels, d = (y1 + x1) * channels;
+                for (int k = 0; k < channels; k++) row[x * channels + k] = (byte)Half(Half(src[a + k], src[b + k]), Half(src[c + k], src[d + k]));
             }
         }
     }

@@ -12,7 +12,7 @@ namespace Muster.Engine;
 /// worker thread reads and checks the scene file; then, apart from that read, it reads the prefab
 /// files the scene names (and those they name) and compiles the code of every component type
 /// met. The load of the scene takes the read document instead of reading the file again, and the
-/// first load of each prefab takes its read document. A file that changed after it was read ahead
+/// first load of each prefab takes its read document. A file that changed after its read started
 /// is read again when it is loaded.
 /// <para>
 /// The scene's objects are not built ahead: the load makes and wakes them exactly as it would
@@ -37,10 +37,14 @@ internal sealed class ScenePrefetch : WorldService
     private sealed class Pending
     {
         public readonly Task<SceneDocument> reading;
+        private readonly string _fullPath;
+        private readonly string _file;
         private FileStamp _stamp;
 
         public Pending(string fullPath, string file, Action<SceneDocument> andThen)
         {
+            _fullPath = fullPath;
+            _file = file;
             reading = Task.Run(() =>
             {
                 _stamp = FileStamp.Of(fullPath);
@@ -50,8 +54,17 @@ internal sealed class ScenePrefetch : WorldService
             });
         }
 
-        /// <summary>Whether the file still is what was read (true while the read is still going on: the stamp is taken before it).</summary>
-        public bool IsCurrent(string fullPath) => !reading.IsCompleted || _stamp.Equals(FileStamp.Of(fullPath));
+        /// <summary>
+        /// The document once read, checked against the file as it is then: a file that changed
+        /// since the read started (its time or length differ) is read again, and a failed read
+        /// of a file that changed is tried again too.
+        /// </summary>
+        public Task<SceneDocument> Fresh() => reading.ContinueWith(t =>
+        {
+            if (_stamp.Equals(FileStamp.Of(_fullPath))) return t.GetAwaiter().GetResult();
+            if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            return SceneDocument.Read(_fullPath, _file);
+        }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
     /// <summary>Modification time and length of a file, or the default when it does not exist.</summary>
@@ -73,19 +86,11 @@ internal sealed class ScenePrefetch : WorldService
         _scenes[fullPath] = new Pending(fullPath, file, doc => Follow(doc, loaded));
     }
 
-    /// <summary>The read of a scene file started ahead, removed from the prefetch; null when there is none or the file changed since.</summary>
-    public Task<SceneDocument>? TakeScene(string fullPath) => Take(fullPath, _scenes.Remove(fullPath, out Pending? p) ? p : null);
+    /// <summary>The read of a scene file started ahead (see <see cref="Pending.Fresh"/>), removed from the prefetch; null when there is none.</summary>
+    public Task<SceneDocument>? TakeScene(string fullPath) => _scenes.Remove(fullPath, out Pending? p) ? p.Fresh() : null;
 
-    /// <summary>The read of a prefab file started ahead, removed from the prefetch; null when there is none or the file changed since.</summary>
-    public Task<SceneDocument>? TakePrefab(string fullPath) => Take(fullPath, _prefabs.TryRemove(fullPath, out Pending? p) ? p : null);
-
-    private static Task<SceneDocument>? Take(string fullPath, Pending? pending)
-    {
-        if (pending is null) return null;
-        if (pending.IsCurrent(fullPath)) return pending.reading;
-        DisposeWhenRead(pending.reading);
-        return null;
-    }
+    /// <summary>The read of a prefab file started ahead (see <see cref="Pending.Fresh"/>), removed from the prefetch; null when there is none.</summary>
+    public Task<SceneDocument>? TakePrefab(string fullPath) => _prefabs.TryRemove(fullPath, out Pending? p) ? p.Fresh() : null;
 
     /// <summary>
     /// The part of a prefetch the load does not wait for: on the scene's worker, the prefab files
