@@ -42,9 +42,9 @@ public static class GameRunner
             ahead?.Dispose();
             return RunHeadless(options);
         }
-        catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException)
+        catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException or NoWindowException)
         {
-            // Bad content, a missing input script or a scene number the build list does not have.
+            // Bad content, a missing input script, a scene number the build list does not have, no display.
             Engine.Debug.LogError("Muster could not start: " + e.Message);
             return 1;
         }
@@ -115,7 +115,7 @@ public static class GameRunner
         {
             bool open = (ahead is not null && ahead.TakeWindow(options)) || GameWindow.Open(options.width, options.height, hidden: false);
             StartupTrace.Mark("window-open");
-            if (!open) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            if (!open) throw new NoWindowException();
             try
             {
                 GameHost host = making.GetAwaiter().GetResult();

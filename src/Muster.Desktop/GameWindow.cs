@@ -1,3 +1,4 @@
+using System;
 using Raylib_cs;
 
 namespace Muster.Desktop;
@@ -16,6 +17,8 @@ internal static class GameWindow
     /// </summary>
     public static bool Open(int width, int height, bool hidden)
     {
+        // Without a display server to talk to, the window library crashes inside its start-up.
+        if (!DisplayNamed()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? FLAGS | ConfigFlags.HiddenWindow : FLAGS);
         Raylib.InitWindow(width, height, TITLE);
@@ -23,6 +26,13 @@ internal static class GameWindow
         // The window library keeps the flags of an earlier window, a hidden one among them.
         if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Show();
         return true;
+    }
+
+    /// <summary>Whether a display server is named, where windows need one (Linux and the BSDs).</summary>
+    public static bool DisplayNamed()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>Shows a window opened hidden.</summary>

@@ -52,12 +52,11 @@ internal sealed class LaunchAhead : IDisposable
     /// argument plainly asks for no window. A wrong guess only costs the time to close the
     /// hidden window again.
     /// </summary>
-    public static bool Worthwhile(string[] args)
-        => Worthwhile(args, Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool Worthwhile(string[] args) => Worthwhile(args, GameWindow.DisplayNamed());
 
-    internal static bool Worthwhile(string[] args, string? display, string? waylandDisplay)
+    internal static bool Worthwhile(string[] args, bool displayNamed)
     {
-        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(waylandDisplay)) return false;
+        if (!displayNamed) return false;
         foreach (string a in args)
         {
             foreach (string word in s_noWindow)
@@ -95,7 +94,7 @@ internal sealed class LaunchAhead : IDisposable
     /// </summary>
     public bool TakeWindow(DesktopOptions options)
     {
-        if (_failed) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        if (_failed) throw new NoWindowException();
         if (!_open) return false;
         _open = false;
         if (options.width == _width && options.height == _height)

@@ -4,19 +4,18 @@ namespace Muster.Desktop.Tests;
 public sealed class LaunchAheadTests
 {
     [Theory]
-    [InlineData(":0", null, true, new string[0])]
-    [InlineData(null, "wayland-0", true, new[] { "--frames", "10" })]
-    [InlineData(null, null, false, new[] { "--frames", "10" })]
-    [InlineData("", "", false, new string[0])]
-    [InlineData(":0", null, false, new[] { "--seed", "3", "--headless" })]
-    [InlineData(":0", null, false, new[] { "--headless=true" })]
-    [InlineData(":0", null, false, new[] { "--help" })]
-    [InlineData(":0", null, false, new[] { "-h" })]
-    [InlineData(":0", null, false, new[] { "-?" })]
-    [InlineData(":0", null, false, new[] { "--version" })]
-    [InlineData(":0", null, true, new[] { "--data-dir", "--headless-notes" })]
-    public void The_window_opens_ahead_when_a_display_is_named_and_no_argument_asks_for_none(string? display, string? wayland, bool expected, string[] args)
-        => Assert.Equal(expected, LaunchAhead.Worthwhile(args, display, wayland));
+    [InlineData(true, true, new string[0])]
+    [InlineData(true, true, new[] { "--frames", "10" })]
+    [InlineData(false, false, new[] { "--frames", "10" })]
+    [InlineData(true, false, new[] { "--seed", "3", "--headless" })]
+    [InlineData(true, false, new[] { "--headless=true" })]
+    [InlineData(true, false, new[] { "--help" })]
+    [InlineData(true, false, new[] { "-h" })]
+    [InlineData(true, false, new[] { "-?" })]
+    [InlineData(true, false, new[] { "--version" })]
+    [InlineData(true, true, new[] { "--data-dir", "--headless-notes" })]
+    public void The_window_opens_ahead_when_a_display_is_named_and_no_argument_asks_for_none(bool displayNamed, bool expected, string[] args)
+        => Assert.Equal(expected, LaunchAhead.Worthwhile(args, displayNamed));
 
     [Theory]
     [InlineData(540, new string[0])]

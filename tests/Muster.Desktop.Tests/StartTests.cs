@@ -29,4 +29,14 @@ public sealed class StartTests
         Assert.Contains(message, run.stderr);
         Assert.Contains(message, content.log);
     }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_and_exits_1()
+    {
+        using var content = new FixtureContent(new[] { "scenes/ok.json" }, ("scenes/ok.json", """{"objects": [{"name": "Fine"}]}"""));
+        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        ProgramRun run = DesktopProgram.Run(new[] { "--frames", "2", "--data-dir", content.dataDir, "--content", content.root }, noDisplay);
+        Assert.True(run.exitCode == 1, run.ToString());
+        Assert.Contains("Muster could not start: The window could not be opened", run.stderr);
+    }
 }
