@@ -28,17 +28,17 @@ public static class StartupTimer
     private const string LEVEL_LINE = "Level Start";
     private static readonly TimeSpan s_runLimit = TimeSpan.FromSeconds(60);
 
-    /// <summary>The marks in the order a start goes through them, with what the time up to each one is spent on.</summary>
-    private static readonly (string mark, string what)[] s_steps =
+    /// <summary>The marks in the order a start reaches them, each with the mark its time is counted from and what that time is spent on.</summary>
+    private static readonly (string mark, string since, string what)[] s_steps =
     {
-        ("main", "process and runtime start"),
-        ("parsed", "command line read"),
-        ("window-open", "window and GL context (workers: fonts, world, first scene read, code compiled)"),
-        ("renderer-ready", "fonts uploaded, renderer made"),
-        ("scene-built-logo", "logo scene built and woken"),
-        ("first-frame-drawn", "first frame run and drawn"),
-        ("scene-built-loading", "logo wait (1 s of game time), loading scene built"),
-        ("scene-built-level1", "loading wait (0.5 s), level 1 built and woken"),
+        ("main", "", "process and runtime start"),
+        ("parsed", "main", "command line read (on a worker, beside the window opening)"),
+        ("window-open", "main", "window and GL context (workers meanwhile: fonts, world, first scene read, code compiled)"),
+        ("renderer-ready", "window-open", "fonts uploaded, renderer made"),
+        ("scene-built-logo", "renderer-ready", "logo scene built and woken"),
+        ("first-frame-drawn", "scene-built-logo", "first frame run and drawn"),
+        ("scene-built-loading", "first-frame-drawn", "logo wait (1 s of game time), loading scene built"),
+        ("scene-built-level1", "scene-built-loading", "loading wait (0.5 s), level 1 built and woken"),
     };
 
     public static int Run(string[] args)
@@ -101,14 +101,13 @@ public static class StartupTimer
 
     private static void PrintBreakdown(Dictionary<string, List<double>> marks)
     {
-        Console.WriteLine("median time of each step since launch (and since the step before):");
-        double before = 0;
-        foreach ((string mark, string what) in s_steps)
+        Console.WriteLine("median time of each step since launch (and since the step it follows):");
+        foreach ((string mark, string since, string what) in s_steps)
         {
             if (!marks.TryGetValue(mark, out List<double>? list)) continue;
             double at = Median(list);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {at,6:F3} s  (+{at - before:F3})  {mark,-20} {what}"));
-            before = at;
+            double from = since.Length > 0 && marks.TryGetValue(since, out List<double>? earlier) ? Median(earlier) : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {at,6:F3} s  (+{at - from:F3})  {mark,-20} {what}"));
         }
         Console.WriteLine();
     }
