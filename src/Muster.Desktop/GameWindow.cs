@@ -1,14 +1,17 @@
 using System;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Muster.Desktop;
 
 /// <summary>Opens the game's window: resizable, synchronised to the display, with 4x multisampling.</summary>
-internal static class GameWindow
+internal static unsafe class GameWindow
 {
     public const string TITLE = "Muster";
 
     private const ConfigFlags FLAGS = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+
+    private static bool? s_reachable;
 
     /// <summary>
     /// Opens the window and its GL context on the calling thread, which must then make every
@@ -17,8 +20,7 @@ internal static class GameWindow
     /// </summary>
     public static bool Open(int width, int height, bool hidden)
     {
-        // Without a display server to talk to, the window library crashes inside its start-up.
-        if (!DisplayNamed()) return false;
+        if (!DisplayReachable()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(hidden ? FLAGS | ConfigFlags.HiddenWindow : FLAGS);
         Raylib.InitWindow(width, height, TITLE);
@@ -28,11 +30,33 @@ internal static class GameWindow
         return true;
     }
 
-    /// <summary>Whether a display server is named, where windows need one (Linux and the BSDs).</summary>
-    public static bool DisplayNamed()
+    /// <summary>
+    /// Whether a window can be opened. On Linux and the BSDs the window library talks only to an
+    /// X server, and crashes inside its start-up when it finds none, so the server DISPLAY names
+    /// is asked first (once per run). Elsewhere, and where the X library itself is missing, the
+    /// window library is left to find out.
+    /// </summary>
+    public static bool DisplayReachable()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (s_reachable is { } known) return known;
+        bool reachable = true;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            reachable = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XServerAnswers();
+        }
+        s_reachable = reachable;
+        return reachable;
+    }
+
+    private static bool XServerAnswers()
+    {
+        // Left loaded: the window library loads the same library next.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)) return true;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close)) return true;
+        IntPtr display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (display == IntPtr.Zero) return false;
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        return true;
     }
 
     /// <summary>Shows a window opened hidden.</summary>

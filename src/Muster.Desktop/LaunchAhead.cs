@@ -48,15 +48,15 @@ internal sealed class LaunchAhead : IDisposable
     }
 
     /// <summary>
-    /// Whether to open the window before the command line is read: a display is named and no
+    /// Whether to open the window before the command line is read: a display answers and no
     /// argument plainly asks for no window. A wrong guess only costs the time to close the
     /// hidden window again.
     /// </summary>
-    public static bool Worthwhile(string[] args) => Worthwhile(args, GameWindow.DisplayNamed());
+    public static bool Worthwhile(string[] args) => Worthwhile(args, GameWindow.DisplayReachable());
 
-    internal static bool Worthwhile(string[] args, bool displayNamed)
+    internal static bool Worthwhile(string[] args, bool displayReachable)
     {
-        if (!displayNamed) return false;
+        if (!displayReachable) return false;
         foreach (string a in args)
         {
             foreach (string word in s_noWindow)

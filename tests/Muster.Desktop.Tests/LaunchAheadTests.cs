@@ -14,8 +14,8 @@ public sealed class LaunchAheadTests
     [InlineData(true, false, new[] { "-?" })]
     [InlineData(true, false, new[] { "--version" })]
     [InlineData(true, true, new[] { "--data-dir", "--headless-notes" })]
-    public void The_window_opens_ahead_when_a_display_is_named_and_no_argument_asks_for_none(bool displayNamed, bool expected, string[] args)
-        => Assert.Equal(expected, LaunchAhead.Worthwhile(args, displayNamed));
+    public void The_window_opens_ahead_when_a_display_answers_and_no_argument_asks_for_none(bool displayReachable, bool expected, string[] args)
+        => Assert.Equal(expected, LaunchAhead.Worthwhile(args, displayReachable));
 
     [Theory]
     [InlineData(540, new string[0])]

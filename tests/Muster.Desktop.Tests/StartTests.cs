@@ -30,13 +30,17 @@ public sealed class StartTests
         Assert.Contains(message, content.log);
     }
 
-    [Fact]
-    public void A_window_run_without_a_display_says_so_and_exits_1()
+    [Theory]
+    [InlineData("", new string[0], 1, "Muster could not start: The window could not be opened")]
+    [InlineData(":1999", new string[0], 1, "Muster could not start: The window could not be opened")]
+    [InlineData(":1999", new[] { "--width", "10" }, 2, "--width and --height must be at least 160 pixels.")]
+    public void Without_a_display_to_talk_to_a_run_says_what_is_wrong_instead_of_crashing(string display, string[] more, int exitCode, string message)
     {
         using var content = new FixtureContent(new[] { "scenes/ok.json" }, ("scenes/ok.json", """{"objects": [{"name": "Fine"}]}"""));
-        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
-        ProgramRun run = DesktopProgram.Run(new[] { "--frames", "2", "--data-dir", content.dataDir, "--content", content.root }, noDisplay);
-        Assert.True(run.exitCode == 1, run.ToString());
-        Assert.Contains("Muster could not start: The window could not be opened", run.stderr);
+        var args = new List<string> { "--frames", "2", "--data-dir", content.dataDir, "--content", content.root };
+        args.AddRange(more);
+        ProgramRun run = DesktopProgram.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(run.exitCode == exitCode, run.ToString());
+        Assert.Contains(message, run.stderr);
     }
 }
