@@ -10,13 +10,13 @@ namespace Muster.Desktop.Tests;
 /// a hidden one is shown, and text from atlases mipmapped on the CPU looks as with the driver's mipmaps.
 /// </summary>
 [Collection("Window")]
-public sealed class WindowStartTests
+public sealed class WindowStartTests : IClassFixture<VirtualDisplay>
 {
-    private static void NeedDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("No DISPLAY: run the desktop tests under a virtual screen (xvfb-run -a dotnet test ...).");
-    }
+    private readonly VirtualDisplay _display;
+
+    public WindowStartTests(VirtualDisplay display) => _display = display;
+
+    private void NeedDisplay() => _display.Need();
 
     [Fact]
     public void A_window_opened_after_a_hidden_one_was_closed_is_shown()

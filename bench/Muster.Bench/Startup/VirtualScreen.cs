@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Threading;
 
 namespace Muster.Bench.Startup;
@@ -62,11 +63,20 @@ internal sealed class VirtualScreen : IDisposable
         return new VirtualScreen(null, null);
     }
 
+    /// <summary>Asks the server to stop (it then removes its lock file and socket), and ends it if it does not.</summary>
     private static void Stop(Process server)
     {
+        _ = Terminate(server.Id, SIGTERM);
+        if (server.WaitForExit(5000)) return;
         server.Kill();
         server.WaitForExit(5000);
     }
+
+    private const int SIGTERM = 15;
+
+    [DllImport("libc", EntryPoint = "kill", ExactSpelling = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int Terminate(int pid, int signal);
 
     public void Dispose()
     {
