@@ -11,6 +11,9 @@ public static class CommandLine
 {
     public const int USAGE_ERROR = 2;
 
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+
     private static readonly Option<string?> s_dataDir = new("--data-dir") { Description = "Folder for saves, preferences and Player.log (default: $XDG_DATA_HOME/Muster or ~/.local/share/Muster; env MUSTER_DATA_DIR)" };
     private static readonly Option<string?> s_content = new("--content") { Description = "Content folder holding build.json (default: found next to the program or above the current folder; env MUSTER_CONTENT_DIR)" };
     private static readonly Option<string?> s_build = new("--build") { Description = "Another build list to play, e.g. content/samples/build.json" };
@@ -23,8 +26,8 @@ public static class CommandLine
     private static readonly Option<string?> s_inputScript = new("--input-script") { Description = "Replay scripted input from a JSON file" };
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A bot plays as the player through the input layer" };
     private static readonly Option<string> s_logLevel = new("--log-level") { Description = "Lowest log level written: debug, warning, error or none", DefaultValueFactory = _ => "debug" };
-    private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
-    private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
+    private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DEFAULT_WIDTH };
+    private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DEFAULT_HEIGHT };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
 
     /// <summary>Parses the arguments; returns null and writes the usage to <paramref name="error"/> when they are wrong.</summary>

@@ -15,7 +15,7 @@ public sealed record DesktopOptions
     public string? inputScript { get; init; }
     public bool autoplay { get; init; }
     public string logLevel { get; init; } = "debug";
-    public int width { get; init; } = 540;
-    public int height { get; init; } = 960;
+    public int width { get; init; } = CommandLine.DEFAULT_WIDTH;
+    public int height { get; init; } = CommandLine.DEFAULT_HEIGHT;
     public bool fullscreen { get; init; }
 }

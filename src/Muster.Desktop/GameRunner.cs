@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Threading.Tasks;
 using Muster.Engine;
 using Raylib_cs;
 
@@ -12,7 +13,10 @@ public static class GameRunner
     /// <summary>Longest frame the game sees; a slower frame is clamped so physics and timers stay sane.</summary>
     private const float MAX_FRAME = 0.1f;
 
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options) => Run(options, null);
+
+    /// <summary>Runs with what <paramref name="ahead"/> began before the options were known (the window, the fonts, the world).</summary>
+    internal static int Run(DesktopOptions options, LaunchAhead? ahead)
     {
         Engine.Debug.level = ParseLevel(options.logLevel);
         Engine.Debug.AddSink(new ConsoleLogSink());
@@ -33,15 +37,14 @@ public static class GameRunner
 
         try
         {
-            using var host = new GameHost(options.contentDir);
-            // On a fixed clock a run repeats frame for frame, so a background load is waited for.
-            host.waitForBackgroundLoads = options.dt is not null;
-            if (options.buildFile is { } build) ContentPaths.buildList = File.Exists(build) ? Path.GetFullPath(build) : build;
-            return options.headless ? RunHeadless(host, options) : RunWindow(host, options);
+            if (!options.headless) return RunWindow(options, ahead);
+            // A headless run the quick look at the arguments missed: the hidden window goes at once.
+            ahead?.Dispose();
+            return RunHeadless(options);
         }
-        catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException)
+        catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException or NoWindowException)
         {
-            // Bad content, a missing input script or a scene number the build list does not have.
+            // Bad content, a missing input script, a scene number the build list does not have, no display.
             Engine.Debug.LogError("Muster could not start: " + e.Message);
             return 1;
         }
@@ -57,8 +60,31 @@ public static class GameRunner
         }
     }
 
-    private static int RunHeadless(GameHost host, DesktopOptions options)
+    /// <summary>
+    /// The world and its settings, with the first scene already being read on a worker. Safe off
+    /// the main thread while nothing else touches the engine (the window opening).
+    /// </summary>
+    internal static GameHost MakeHost(DesktopOptions options)
     {
+        var host = new GameHost(options.contentDir);
+        try
+        {
+            // On a fixed clock a run repeats frame for frame, so a background load is waited for.
+            host.waitForBackgroundLoads = options.dt is not null;
+            if (options.buildFile is { } build) ContentPaths.buildList = File.Exists(build) ? Path.GetFullPath(build) : build;
+            host.PrefetchScene(options.scene ?? 0);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    private static int RunHeadless(DesktopOptions options)
+    {
+        using GameHost host = MakeHost(options);
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
         else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
@@ -70,44 +96,90 @@ public static class GameRunner
         return 0;
     }
 
-    private static int RunWindow(GameHost host, DesktopOptions options)
+    /// <summary>
+    /// Opening the window takes a good part of start-up and must happen on this thread, so
+    /// everything that does not need it runs beside it on workers: the fonts are rasterised, the
+    /// content settings and the world made, the first scene read, and the code of the scene
+    /// loader and the renderer compiled. Only then does this thread take them up, in the same
+    /// order as it would have made them itself. With <paramref name="ahead"/> all of that, and
+    /// the window, was begun before the command line was read.
+    /// </summary>
+    private static int RunWindow(DesktopOptions options, LaunchAhead? ahead)
     {
-        World world = host.world;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.width, options.height, "Muster");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Task<PreparedFonts> fonts = ahead?.TakeFonts() ?? Task.Run(TextDrawer.Prepare);
+        Task<GameHost> making = ahead?.TakeHost() ?? Task.Run(() => MakeHost(options));
+        // Compiling ahead only saves time; nothing waits for it.
+        if (ahead is null) _ = Task.Run(WarmUp);
+        bool fontsTaken = false;
         try
         {
-            if (options.fullscreen) Raylib.ToggleFullscreen();
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            using var renderer = new SceneRenderer();
-            world.AddService(renderer);
-            // A script or the bot replaces the devices.
-            world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
-                : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
-                : new RaylibInputSource();
-            host.LoadScene(options.scene ?? 0);
-            int frames = options.frames ?? int.MaxValue;
-            for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
+            bool open = (ahead is not null && ahead.TakeWindow(options)) || GameWindow.Open(options.width, options.height, hidden: false);
+            StartupTrace.Mark("window-open");
+            if (!open) throw new NoWindowException();
+            try
             {
-                float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
-                Raylib.BeginDrawing();
-                // The renderer clears and draws in the frame's render step.
-                world.Step(dt);
-                bool last = i == frames - 1;
-                if (last && options.screenshot is { } shot) SaveScreenshot(shot);
-                Raylib.EndDrawing();
+                GameHost host = making.GetAwaiter().GetResult();
+                World world = host.world;
+                if (options.fullscreen) Raylib.ToggleFullscreen();
+                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+                Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                fontsTaken = true;
+                using var renderer = new SceneRenderer(fonts.GetAwaiter().GetResult());
+                world.AddService(renderer);
+                StartupTrace.Mark("renderer-ready");
+                if (StartupTrace.enabled) SceneManager.sceneLoaded += s => StartupTrace.Mark("scene-built-" + s.name);
+                // A script or the bot replaces the devices.
+                world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
+                    : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
+                    : new RaylibInputSource();
+                host.LoadScene(options.scene ?? 0);
+                int frames = options.frames ?? int.MaxValue;
+                for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
+                {
+                    float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
+                    Raylib.BeginDrawing();
+                    // The renderer clears and draws in the frame's render step.
+                    world.Step(dt);
+                    bool last = i == frames - 1;
+                    if (last && options.screenshot is { } shot) SaveScreenshot(shot);
+                    Raylib.EndDrawing();
+                    if (i == 0) StartupTrace.Mark("first-frame-drawn");
+                }
+                world.Quit();
             }
-            world.Quit();
+            finally
+            {
+                Raylib.CloseWindow();
+            }
         }
         finally
         {
-            Raylib.CloseWindow();
+            // The world closes after the window, whether or not the run got that far (a host closes once).
+            if (Finished(making) is { } host) host.Dispose();
+            if (!fontsTaken) Finished(fonts)?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>The task's result once it has run, or null when it failed (the failure is reported where the result is taken).</summary>
+    internal static T? Finished<T>(Task<T> task) where T : class
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The first scene's load and the first frames spend most of their time compiling this code.</summary>
+    internal static void WarmUp()
+    {
+        CodeWarmup.Prepare(CodeWarmup.SceneLoadingTypes());
+        CodeWarmup.Prepare(typeof(SceneRenderer).Assembly.GetTypes());
     }
 
     private static void SaveScreenshot(string path)

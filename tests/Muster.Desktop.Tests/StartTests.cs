@@ -29,4 +29,18 @@ public sealed class StartTests
         Assert.Contains(message, run.stderr);
         Assert.Contains(message, content.log);
     }
+
+    [Theory]
+    [InlineData("", new string[0], 1, "Muster could not start: The window could not be opened")]
+    [InlineData(":1999", new string[0], 1, "Muster could not start: The window could not be opened")]
+    [InlineData(":1999", new[] { "--width", "10" }, 2, "--width and --height must be at least 160 pixels.")]
+    public void Without_a_display_to_talk_to_a_run_says_what_is_wrong_instead_of_crashing(string display, string[] more, int exitCode, string message)
+    {
+        using var content = new FixtureContent(new[] { "scenes/ok.json" }, ("scenes/ok.json", """{"objects": [{"name": "Fine"}]}"""));
+        var args = new List<string> { "--frames", "2", "--data-dir", content.dataDir, "--content", content.root };
+        args.AddRange(more);
+        ProgramRun run = DesktopProgram.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(run.exitCode == exitCode, run.ToString());
+        Assert.Contains(message, run.stderr);
+    }
 }

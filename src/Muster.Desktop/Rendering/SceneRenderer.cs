@@ -41,10 +41,20 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     private bool _disposed;
 
     public SceneRenderer()
+        : this(null)
     {
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The scene renderer needs an open window.");
+    }
+
+    /// <summary>Uses fonts rasterised ahead (see <see cref="TextDrawer.Prepare"/>), or rasterises them now when null. Takes ownership of <paramref name="fonts"/>.</summary>
+    internal SceneRenderer(PreparedFonts? fonts)
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            fonts?.Dispose();
+            throw new InvalidOperationException("The scene renderer needs an open window.");
+        }
         _material = Raylib.LoadMaterialDefault();
-        _text = new TextDrawer();
+        _text = new TextDrawer(fonts ?? TextDrawer.Prepare());
         _interface = new InterfacePass(_text);
         _labels = new WorldLabels(_text);
         _markers = new OffscreenMarkers(_text);

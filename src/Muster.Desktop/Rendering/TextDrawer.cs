@@ -12,7 +12,9 @@ namespace Muster.Desktop;
 /// smooth. Strings go to native code through a <see cref="NativeTextCache"/>.
 /// <para>
 /// Font files are looked for in the folder named by <see cref="FONT_DIR_VARIABLE"/> when it is
-/// set (and only there), else in the usual system font folders.
+/// set (and only there), else in the usual system font folders. The rasterising is CPU work that
+/// <see cref="Prepare"/> does on any thread (the program starts it before the window opens); the
+/// drawer itself, made on the window's thread, only uploads the atlases.
 /// </para>
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
@@ -36,18 +38,42 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly bool _ownsBold;
     private bool _disposed;
 
+    /// <summary>Rasterises the fonts here and now; needs the window to be open.</summary>
     public TextDrawer()
+        : this(Prepare())
     {
-        string? folder = Environment.GetEnvironmentVariable(FONT_DIR_VARIABLE);
-        _ownsRegular = TryLoad(folder, REGULAR_FILE, out _regular);
-        _ownsBold = TryLoad(folder, BOLD_FILE, out _bold);
-        if (!_ownsRegular)
+    }
+
+    /// <summary>Uploads fonts <see cref="Prepare"/> made, logging the problems it met; needs the window to be open. Takes ownership of <paramref name="fonts"/>.</summary>
+    public TextDrawer(PreparedFonts fonts)
+    {
+        using (fonts)
         {
-            Engine.Debug.LogWarning($"The font {REGULAR_FILE} was not found ({Where(folder)}); text uses the built-in font.");
-            _regular = Raylib.GetFontDefault();
+            _ownsRegular = TryUpload(fonts.regular, fonts.regularProblem, out _regular);
+            _ownsBold = TryUpload(fonts.bold, fonts.boldProblem, out _bold);
+            if (!_ownsRegular)
+            {
+                bool missing = fonts.regular is null && fonts.regularProblem is null;
+                string why = missing ? $"was not found ({Where(fonts.folder)})" : "could not be used";
+                Engine.Debug.LogWarning($"The font {REGULAR_FILE} {why}; text uses the built-in font.");
+                _regular = Raylib.GetFontDefault();
+            }
         }
         // Without a bold face, bold text uses the regular one.
         if (!_ownsBold) _bold = _regular;
+    }
+
+    /// <summary>
+    /// Finds and rasterises both faces on the calling thread, touching neither the window nor the
+    /// GL context; problems are kept for the drawer to log.
+    /// </summary>
+    public static PreparedFonts Prepare()
+    {
+        string? folder = Environment.GetEnvironmentVariable(FONT_DIR_VARIABLE);
+        var fonts = new PreparedFonts(folder);
+        fonts.regular = Rasterise(folder, REGULAR_FILE, out fonts.regularProblem);
+        fonts.bold = Rasterise(folder, BOLD_FILE, out fonts.boldProblem);
+        return fonts;
     }
 
     /// <summary>True when the built-in font stands in for the missing DejaVu Sans.</summary>
@@ -58,31 +84,21 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private static string Where(string? folder) => string.IsNullOrEmpty(folder) ? "looked in " + string.Join(", ", s_systemFolders) : $"looked in {folder}, set by {FONT_DIR_VARIABLE}";
 
-    private static bool TryLoad(string? folder, string file, out Font font)
+    private static FontAtlas? Rasterise(string? folder, string file, out string? problem)
+    {
+        problem = null;
+        string? path = Find(folder, file);
+        return path is null ? null : FontAtlas.Rasterise(path, ATLAS_SIZE, s_codepoints, out problem);
+    }
+
+    private static bool TryUpload(FontAtlas? atlas, string? problem, out Font font)
     {
         font = default;
-        string? path = Find(folder, file);
-        if (path is null) return false;
-        Font loaded;
-        try
-        {
-            loaded = Raylib.LoadFontEx(path, ATLAS_SIZE, s_codepoints, s_codepoints.Length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Debug.LogWarning($"The font {path} could not be read: {e.Message}.");
-            return false;
-        }
-        Font builtIn = Raylib.GetFontDefault();
-        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == 0 || loaded.Texture.Id == builtIn.Texture.Id)
-        {
-            Engine.Debug.LogWarning($"The font {path} could not be read.");
-            return false;
-        }
-        Raylib.GenTextureMipmaps(ref loaded.Texture);
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-        font = loaded;
-        return true;
+        if (problem is not null) Engine.Debug.LogWarning(problem);
+        if (atlas is null) return false;
+        if (atlas.TryUpload(out font)) return true;
+        Engine.Debug.LogWarning($"The font {atlas.path} could not be made into a texture.");
+        return false;
     }
 
     private static string? Find(string? folder, string file)

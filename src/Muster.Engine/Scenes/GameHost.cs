@@ -67,6 +67,22 @@ public sealed class GameHost : IDisposable
         });
     }
 
+    /// <summary>
+    /// Starts reading a build-list scene ahead on a worker thread (see
+    /// <see cref="SceneManager.PrefetchScene(int)"/>), so that a later <see cref="LoadScene"/>
+    /// of it only builds. The program calls it while the window opens.
+    /// </summary>
+    public void PrefetchScene(int buildIndex)
+    {
+        MakeCurrent();
+        BuildList list = BuildList.current;
+        list.CheckIndex(buildIndex);
+        SceneManager.Prefetch(world, new SceneRequest
+        {
+            fullPath = list.fullPaths[buildIndex], file = list.scenes[buildIndex], name = list.names[buildIndex], buildIndex = buildIndex,
+        });
+    }
+
     /// <summary>Switches to a scene file now (relative to the content folder, or a full path).</summary>
     public Scene LoadSceneFile(string path)
     {

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
+using System.Threading.Tasks;
 
 namespace Muster.Engine;
 
@@ -57,6 +58,9 @@ internal sealed class PrefabResolver : IContentReferenceResolver
 
     public static string FileOf(string name) => "prefabs/" + name + ".json";
 
+    /// <summary>Full paths of the prefab files read so far.</summary>
+    public IEnumerable<string> LoadedPaths => _byPath.Keys;
+
     /// <summary>The template, read on first use; null when the file does not exist.</summary>
     public GameObject? Load(string name)
     {
@@ -68,7 +72,9 @@ internal sealed class PrefabResolver : IContentReferenceResolver
         if (!_loading.Add(full)) throw new ContentException(file, "", "", "the prefab contains a copy of itself");
         try
         {
-            using SceneDocument doc = SceneDocument.Read(full, file);
+            // A prefetch of the scene being built may have read the file already.
+            Task<SceneDocument>? ahead = World.Current.GetService<ScenePrefetch>().TakePrefab(full);
+            using SceneDocument doc = ahead is not null ? ahead.GetAwaiter().GetResult() : SceneDocument.Read(full, file);
             if (doc.objects.Count != 1) throw new ContentException(file, "", "objects", $"a prefab file holds exactly one root object, this one holds {doc.objects.Count}");
             template = new SceneBuilder(file, true, World.Current).Build(doc.objects)[0];
         }
@@ -79,6 +85,22 @@ internal sealed class PrefabResolver : IContentReferenceResolver
         _byPath[full] = template;
         _names[template] = name;
         return template;
+    }
+
+    /// <summary>
+    /// Builds a template before any load asks for it. A prefab that cannot be built is left as it
+    /// is: the load that needs it reads it again and reports the problem where it belongs.
+    /// </summary>
+    public void LoadAhead(string name)
+    {
+        try
+        {
+            Load(name);
+        }
+        catch (Exception)
+        {
+            // Reported by the load that needs the prefab, with the scene's file and object path.
+        }
     }
 
     public Object? Resolve(string name, Type fieldType)

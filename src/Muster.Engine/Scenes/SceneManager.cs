@@ -54,6 +54,25 @@ public static class SceneManager
 
     public static AsyncOperation LoadSceneAsync(string sceneName) => Queue(ForName(sceneName), true)!;
 
+    /// <summary>
+    /// Starts reading the scene at <paramref name="buildIndex"/> on a worker thread, with the
+    /// prefab files it names, and compiling the code of its component types, so that a later
+    /// load of it (at once or in the background) only has to build it. Call it as soon as the
+    /// next scene is known, for example while a loading screen waits. Nothing is built and no
+    /// code of the scene runs until it is loaded; asking again before the load, or never loading
+    /// it, is harmless. Problems with the files are reported by the load, as without it.
+    /// </summary>
+    public static void PrefetchScene(int buildIndex) => Prefetch(World.Current, ForIndex(buildIndex));
+
+    /// <summary>Starts reading ahead the build-list scene of that name ("level1") or file; see <see cref="PrefetchScene(int)"/>.</summary>
+    public static void PrefetchScene(string sceneName) => Prefetch(World.Current, ForName(sceneName));
+
+    internal static void Prefetch(World world, SceneRequest request) => world.GetService<ScenePrefetch>().Start(request.fullPath, request.file);
+
+    /// <summary>The document of a load: the read started ahead when there is one, else a read now.</summary>
+    private static SceneDocument ReadNow(World world, SceneRequest r)
+        => world.GetService<ScenePrefetch>().TakeScene(r.fullPath) is { } ahead ? ahead.GetAwaiter().GetResult() : SceneDocument.Read(r.fullPath, r.file);
+
     // ---------------------------------------------------------------- requests
 
     private static SceneRequest ForIndex(int buildIndex)
@@ -91,7 +110,17 @@ public static class SceneManager
             request.operation = op;
             string full = request.fullPath;
             string file = request.file;
-            request.reading = Task.Run(() => SceneDocument.Read(full, file, p => op.progress = 0.9f * p));
+            Task<SceneDocument>? ahead = world.GetService<ScenePrefetch>().TakeScene(full);
+            if (ahead is null)
+            {
+                request.reading = Task.Run(() => SceneDocument.Read(full, file, p => op.progress = 0.9f * p));
+            }
+            else
+            {
+                // Read ahead: the progress jumps to where a read of its own would end.
+                request.reading = ahead;
+                ahead.ContinueWith(_ => op.progress = Math.Max(op.progress, 0.9f), TaskContinuationOptions.ExecuteSynchronously);
+            }
         }
         else if (state.requests.Count > 0 && state.requests[^1].operation is null)
         {
@@ -127,7 +156,7 @@ public static class SceneManager
                 else
                 {
                     state.requests.RemoveAt(0);
-                    doc = SceneDocument.Read(r.fullPath, r.file);
+                    doc = ReadNow(world, r);
                 }
                 Switch(world, r, doc);
             }
@@ -142,7 +171,7 @@ public static class SceneManager
     internal static Scene SwitchNow(SceneRequest request)
     {
         World world = World.Current;
-        return Switch(world, request, SceneDocument.Read(request.fullPath, request.file));
+        return Switch(world, request, ReadNow(world, request));
     }
 
     /// <summary>Builds the read scene, unloads the old one, wakes the new one. Takes ownership of <paramref name="doc"/>.</summary>

@@ -40,9 +40,12 @@ public sealed class SceneSystem : Behaviour
         switch (sceneType)
         {
             case SceneTypes.Logo:
+                // The scene that follows is read while the logo shows; the wait stays as it is.
+                ReadAhead(1);
                 StartCoroutine(LoadLoadingScene());
                 break;
             case SceneTypes.Loading:
+                if (SceneManager.sceneCountInBuildSettings > 2) ReadAhead(SceneToLoad());
                 StartCoroutine(LoadGameScene());
                 break;
             case SceneTypes.Game:
@@ -66,6 +69,12 @@ public sealed class SceneSystem : Behaviour
             loadingProgress = operation.progress;
             yield return new WaitForEndOfFrame();
         }
+    }
+
+    /// <summary>Starts reading a scene the flow will load; a build list without it fails where the load asks for it, as it always did.</summary>
+    private static void ReadAhead(int buildIndex)
+    {
+        if (buildIndex < SceneManager.sceneCountInBuildSettings) SceneManager.PrefetchScene(buildIndex);
     }
 
     /// <summary>The build index of the level scene for the stored level; levels past the last scene cycle.</summary>
