@@ -91,6 +91,8 @@ public sealed class PhysicsWorld : WorldService
     private int[] _fineOversized = new int[16];
     private int _fineOversizedCount;
     private int[] _searchers = new int[64];
+    private int[] _fast = new int[64];
+    private int _fastCount;
 
     // For each layer, the layers whose colliders it never reports contacts with.
     private readonly int[] _ignoredLayers = new int[32];
@@ -451,16 +453,23 @@ public sealed class PhysicsWorld : WorldService
         }
 
         int searchers = 0;
+        _fastCount = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
             Collider? c = _hot[i].collider;
             if (c is null) continue;
             ref Motion m = ref _motion[i];
             bool fast = IsFast(m.delta, InnerRadius(i));
+            m.fast = fast;
+            if (fast)
+            {
+                // The query hash files it where it ended; a searcher may meet it along its path.
+                if (_fastCount == _fast.Length) Array.Resize(ref _fast, _fastCount * 2);
+                _fast[_fastCount++] = i;
+            }
             if (!c.isTrigger && !fast) continue;
             if (!m.listens && quietListeners == 0) continue;
             if (IsGoing(c)) continue;
-            m.fast = fast;
             if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
             _searchers[searchers++] = i;
         }
@@ -509,6 +518,11 @@ public sealed class PhysicsWorld : WorldService
                 }
             }
             for (int k = 0; k < oversized.Length; k++) ConsiderPair(i, oversized[k], stamp, ignored, min, max);
+            // The fine grid holds swept boxes; the query hash does not.
+            if (!fine)
+            {
+                for (int k = 0; k < _fastCount; k++) ConsiderPair(i, _fast[k], stamp, ignored, min, max);
+            }
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);

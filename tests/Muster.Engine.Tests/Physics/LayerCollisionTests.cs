@@ -48,6 +48,14 @@ public sealed class CrowdContactTests : WorldTest
             for (int z = 0; z < 20; z++) made.Add(PhysicsMakers.Sphere($"S{x}_{z}", new Vector3(x * 0.7f, 0f, z * 0.7f), 0.35f, true).gameObject);
         }
         made.Add(PhysicsMakers.Box("House", new Vector3(7f, 0f, 7f), new Vector3(3f, 3f, 3f), Quaternion.Identity, true).gameObject);
+        // Runners that cross the volley's path in big strides, as recruits called from afar do.
+        var runners = new List<SphereCollider>();
+        for (int r = 0; r < 6; r++)
+        {
+            SphereCollider runner = PhysicsMakers.Sphere($"Runner{r}", new Vector3(2f + r * 2.3f, 0f, -20f), 0.35f, true);
+            runners.Add(runner);
+            made.Add(runner.gameObject);
+        }
         var shots = new List<SphereCollider>();
         for (int i = 0; i < 80; i++)
         {
@@ -60,6 +68,7 @@ public sealed class CrowdContactTests : WorldTest
         for (int f = 0; f < 40; f++)
         {
             for (int i = 0; i < shots.Count; i++) shots[i].transform.position += new Vector3(i % 2 == 0 ? 0.15f : 0.9f, 0f, 0f);
+            foreach (SphereCollider runner in runners) runner.transform.position += new Vector3(0f, 0f, 2.7f);
             world.Step(0.02f);
         }
         var met = new List<string>();
@@ -75,6 +84,7 @@ public sealed class CrowdContactTests : WorldTest
         List<string> coarse = Volley(int.MaxValue);
         List<string> fine = Volley(1);
         Assert.Contains(coarse, m => m.Contains("House", StringComparison.Ordinal));
+        Assert.Contains(coarse, m => m.Contains("Runner", StringComparison.Ordinal));
         Assert.True(coarse.Sum(m => m.Split(',').Length) > 80 * 5, "every shot crosses several soldiers");
         Assert.Equal(coarse, fine);
     }
