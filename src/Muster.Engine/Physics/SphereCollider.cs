@@ -43,12 +43,16 @@ public sealed class SphereCollider : Collider
     /// <summary>The world centre and radius; what every test of this collider starts from.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WorldBall(out Vector3 worldCenter, out float worldRadius)
+        => WorldBall(watchedTransform ?? transform, _center, _radius, out worldCenter, out worldRadius);
+
+    /// <summary>The world centre and radius of a ball of <paramref name="radius"/> around <paramref name="center"/> in the space of <paramref name="t"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void WorldBall(Transform t, Vector3 center, float radius, out Vector3 worldCenter, out float worldRadius)
     {
-        Transform t = watchedTransform ?? transform;
         Vector3 s = Vector3.Abs(t.lossyScale);
         float largest = s.X > s.Y ? s.X : s.Y;
-        worldRadius = _radius * (largest > s.Z ? largest : s.Z);
+        worldRadius = radius * (largest > s.Z ? largest : s.Z);
         // Most balls sit on their object's origin: no turn to apply.
-        worldCenter = _center == Vector3.Zero ? t.position : t.TransformPoint(_center);
+        worldCenter = center == Vector3.Zero ? t.position : t.TransformPoint(center);
     }
 }
