@@ -9,13 +9,6 @@ public sealed class BoxCollider : Collider
     [SerializeField] private Vector3 _center;
     [SerializeField] private Vector3 _size = Vector3.One;
 
-    // The turn and scale the physics last built this box's axes for, and the half size of the
-    // world box around it then: a move that only shifts the box reuses them.
-    [NonSerialized] internal bool shapeKnown;
-    [NonSerialized] internal Quaternion shapeRotation;
-    [NonSerialized] internal Vector3 shapeScale;
-    [NonSerialized] internal Vector3 shapeExtents;
-
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center
     {

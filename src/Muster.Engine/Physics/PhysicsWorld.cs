@@ -34,7 +34,7 @@ public sealed class PhysicsWorld : WorldService
     // centre keeps within LOOSE_MARGIN of that cell. Searches widen by the sum of the two, so a
     // small collider is found wherever its box may be. Bigger colliders sit in every cell their
     // box covers, widened by the same margin.
-    private const float SMALL_REACH = 0.125f;
+    private const float SMALL_REACH = 0.25f;
     private const float LOOSE_MARGIN = 0.125f;
 
     /// <summary>Where a collider was at the last step's end, for sweeping its path.</summary>
@@ -49,20 +49,13 @@ public sealed class PhysicsWorld : WorldService
     }
 
     /// <summary>
-    /// Everything the flush after moves and a query read for a collider, in 64 bytes: a bounding
-    /// ball (the ball itself for spheres), the square a loose collider's centre may wander in, a
-    /// ball's local shape, the object's layer and the creation order for sorting.
+    /// What a query reads for each candidate, in 32 bytes: a bounding ball (the ball itself for
+    /// spheres), the object's layer and the creation order for sorting.
     /// </summary>
     private struct Hot
     {
         public Vector3 center;
         public float reach;
-        public float loX;
-        public float loZ;
-        public float hiX;
-        public float hiZ;
-        public Vector3 localCenter;
-        public float localRadius;
         public int layerBit;
         public int id;
         public int stamp;
@@ -84,6 +77,36 @@ public sealed class PhysicsWorld : WorldService
         Oversized = 3,
     }
 
+    /// <summary>What the flush after moves reads for a slot, in one small record.</summary>
+    private struct Track
+    {
+        public Transform? transform;
+
+        // The cell a loose collider sits in.
+        public int cellX;
+        public int cellZ;
+
+        // A ball's radius before scaling.
+        public float radius;
+        public Fast kind;
+    }
+
+    /// <summary>How the flush after moves treats a slot.</summary>
+    private enum Fast : byte
+    {
+        /// <summary>Not a loose ball: the general path.</summary>
+        None = 0,
+
+        /// <summary>A loose ball on its object's origin.</summary>
+        Ball = 1,
+
+        /// <summary>A loose ball set off from its object's origin.</summary>
+        OffsetBall = 2,
+
+        /// <summary>A loose box whose axes are known for its last turn and scale.</summary>
+        Box = 3,
+    }
+
     /// <summary>The rest of what the physics keeps for a collider.</summary>
     private struct Place
     {
@@ -92,13 +115,22 @@ public sealed class PhysicsWorld : WorldService
         public CellRange cells;
     }
 
-    /// <summary>The rest of a box's world shape; spheres need none.</summary>
+    /// <summary>
+    /// The rest of a box's world shape, and what it was built from: the turn and scale of the
+    /// object and the local centre. A move that only shifts the box reuses the axes, half size and
+    /// the half size of the world box around it.
+    /// </summary>
     private struct BoxAxes
     {
         public Vector3 axisX;
         public Vector3 axisY;
         public Vector3 axisZ;
         public Vector3 half;
+        public Vector3 extents;
+        public Vector3 localCenter;
+        public Vector3 scale;
+        public Quaternion rotation;
+        public bool known;
     }
 
     private struct Entered
@@ -112,7 +144,11 @@ public sealed class PhysicsWorld : WorldService
     private float _smallReach = DEFAULT_CELL_SIZE * SMALL_REACH;
     private Hot[] _hot = new Hot[256];
     private Place[] _place = new Place[256];
-    private Transform?[] _transforms = new Transform?[256];
+
+    // What the flush after moves reads per slot, in small flat tables so that its loop touches
+    // little memory besides the transforms themselves.
+    private Track[] _track = new Track[256];
+    private Vector3[] _ballCenter = new Vector3[256];
 
     // Slots whose transform changed since the last flush, each listed once.
     private int[] _moved = new int[256];
@@ -164,7 +200,7 @@ public sealed class PhysicsWorld : WorldService
             _oversizedCount = 0;
             for (int i = 0; i < _slotEnd; i++)
             {
-                Transform? t = _transforms[i];
+                Transform? t = _track[i].transform;
                 if (t is null) continue;
                 _hot[i].placement = Placement.None;
                 Refresh(i, t);
@@ -195,7 +231,7 @@ public sealed class PhysicsWorld : WorldService
         _hash.Clear();
         Array.Clear(_hot, 0, _slotEnd);
         Array.Clear(_place, 0, _slotEnd);
-        Array.Clear(_transforms, 0, _slotEnd);
+        Array.Clear(_track, 0, _slotEnd);
         Array.Clear(_motion, 0, _slotEnd);
         _slotEnd = 0;
         _freeCount = 0;
@@ -666,7 +702,8 @@ public sealed class PhysicsWorld : WorldService
             {
                 Array.Resize(ref _hot, _hot.Length * 2);
                 Array.Resize(ref _place, _hot.Length);
-                Array.Resize(ref _transforms, _hot.Length);
+                Array.Resize(ref _track, _hot.Length);
+                Array.Resize(ref _ballCenter, _hot.Length);
                 Array.Resize(ref _moved, _hot.Length);
                 Array.Resize(ref _listed, _hot.Length);
                 Array.Resize(ref _motion, _hot.Length);
@@ -677,7 +714,7 @@ public sealed class PhysicsWorld : WorldService
         _motion[slot] = default;
         _hot[slot] = new Hot { id = c.GetInstanceID(), layerBit = 1 << c.attachedObject!.layer, isSphere = c is SphereCollider };
         _place[slot] = new Place { collider = c };
-        _transforms[slot] = c.transform;
+        _track[slot] = new Track { transform = c.transform };
         c.slot = slot;
         colliderCount++;
 
@@ -733,7 +770,7 @@ public sealed class PhysicsWorld : WorldService
 
         _hot[slot] = default;
         _place[slot] = default;
-        _transforms[slot] = null;
+        _track[slot] = default;
         _motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
@@ -810,18 +847,48 @@ public sealed class PhysicsWorld : WorldService
     {
         int[] moved = _moved;
         bool[] listed = _listed;
-        Transform?[] transforms = _transforms;
+        Track[] track = _track;
+        Hot[] hot = _hot;
+        float small = _smallReach;
+        float size = _hash.cellSize;
+        float inner = LooseInner(size);
         int n = _movedCount;
         _movedCount = 0;
         for (int i = 0; i < n; i++)
         {
             int slot = moved[i];
             listed[slot] = false;
+            ref Track k = ref track[slot];
             // Null when the collider went away after it was listed.
-            Transform? t = transforms[slot];
-            if (t is not null) Refresh(slot, t);
+            Transform? t = k.transform;
+            if (t is null) continue;
+            Fast kind = k.kind;
+            if (kind == Fast.None)
+            {
+                Refresh(slot, t);
+                continue;
+            }
+            if (kind == Fast.Box)
+            {
+                ShiftBox(slot, t);
+                continue;
+            }
+            // A loose ball, written out here so the loop stays tight; the same arithmetic as
+            // SphereCollider.WorldBall and Rebucket.
+            Vector3 center = kind == Fast.Ball ? t.position : t.TransformPoint(_ballCenter[slot]);
+            float reach = k.radius * SphereCollider.LargestAxis(t.lossyScale);
+            ref Hot h = ref hot[slot];
+            h.center = center;
+            h.reach = reach;
+            // A centre that is not a number fails these and is re-bucketed.
+            if (center.X >= k.cellX * size - inner && center.X <= (k.cellX + 1) * size + inner
+                && center.Z >= k.cellZ * size - inner && center.Z <= (k.cellZ + 1) * size + inner && reach <= small) continue;
+            Settle(slot, new Vector3(reach));
         }
     }
+
+    /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
+    private static float LooseInner(float cellSize) => cellSize * LOOSE_MARGIN * (1f - 1e-3f);
 
     /// <summary>A collider's centre, radius or size was set.</summary>
     internal void ShapeChanged(Collider c)
@@ -829,7 +896,7 @@ public sealed class PhysicsWorld : WorldService
         int slot = c.slot;
         if (slot < 0 || !ReferenceEquals(c.physics, this)) return;
         ReadShape(slot, c);
-        Refresh(slot, _transforms[slot]!);
+        Refresh(slot, _track[slot].transform!);
     }
 
     /// <summary>The object of a collider moved to another layer.</summary>
@@ -843,13 +910,17 @@ public sealed class PhysicsWorld : WorldService
     {
         if (c is BoxCollider box)
         {
-            box.shapeKnown = false;
+            ref BoxAxes b = ref _boxes[slot];
+            b.known = false;
+            b.localCenter = box.center;
+            if (_track[slot].kind == Fast.Box) _track[slot].kind = Fast.None;
             return;
         }
         var ball = (SphereCollider)c;
-        ref Hot h = ref _hot[slot];
-        h.localCenter = ball.center;
-        h.localRadius = ball.radius;
+        _ballCenter[slot] = ball.center;
+        ref Track k = ref _track[slot];
+        k.radius = ball.radius;
+        if (k.kind != Fast.None) k.kind = ball.center == Vector3.Zero ? Fast.Ball : Fast.OffsetBall;
     }
 
     /// <summary>How far a search around a box widens it: the margins of loose colliders and a hair for rounding at cell edges.</summary>
@@ -869,12 +940,35 @@ public sealed class PhysicsWorld : WorldService
             RefreshBox(slot, t);
             return;
         }
-        SphereCollider.WorldBall(t, h.localCenter, h.localRadius, out h.center, out h.reach);
-        // The common case: a small ball whose centre is still near its cell. A centre that is
-        // not a number fails these and is re-bucketed.
-        float x = h.center.X, z = h.center.Z;
-        if (h.placement == Placement.Loose && x >= h.loX && x <= h.hiX && z >= h.loZ && z <= h.hiZ && h.reach <= _smallReach) return;
+        SphereCollider.WorldBall(t, _ballCenter[slot], _track[slot].radius, out h.center, out h.reach);
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach) return;
         Settle(slot, new Vector3(h.reach));
+    }
+
+    /// <summary>Whether a loose collider's centre is still near enough its cell to stay in it.</summary>
+    private bool StaysLoose(int slot, Vector3 center)
+    {
+        ref Track k = ref _track[slot];
+        float size = _hash.cellSize;
+        float inner = LooseInner(size);
+        return center.X >= k.cellX * size - inner && center.X <= (k.cellX + 1) * size + inner
+            && center.Z >= k.cellZ * size - inner && center.Z <= (k.cellZ + 1) * size + inner;
+    }
+
+    /// <summary>A loose box moved: when only shifted, its cached axes stand and only the centre is new.</summary>
+    private void ShiftBox(int slot, Transform t)
+    {
+        ref BoxAxes b = ref _boxes[slot];
+        if (t.rotation != b.rotation || t.lossyScale != b.scale)
+        {
+            RefreshBox(slot, t);
+            return;
+        }
+        ref Hot h = ref _hot[slot];
+        // What ComputeWorldShape would give for the centre, to the bit.
+        h.center = t.TransformPoint(b.localCenter);
+        if (StaysLoose(slot, h.center)) return;
+        Settle(slot, b.extents);
     }
 
     // Kept out of line so the common path (a ball that stays in its cell) compiles small.
@@ -882,34 +976,33 @@ public sealed class PhysicsWorld : WorldService
     private void RefreshBox(int slot, Transform t)
     {
         ref Hot h = ref _hot[slot];
-        var box = (BoxCollider)_place[slot].collider!;
+        ref BoxAxes b = ref _boxes[slot];
         Quaternion rotation = t.rotation;
         Vector3 scale = t.lossyScale;
-        Vector3 e;
-        if (box.shapeKnown && rotation == box.shapeRotation && scale == box.shapeScale)
+        if (b.known && rotation == b.rotation && scale == b.scale)
         {
-            // Only shifted: the axes, half size and box around it are as they were. The centre
-            // is what ComputeWorldShape would give, to the bit.
-            h.center = t.TransformPoint(box.center);
-            e = box.shapeExtents;
+            h.center = t.TransformPoint(b.localCenter);
         }
         else
         {
-            WorldShape s = box.ComputeWorldShape();
+            WorldShape s = _place[slot].collider!.ComputeWorldShape();
             h.center = s.center;
             // The ball around a box is padded a hair so rounding never makes it smaller than the box.
             h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
-            _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
-            e = s.Extents();
-            box.shapeExtents = e;
-            box.shapeRotation = rotation;
-            box.shapeScale = scale;
-            box.shapeKnown = true;
+            b.axisX = s.axisX;
+            b.axisY = s.axisY;
+            b.axisZ = s.axisZ;
+            b.half = s.half;
+            b.extents = s.Extents();
+            b.rotation = rotation;
+            b.scale = scale;
+            b.known = true;
         }
-        float x = h.center.X, z = h.center.Z;
-        if (h.placement == Placement.Loose && x >= h.loX && x <= h.hiX && z >= h.loZ && z <= h.hiZ && e.X <= _smallReach && e.Z <= _smallReach)
+        Vector3 e = b.extents;
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
         {
             _place[slot].extents = e;
+            _track[slot].kind = Fast.Box;
             return;
         }
         Settle(slot, e);
@@ -941,13 +1034,10 @@ public sealed class PhysicsWorld : WorldService
         if (e.X <= _smallReach && e.Z <= _smallReach)
         {
             CellRange cell = _hash.RangeOf(c, c);
-            // A hair inside the exact square, so rounding in the searches' cell arithmetic never
-            // leaves a collider outside the cells they look at.
-            float inner = margin * (1f - 1e-3f);
-            h.loX = cell.x0 * size - inner;
-            h.hiX = (cell.x0 + 1) * size + inner;
-            h.loZ = cell.z0 * size - inner;
-            h.hiZ = (cell.z0 + 1) * size + inner;
+            ref Track k = ref _track[slot];
+            k.cellX = cell.x0;
+            k.cellZ = cell.z0;
+            k.kind = !h.isSphere ? Fast.Box : _ballCenter[slot] == Vector3.Zero ? Fast.Ball : Fast.OffsetBall;
             _hash.Add(slot, cell);
             p.cells = cell;
             h.placement = Placement.Loose;
@@ -993,6 +1083,7 @@ public sealed class PhysicsWorld : WorldService
                 break;
         }
         h.placement = Placement.None;
+        _track[slot].kind = Fast.None;
     }
 
     /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>

@@ -45,13 +45,20 @@ public sealed class SphereCollider : Collider
     internal void WorldBall(out Vector3 worldCenter, out float worldRadius)
         => WorldBall(watchedTransform ?? transform, _center, _radius, out worldCenter, out worldRadius);
 
+    /// <summary>The largest axis of a scale, ignoring signs: what a ball's radius is scaled by.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float LargestAxis(Vector3 scale)
+    {
+        Vector3 s = Vector3.Abs(scale);
+        float largest = s.X > s.Y ? s.X : s.Y;
+        return largest > s.Z ? largest : s.Z;
+    }
+
     /// <summary>The world centre and radius of a ball of <paramref name="radius"/> around <paramref name="center"/> in the space of <paramref name="t"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void WorldBall(Transform t, Vector3 center, float radius, out Vector3 worldCenter, out float worldRadius)
     {
-        Vector3 s = Vector3.Abs(t.lossyScale);
-        float largest = s.X > s.Y ? s.X : s.Y;
-        worldRadius = radius * (largest > s.Z ? largest : s.Z);
+        worldRadius = radius * LargestAxis(t.lossyScale);
         // Most balls sit on their object's origin: no turn to apply.
         worldCenter = center == Vector3.Zero ? t.position : t.TransformPoint(center);
     }
