@@ -1177,8 +1177,26 @@ public sealed class PhysicsWorld : WorldService
             }
             for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, n);
         }
-        if (n > 1) _hits.AsSpan(0, n).Sort();
+        SortHits(n);
         return n;
+    }
+
+    /// <summary>Puts the hits in creation order. A query finds a few dozen at most, where an insertion sort beats the general one.</summary>
+    private void SortHits(int n)
+    {
+        if (n > 48)
+        {
+            _hits.AsSpan(0, n).Sort();
+            return;
+        }
+        long[] hits = _hits;
+        for (int i = 1; i < n; i++)
+        {
+            long h = hits[i];
+            int j = i - 1;
+            for (; j >= 0 && hits[j] > h; j--) hits[j + 1] = hits[j];
+            hits[j + 1] = h;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
