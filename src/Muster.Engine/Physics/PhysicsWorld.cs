@@ -88,11 +88,11 @@ public sealed class PhysicsWorld : WorldService
 
         // A ball's radius before scaling.
         public float radius;
-        public Fast kind;
+        public FlushPath kind;
     }
 
     /// <summary>How the flush after moves treats a slot.</summary>
-    private enum Fast : byte
+    private enum FlushPath : byte
     {
         /// <summary>Not a loose ball: the general path.</summary>
         None = 0,
@@ -862,22 +862,24 @@ public sealed class PhysicsWorld : WorldService
             // Null when the collider went away after it was listed.
             Transform? t = k.transform;
             if (t is null) continue;
-            Fast kind = k.kind;
-            if (kind == Fast.None)
+            FlushPath kind = k.kind;
+            if (kind == FlushPath.None)
             {
                 Refresh(slot, t);
                 continue;
             }
-            if (kind == Fast.Box)
+            if (kind == FlushPath.Box)
             {
                 ShiftBox(slot, t);
                 continue;
             }
             // A loose ball, written out here so the loop stays tight; the same arithmetic as
             // SphereCollider.WorldBall and Rebucket.
-            Vector3 center = kind == Fast.Ball ? t.position : t.TransformPoint(_ballCenter[slot]);
+            Vector3 center = kind == FlushPath.Ball ? t.position : t.TransformPoint(_ballCenter[slot]);
             float reach = k.radius * SphereCollider.LargestAxis(t.lossyScale);
             ref Hot h = ref hot[slot];
+            // Scaled: the contact search reads the box around it.
+            if (reach != h.reach) _place[slot].extents = new Vector3(reach);
             h.center = center;
             h.reach = reach;
             // A centre that is not a number fails these and is re-bucketed.
@@ -913,14 +915,14 @@ public sealed class PhysicsWorld : WorldService
             ref BoxAxes b = ref _boxes[slot];
             b.known = false;
             b.localCenter = box.center;
-            if (_track[slot].kind == Fast.Box) _track[slot].kind = Fast.None;
+            if (_track[slot].kind == FlushPath.Box) _track[slot].kind = FlushPath.None;
             return;
         }
         var ball = (SphereCollider)c;
         _ballCenter[slot] = ball.center;
         ref Track k = ref _track[slot];
         k.radius = ball.radius;
-        if (k.kind != Fast.None) k.kind = ball.center == Vector3.Zero ? Fast.Ball : Fast.OffsetBall;
+        if (k.kind != FlushPath.None) k.kind = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
     }
 
     /// <summary>How far a search around a box widens it: the margins of loose colliders and a hair for rounding at cell edges.</summary>
@@ -941,8 +943,13 @@ public sealed class PhysicsWorld : WorldService
             return;
         }
         SphereCollider.WorldBall(t, _ballCenter[slot], _track[slot].radius, out h.center, out h.reach);
-        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach) return;
-        Settle(slot, new Vector3(h.reach));
+        var e = new Vector3(h.reach);
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach)
+        {
+            _place[slot].extents = e;
+            return;
+        }
+        Settle(slot, e);
     }
 
     /// <summary>Whether a loose collider's centre is still near enough its cell to stay in it.</summary>
@@ -1002,7 +1009,7 @@ public sealed class PhysicsWorld : WorldService
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
         {
             _place[slot].extents = e;
-            _track[slot].kind = Fast.Box;
+            _track[slot].kind = FlushPath.Box;
             return;
         }
         Settle(slot, e);
@@ -1037,7 +1044,7 @@ public sealed class PhysicsWorld : WorldService
             ref Track k = ref _track[slot];
             k.cellX = cell.x0;
             k.cellZ = cell.z0;
-            k.kind = !h.isSphere ? Fast.Box : _ballCenter[slot] == Vector3.Zero ? Fast.Ball : Fast.OffsetBall;
+            k.kind = !h.isSphere ? FlushPath.Box : _ballCenter[slot] == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
             _hash.Add(slot, cell);
             p.cells = cell;
             h.placement = Placement.Loose;
@@ -1083,7 +1090,7 @@ public sealed class PhysicsWorld : WorldService
                 break;
         }
         h.placement = Placement.None;
-        _track[slot].kind = Fast.None;
+        _track[slot].kind = FlushPath.None;
     }
 
     /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>

@@ -174,6 +174,25 @@ public sealed class MovedColliderTests : WorldTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_ball_grown_by_scale_where_it_stands_meets_what_it_now_touches(bool onParent)
+    {
+        SphereCollider grower = Sphere("Grower", Vector3.Zero, 0.3f, trigger: true, body: BodyKind.Kinematic, probe: true);
+        SphereCollider other = Sphere("Other", new Vector3(1.15f, 0f, 0f), 0.3f, probe: true);
+        var parent = new GameObject("Parent");
+        if (onParent) grower.transform.SetParent(parent.transform, true);
+        Frames(2);
+        Assert.Equal(0, other.Probe().count);
+
+        // Still small enough to sit loosely in its cell: 0.9 reaches the other ball at 1.15.
+        (onParent ? parent.transform : grower.transform).localScale = new Vector3(3f);
+        world.Step(0.02f);
+        Assert.Equal(1, other.Probe().count);
+        Assert.Equal(new[] { "Other" }, grower.Probe().met);
+    }
+
     public static TheoryData<int, float> Walks()
     {
         var data = new TheoryData<int, float>();
