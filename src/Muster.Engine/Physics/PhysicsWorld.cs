@@ -12,10 +12,10 @@ namespace Muster.Engine;
 /// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. It answers
 /// sphere queries and rays from a spatial hash over the colliders' bounds. The hash follows
 /// objects moved by code without any rebuild: a transform tells its colliders when it moves,
-/// and only those colliders are looked at again. A small collider sits loosely in one cell and
-/// moves to another only when its centre wanders out past a margin, so a step costs a few
-/// compares; queries widen their search by that margin. Results come in collider creation
-/// order, so runs repeat.
+/// they are listed, and only those are looked at again, in batches and before any query. A
+/// small collider sits loosely in one cell and moves to another only when its centre wanders out
+/// past a margin, so a step costs a few compares; queries widen their search by that margin.
+/// Results come in collider creation order, so runs repeat.
 /// <see cref="Physics"/> reaches the current world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
 /// </summary>
 public sealed class PhysicsWorld : WorldService
@@ -24,6 +24,10 @@ public sealed class PhysicsWorld : WorldService
     public const float DEFAULT_CELL_SIZE = 4f;
 
     private const int BUCKET_COUNT = 4096;
+
+    // Moved colliders are looked at in batches of at most this many: few enough that their
+    // transforms are still in the cache when the batch is worked through.
+    private const int MOVED_BATCH = 64;
 
     // Query boxes are padded a little so a collider exactly at the radius is never lost to
     // rounding at a cell edge; the exact test decides.
@@ -82,13 +86,15 @@ public sealed class PhysicsWorld : WorldService
     {
         public Transform? transform;
 
-        // The cell a loose collider sits in.
-        public int cellX;
-        public int cellZ;
+        // The square a loose collider's centre may wander in without being moved.
+        public float loX;
+        public float loZ;
+        public float hiX;
+        public float hiZ;
 
-        // A ball's radius before scaling.
+        // A ball's radius before scaling, and after, as the flush last found it.
         public float radius;
-        public FlushPath kind;
+        public float reach;
     }
 
     /// <summary>How the flush after moves treats a slot.</summary>
@@ -148,6 +154,7 @@ public sealed class PhysicsWorld : WorldService
     // What the flush after moves reads per slot, in small flat tables so that its loop touches
     // little memory besides the transforms themselves.
     private Track[] _track = new Track[256];
+    private FlushPath[] _kind = new FlushPath[256];
     private Vector3[] _ballCenter = new Vector3[256];
 
     // Slots whose transform changed since the last flush, each listed once.
@@ -232,6 +239,7 @@ public sealed class PhysicsWorld : WorldService
         Array.Clear(_hot, 0, _slotEnd);
         Array.Clear(_place, 0, _slotEnd);
         Array.Clear(_track, 0, _slotEnd);
+        Array.Clear(_kind, 0, _slotEnd);
         Array.Clear(_motion, 0, _slotEnd);
         _slotEnd = 0;
         _freeCount = 0;
@@ -703,6 +711,7 @@ public sealed class PhysicsWorld : WorldService
                 Array.Resize(ref _hot, _hot.Length * 2);
                 Array.Resize(ref _place, _hot.Length);
                 Array.Resize(ref _track, _hot.Length);
+                Array.Resize(ref _kind, _hot.Length);
                 Array.Resize(ref _ballCenter, _hot.Length);
                 Array.Resize(ref _moved, _hot.Length);
                 Array.Resize(ref _listed, _hot.Length);
@@ -715,6 +724,7 @@ public sealed class PhysicsWorld : WorldService
         _hot[slot] = new Hot { id = c.GetInstanceID(), layerBit = 1 << c.attachedObject!.layer, isSphere = c is SphereCollider };
         _place[slot] = new Place { collider = c };
         _track[slot] = new Track { transform = c.transform };
+        _kind[slot] = FlushPath.None;
         c.slot = slot;
         colliderCount++;
 
@@ -771,6 +781,7 @@ public sealed class PhysicsWorld : WorldService
         _hot[slot] = default;
         _place[slot] = default;
         _track[slot] = default;
+        _kind[slot] = FlushPath.None;
         _motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
@@ -819,11 +830,12 @@ public sealed class PhysicsWorld : WorldService
     // ---------------------------------------------------------------- the hash
 
     /// <summary>
-    /// A collider's transform moved: it is only listed, and looked at by the next query, ray or
-    /// contact search. A transform tells its colliders on the first change after it was read and
-    /// the flush reads it, so a collider moved many times between queries is listed once. The
-    /// flush walks flat per-slot tables in a tight loop; a ball whose centre stays near its cell
-    /// costs a few compares there.
+    /// A collider's transform moved: it is listed, and the list is worked through when a query,
+    /// ray or contact search needs the colliders where they are now, or sooner when it has grown
+    /// to <see cref="MOVED_BATCH"/>, while the transforms just written are still in the cache.
+    /// A transform tells its colliders on the first change after it was read and working through
+    /// the list reads it, so a collider moved many times in a row is looked at once. A ball whose
+    /// centre stays near its cell costs a few compares there.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkMoved(Collider c)
@@ -832,6 +844,7 @@ public sealed class PhysicsWorld : WorldService
         if (slot < 0 || _listed[slot]) return;
         _listed[slot] = true;
         _moved[_movedCount++] = slot;
+        if (_movedCount == MOVED_BATCH) FlushMoved();
     }
 
     /// <summary>Brings every listed collider's cached shape and cells up to date.</summary>
@@ -848,10 +861,9 @@ public sealed class PhysicsWorld : WorldService
         int[] moved = _moved;
         bool[] listed = _listed;
         Track[] track = _track;
+        FlushPath[] kinds = _kind;
         Hot[] hot = _hot;
         float small = _smallReach;
-        float size = _hash.cellSize;
-        float inner = LooseInner(size);
         int n = _movedCount;
         _movedCount = 0;
         for (int i = 0; i < n; i++)
@@ -862,7 +874,7 @@ public sealed class PhysicsWorld : WorldService
             // Null when the collider went away after it was listed.
             Transform? t = k.transform;
             if (t is null) continue;
-            FlushPath kind = k.kind;
+            FlushPath kind = kinds[slot];
             if (kind == FlushPath.None)
             {
                 Refresh(slot, t);
@@ -879,12 +891,15 @@ public sealed class PhysicsWorld : WorldService
             float reach = k.radius * SphereCollider.LargestAxis(t.lossyScale);
             ref Hot h = ref hot[slot];
             // Scaled: the contact search reads the box around it.
-            if (reach != h.reach) _place[slot].extents = new Vector3(reach);
+            if (reach != k.reach)
+            {
+                k.reach = reach;
+                _place[slot].extents = new Vector3(reach);
+            }
             h.center = center;
             h.reach = reach;
             // A centre that is not a number fails these and is re-bucketed.
-            if (center.X >= k.cellX * size - inner && center.X <= (k.cellX + 1) * size + inner
-                && center.Z >= k.cellZ * size - inner && center.Z <= (k.cellZ + 1) * size + inner && reach <= small) continue;
+            if (center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small) continue;
             Settle(slot, new Vector3(reach));
         }
     }
@@ -915,14 +930,14 @@ public sealed class PhysicsWorld : WorldService
             ref BoxAxes b = ref _boxes[slot];
             b.known = false;
             b.localCenter = box.center;
-            if (_track[slot].kind == FlushPath.Box) _track[slot].kind = FlushPath.None;
+            if (_kind[slot] == FlushPath.Box) _kind[slot] = FlushPath.None;
             return;
         }
         var ball = (SphereCollider)c;
         _ballCenter[slot] = ball.center;
         ref Track k = ref _track[slot];
         k.radius = ball.radius;
-        if (k.kind != FlushPath.None) k.kind = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+        if (_kind[slot] != FlushPath.None) _kind[slot] = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
     }
 
     /// <summary>How far a search around a box widens it: the margins of loose colliders and a hair for rounding at cell edges.</summary>
@@ -944,6 +959,7 @@ public sealed class PhysicsWorld : WorldService
         }
         SphereCollider.WorldBall(t, _ballCenter[slot], _track[slot].radius, out h.center, out h.reach);
         var e = new Vector3(h.reach);
+        _track[slot].reach = h.reach;
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach)
         {
             _place[slot].extents = e;
@@ -958,8 +974,7 @@ public sealed class PhysicsWorld : WorldService
         ref Track k = ref _track[slot];
         float size = _hash.cellSize;
         float inner = LooseInner(size);
-        return center.X >= k.cellX * size - inner && center.X <= (k.cellX + 1) * size + inner
-            && center.Z >= k.cellZ * size - inner && center.Z <= (k.cellZ + 1) * size + inner;
+        return center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ;
     }
 
     /// <summary>A loose box moved: when only shifted, its cached axes stand and only the centre is new.</summary>
@@ -1009,7 +1024,7 @@ public sealed class PhysicsWorld : WorldService
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
         {
             _place[slot].extents = e;
-            _track[slot].kind = FlushPath.Box;
+            _kind[slot] = FlushPath.Box;
             return;
         }
         Settle(slot, e);
@@ -1042,9 +1057,13 @@ public sealed class PhysicsWorld : WorldService
         {
             CellRange cell = _hash.RangeOf(c, c);
             ref Track k = ref _track[slot];
-            k.cellX = cell.x0;
-            k.cellZ = cell.z0;
-            k.kind = !h.isSphere ? FlushPath.Box : _ballCenter[slot] == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+            float inner = LooseInner(size);
+            k.loX = cell.x0 * size - inner;
+            k.hiX = (cell.x0 + 1) * size + inner;
+            k.loZ = cell.z0 * size - inner;
+            k.hiZ = (cell.z0 + 1) * size + inner;
+            k.reach = h.reach;
+            _kind[slot] = !h.isSphere ? FlushPath.Box : _ballCenter[slot] == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
             _hash.Add(slot, cell);
             p.cells = cell;
             h.placement = Placement.Loose;
@@ -1090,7 +1109,7 @@ public sealed class PhysicsWorld : WorldService
                 break;
         }
         h.placement = Placement.None;
-        _track[slot].kind = FlushPath.None;
+        _kind[slot] = FlushPath.None;
     }
 
     /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>
