@@ -125,7 +125,7 @@ public abstract class Collider : Behaviour, ITransformListener
     /// <summary>The size or centre changed: the physics looks at this collider again.</summary>
     internal void ShapeChanged()
     {
-        if (slot >= 0) physics?.Refresh(this);
+        if (slot >= 0) physics?.ShapeChanged(this);
     }
 
     protected override void OnEnable()
@@ -144,7 +144,7 @@ public abstract class Collider : Behaviour, ITransformListener
 
     void ITransformListener.OnTransformChanged()
     {
-        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.Refresh(c);
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkMoved(c);
     }
 
     void ITransformListener.OnParentChanged()

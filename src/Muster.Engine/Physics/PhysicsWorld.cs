@@ -11,9 +11,11 @@ namespace Muster.Engine;
 /// The physics of one world. Each fixed step it integrates the bodies and their springs, then
 /// finds trigger contacts that began and calls <c>OnTriggerEnter</c> on both sides. It answers
 /// sphere queries and rays from a spatial hash over the colliders' bounds. The hash follows
-/// objects moved by code without any rebuild: a transform tells its colliders when it first
-/// moves after being read, and only those colliders are looked at again and re-bucketed if their
-/// cells changed. Results come in collider creation order, so runs repeat.
+/// objects moved by code without any rebuild: a transform tells its colliders when it moves,
+/// they are listed, and only those are looked at again, in batches and before any query. A
+/// small collider sits loosely in one cell and moves to another only when its centre wanders out
+/// past a margin, so a step costs a few compares; queries widen their search by that margin.
+/// Results come in collider creation order, so runs repeat.
 /// <see cref="Physics"/> reaches the current world's instance; <c>world.GetService&lt;PhysicsWorld&gt;()</c> reaches any.
 /// </summary>
 public sealed class PhysicsWorld : WorldService
@@ -23,9 +25,21 @@ public sealed class PhysicsWorld : WorldService
 
     private const int BUCKET_COUNT = 4096;
 
+    // Moved colliders are looked at in batches of at most this many: few enough that their
+    // transforms are still in the cache when the batch is worked through.
+    private const int MOVED_BATCH = 64;
+
     // Query boxes are padded a little so a collider exactly at the radius is never lost to
     // rounding at a cell edge; the exact test decides.
     private const float QUERY_PAD = 1e-3f;
+
+    // A collider whose box reaches at most this share of a cell either side of its centre (along
+    // x and z) is small: it sits in the one cell its centre was in, and stays there while the
+    // centre keeps within LOOSE_MARGIN of that cell. Searches widen by the sum of the two, so a
+    // small collider is found wherever its box may be. Bigger colliders sit in every cell their
+    // box covers, widened by the same margin.
+    private const float SMALL_REACH = 0.25f;
+    private const float LOOSE_MARGIN = 0.125f;
 
     /// <summary>Where a collider was at the last step's end, for sweeping its path.</summary>
     private struct Motion
@@ -47,32 +61,90 @@ public sealed class PhysicsWorld : WorldService
     }
 
     /// <summary>
-    /// What a query or a move touches for a collider, kept small and apart from the rest so both
-    /// walk little memory: the object's layer, a bounding ball (the ball itself for spheres), the
-    /// half size of its world box and the cells it is bucketed in.
+    /// What a query reads for each candidate, in 32 bytes: a bounding ball (the ball itself for
+    /// spheres), the object's layer and the creation order for sorting.
     /// </summary>
     private struct Hot
     {
         public Vector3 center;
         public float reach;
         public int layerBit;
-        public int stamp;
         public int id;
+        public int stamp;
+        public Placement placement;
         public bool isSphere;
-        public bool bucketed;
-        public bool oversized;
-        public Vector3 extents;
-        public CellRange cells;
-        public Collider? collider;
     }
 
-    /// <summary>The rest of a box's world shape; spheres need none.</summary>
+    private enum Placement : byte
+    {
+        None = 0,
+
+        /// <summary>In the one cell <see cref="Place.cells"/> starts at, while the centre stays inside its loose square.</summary>
+        Loose = 1,
+
+        /// <summary>In every cell of <see cref="Place.cells"/>, while its box stays inside them.</summary>
+        Cells = 2,
+
+        /// <summary>Too big for cells: in the short list every search looks at.</summary>
+        Oversized = 3,
+    }
+
+    /// <summary>What the flush after moves reads for a slot, in one small record.</summary>
+    private struct Track
+    {
+        public Transform? transform;
+
+        // The square a loose collider's centre may wander in without being moved.
+        public float loX;
+        public float loZ;
+        public float hiX;
+        public float hiZ;
+
+        // A ball's radius before scaling, and after, as the flush last found it.
+        public float radius;
+        public float reach;
+    }
+
+    /// <summary>How the flush after moves treats a slot.</summary>
+    private enum FlushPath : byte
+    {
+        /// <summary>Not a loose ball: the general path.</summary>
+        None = 0,
+
+        /// <summary>A loose ball on its object's origin.</summary>
+        Ball = 1,
+
+        /// <summary>A loose ball set off from its object's origin.</summary>
+        OffsetBall = 2,
+
+        /// <summary>A loose box whose axes are known for its last turn and scale.</summary>
+        Box = 3,
+    }
+
+    /// <summary>The rest of what the physics keeps for a collider.</summary>
+    private struct Place
+    {
+        public Collider? collider;
+        public Vector3 extents;
+        public CellRange cells;
+    }
+
+    /// <summary>
+    /// The rest of a box's world shape, and what it was built from: the turn and scale of the
+    /// object and the local centre. A move that only shifts the box reuses the axes, half size and
+    /// the half size of the world box around it.
+    /// </summary>
     private struct BoxAxes
     {
         public Vector3 axisX;
         public Vector3 axisY;
         public Vector3 axisZ;
         public Vector3 half;
+        public Vector3 extents;
+        public Vector3 localCenter;
+        public Vector3 scale;
+        public Quaternion rotation;
+        public bool known;
     }
 
     private struct Entered
@@ -96,7 +168,20 @@ public sealed class PhysicsWorld : WorldService
 
     // For each layer, the layers whose colliders it never reports contacts with.
     private readonly int[] _ignoredLayers = new int[32];
+    private float _smallReach = DEFAULT_CELL_SIZE * SMALL_REACH;
     private Hot[] _hot = new Hot[256];
+    private Place[] _place = new Place[256];
+
+    // What the flush after moves reads per slot, in small flat tables so that its loop touches
+    // little memory besides the transforms themselves.
+    private Track[] _track = new Track[256];
+    private FlushPath[] _kind = new FlushPath[256];
+    private Vector3[] _ballCenter = new Vector3[256];
+
+    // Slots whose transform changed since the last flush, each listed once.
+    private int[] _moved = new int[256];
+    private bool[] _listed = new bool[256];
+    private int _movedCount;
     private Motion[] _motion = new Motion[256];
     private BoxAxes[] _boxes = new BoxAxes[256];
     private int _slotEnd;
@@ -174,13 +259,16 @@ public sealed class PhysicsWorld : WorldService
         set
         {
             if (value == _hash.cellSize) return;
+            Flush();
             _hash = new SpatialHash(value, BUCKET_COUNT);
+            _smallReach = value * SMALL_REACH;
             _oversizedCount = 0;
             for (int i = 0; i < _slotEnd; i++)
             {
-                if (_hot[i].collider is null) continue;
-                _hot[i].bucketed = false;
-                Refresh(i);
+                Transform? t = _track[i].transform;
+                if (t is null) continue;
+                _hot[i].placement = Placement.None;
+                Refresh(i, t);
             }
         }
     }
@@ -203,8 +291,13 @@ public sealed class PhysicsWorld : WorldService
         _nextContacts.Clear();
         _enteredCount = 0;
         _oversizedCount = 0;
+        Array.Clear(_listed);
+        _movedCount = 0;
         _hash.Clear();
         Array.Clear(_hot, 0, _slotEnd);
+        Array.Clear(_place, 0, _slotEnd);
+        Array.Clear(_track, 0, _slotEnd);
+        Array.Clear(_kind, 0, _slotEnd);
         Array.Clear(_motion, 0, _slotEnd);
         _slotEnd = 0;
         _freeCount = 0;
@@ -437,6 +530,7 @@ public sealed class PhysicsWorld : WorldService
     /// </summary>
     internal void FindContacts()
     {
+        Flush();
         // Contacts matter only to objects that take them. In a crowd most trigger colliders are
         // there for queries alone, so pairs where neither side listens are never looked at; a
         // listener that is neither a trigger nor fast can only be found from its partner's side,
@@ -444,7 +538,7 @@ public sealed class PhysicsWorld : WorldService
         int quietListeners = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
-            Collider? c = _hot[i].collider;
+            Collider? c = _place[i].collider;
             if (c is null) continue;
             ref Motion m = ref _motion[i];
             m.delta = m.hasPrev ? _hot[i].center - m.prevCenter : Vector3.Zero;
@@ -456,7 +550,7 @@ public sealed class PhysicsWorld : WorldService
         _fastCount = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
-            Collider? c = _hot[i].collider;
+            Collider? c = _place[i].collider;
             if (c is null) continue;
             ref Motion m = ref _motion[i];
             bool fast = IsFast(m.delta, InnerRadius(i));
@@ -486,12 +580,14 @@ public sealed class PhysicsWorld : WorldService
         SpatialHash grid = fine ? _fineHash : _hash;
         Span<int> oversized = fine ? _fineOversized.AsSpan(0, _fineOversizedCount) : _oversized.AsSpan(0, _oversizedCount);
 
-        var pad = new Vector3(QUERY_PAD);
+        // The query hash keeps small colliders loosely, so its searches widen; the fine grid holds exact boxes.
+        Vector3 pad = fine ? new Vector3(QUERY_PAD) : SearchPad(0f);
         for (int n = 0; n < searchers; n++)
         {
             int i = _searchers[n];
             ref Hot h = ref _hot[i];
-            Vector3 min = h.center - h.extents, max = h.center + h.extents;
+            Vector3 extents = _place[i].extents;
+            Vector3 min = h.center - extents, max = h.center + extents;
             if (_motion[i].fast)
             {
                 Vector3 delta = _motion[i].delta;
@@ -529,7 +625,7 @@ public sealed class PhysicsWorld : WorldService
         _nextContacts.Clear();
         for (int i = 0; i < _slotEnd; i++)
         {
-            if (_hot[i].collider is null) continue;
+            if (_place[i].collider is null) continue;
             ref Motion m = ref _motion[i];
             m.prevCenter = _hot[i].center;
             m.hasPrev = true;
@@ -550,9 +646,10 @@ public sealed class PhysicsWorld : WorldService
         for (int i = 0; i < _slotEnd; i++)
         {
             ref Hot h = ref _hot[i];
-            if (h.collider is null || (h.layerBit & layers) == 0) continue;
+            if (_place[i].collider is null || (h.layerBit & layers) == 0) continue;
             Vector3 delta = _motion[i].delta;
-            Vector3 min = h.center - h.extents, max = h.center + h.extents;
+            Vector3 extents = _place[i].extents;
+            Vector3 min = h.center - extents, max = h.center + extents;
             min = Vector3.Min(min, min - delta);
             max = Vector3.Max(max, max - delta);
             CellRange range = _fineHash.RangeOf(min, max);
@@ -583,15 +680,16 @@ public sealed class PhysicsWorld : WorldService
         if ((hb.layerBit & ignoredLayers) != 0) return;
         // The boxes first: in a crowd most candidates fail here, before their objects are touched.
         Vector3 deltaB = _motion[b].delta;
-        Vector3 bMin = hb.center - hb.extents, bMax = hb.center + hb.extents;
+        Vector3 bExtents = _place[b].extents;
+        Vector3 bMin = hb.center - bExtents, bMax = hb.center + bExtents;
         bMin = Vector3.Min(bMin, bMin - deltaB);
         bMax = Vector3.Max(bMax, bMax - deltaB);
         if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
 
-        Collider? other = hb.collider;
+        Collider? other = _place[b].collider;
         if (other is null) return;
         ref Hot ha = ref _hot[a];
-        Collider self = ha.collider!;
+        Collider self = _place[a].collider!;
         if (!self.isTrigger && !other.isTrigger) return;
         if (!_motion[a].listens && !_motion[b].listens) return;
         Vector3 deltaA = _motion[a].delta;
@@ -724,13 +822,22 @@ public sealed class PhysicsWorld : WorldService
             if (_slotEnd == _hot.Length)
             {
                 Array.Resize(ref _hot, _hot.Length * 2);
+                Array.Resize(ref _place, _hot.Length);
+                Array.Resize(ref _track, _hot.Length);
+                Array.Resize(ref _kind, _hot.Length);
+                Array.Resize(ref _ballCenter, _hot.Length);
+                Array.Resize(ref _moved, _hot.Length);
+                Array.Resize(ref _listed, _hot.Length);
                 Array.Resize(ref _motion, _hot.Length);
                 Array.Resize(ref _boxes, _hot.Length);
             }
             slot = _slotEnd++;
         }
         _motion[slot] = default;
-        _hot[slot] = new Hot { id = c.GetInstanceID(), collider = c, layerBit = 1 << c.attachedObject!.layer };
+        _hot[slot] = new Hot { id = c.GetInstanceID(), layerBit = 1 << c.attachedObject!.layer, isSphere = c is SphereCollider };
+        _place[slot] = new Place { collider = c };
+        _track[slot] = new Track { transform = c.transform };
+        _kind[slot] = FlushPath.None;
         c.slot = slot;
         colliderCount++;
 
@@ -746,7 +853,8 @@ public sealed class PhysicsWorld : WorldService
         {
             t.changeListener = c;
         }
-        Refresh(slot);
+        ReadShape(slot, c);
+        Refresh(slot, t);
     }
 
     internal void RemoveCollider(Collider c)
@@ -784,6 +892,9 @@ public sealed class PhysicsWorld : WorldService
         }
 
         _hot[slot] = default;
+        _place[slot] = default;
+        _track[slot] = default;
+        _kind[slot] = FlushPath.None;
         _motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
@@ -840,14 +951,90 @@ public sealed class PhysicsWorld : WorldService
     // ---------------------------------------------------------------- the hash
 
     /// <summary>
-    /// A collider's transform moved or its size changed: it is re-bucketed at once, while what it
-    /// reads is still in the cache. Moves notify only on the first change after a read, and this
-    /// read makes the transform current again, so each move costs one look.
+    /// A collider's transform moved: it is listed, and the list is worked through when a query,
+    /// ray or contact search needs the colliders where they are now, or sooner when it has grown
+    /// to <see cref="MOVED_BATCH"/>, while the transforms just written are still in the cache.
+    /// A transform tells its colliders on the first change after it was read and working through
+    /// the list reads it, so a collider moved many times in a row is looked at once. A ball whose
+    /// centre stays near its cell costs a few compares there.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Refresh(Collider c)
+    internal void MarkMoved(Collider c)
     {
-        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) Refresh(c.slot);
+        int slot = c.slot;
+        if (slot < 0 || _listed[slot]) return;
+        _listed[slot] = true;
+        _moved[_movedCount++] = slot;
+        if (_movedCount == MOVED_BATCH) FlushMoved();
+    }
+
+    /// <summary>Brings every listed collider's cached shape and cells up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Flush()
+    {
+        if (_movedCount > 0) FlushMoved();
+    }
+
+    // Out of line: inlined into a query it would crowd the query's own loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FlushMoved()
+    {
+        int[] moved = _moved;
+        bool[] listed = _listed;
+        Track[] track = _track;
+        FlushPath[] kinds = _kind;
+        Hot[] hot = _hot;
+        float small = _smallReach;
+        int n = _movedCount;
+        _movedCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = moved[i];
+            listed[slot] = false;
+            ref Track k = ref track[slot];
+            // Null when the collider went away after it was listed.
+            Transform? t = k.transform;
+            if (t is null) continue;
+            FlushPath kind = kinds[slot];
+            if (kind == FlushPath.None)
+            {
+                Refresh(slot, t);
+                continue;
+            }
+            if (kind == FlushPath.Box)
+            {
+                ShiftBox(slot, t);
+                continue;
+            }
+            // A loose ball, written out here so the loop stays tight; the same arithmetic as
+            // SphereCollider.WorldBall and Rebucket.
+            Vector3 center = kind == FlushPath.Ball ? t.position : t.TransformPoint(_ballCenter[slot]);
+            float reach = k.radius * SphereCollider.LargestAxis(t.lossyScale);
+            ref Hot h = ref hot[slot];
+            // Scaled: the contact search reads the box around it.
+            if (reach != k.reach)
+            {
+                k.reach = reach;
+                _place[slot].extents = new Vector3(reach);
+            }
+            h.center = center;
+            h.reach = reach;
+            // A centre that is not a number fails these and is re-bucketed.
+            if (center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small) continue;
+            Settle(slot, new Vector3(reach));
+        }
+    }
+
+    /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
+    private static float LooseInner(float cellSize) => cellSize * LOOSE_MARGIN * (1f - 1e-3f);
+
+    /// <summary>A collider's centre, radius or size was set.</summary>
+    internal void ShapeChanged(Collider c)
+    {
+        int slot = c.slot;
+        if (slot < 0 || !ReferenceEquals(c.physics, this)) return;
+        ReadShape(slot, c);
+        Refresh(slot, _track[slot].transform!);
     }
 
     /// <summary>The object of a collider moved to another layer.</summary>
@@ -856,83 +1043,194 @@ public sealed class PhysicsWorld : WorldService
         if (c.slot >= 0 && ReferenceEquals(c.physics, this)) _hot[c.slot].layerBit = 1 << layer;
     }
 
-    private void Refresh(int slot)
+    /// <summary>Copies what a collider's world shape is made from to where the flush reads it.</summary>
+    private void ReadShape(int slot, Collider c)
+    {
+        if (c is BoxCollider box)
+        {
+            ref BoxAxes b = ref _boxes[slot];
+            b.known = false;
+            b.localCenter = box.center;
+            if (_kind[slot] == FlushPath.Box) _kind[slot] = FlushPath.None;
+            return;
+        }
+        var ball = (SphereCollider)c;
+        _ballCenter[slot] = ball.center;
+        ref Track k = ref _track[slot];
+        k.radius = ball.radius;
+        if (_kind[slot] != FlushPath.None) _kind[slot] = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+    }
+
+    /// <summary>How far a search around a box widens it: the margins of loose colliders and a hair for rounding at cell edges.</summary>
+    private Vector3 SearchPad(float radius)
+    {
+        float pad = radius + QUERY_PAD + _hash.cellSize * (SMALL_REACH + LOOSE_MARGIN);
+        return new Vector3(pad, radius + QUERY_PAD, pad);
+    }
+
+    /// <summary>Brings a collider's cached shape up to date from its transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Refresh(int slot, Transform t)
     {
         ref Hot h = ref _hot[slot];
-        Vector3 e;
-        if (h.collider is SphereCollider ball)
+        if (!h.isSphere)
         {
-            ball.WorldBall(out h.center, out h.reach);
-            h.isSphere = true;
-            e = new Vector3(h.reach);
+            RefreshBox(slot, t);
+            return;
+        }
+        SphereCollider.WorldBall(t, _ballCenter[slot], _track[slot].radius, out h.center, out h.reach);
+        var e = new Vector3(h.reach);
+        _track[slot].reach = h.reach;
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach)
+        {
+            _place[slot].extents = e;
+            return;
+        }
+        Settle(slot, e);
+    }
+
+    /// <summary>Whether a loose collider's centre is still near enough its cell to stay in it.</summary>
+    private bool StaysLoose(int slot, Vector3 center)
+    {
+        ref Track k = ref _track[slot];
+        float size = _hash.cellSize;
+        float inner = LooseInner(size);
+        return center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ;
+    }
+
+    /// <summary>A loose box moved: when only shifted, its cached axes stand and only the centre is new.</summary>
+    private void ShiftBox(int slot, Transform t)
+    {
+        ref BoxAxes b = ref _boxes[slot];
+        if (t.rotation != b.rotation || t.lossyScale != b.scale)
+        {
+            RefreshBox(slot, t);
+            return;
+        }
+        ref Hot h = ref _hot[slot];
+        // What ComputeWorldShape would give for the centre, to the bit.
+        h.center = t.TransformPoint(b.localCenter);
+        if (StaysLoose(slot, h.center)) return;
+        Settle(slot, b.extents);
+    }
+
+    // Kept out of line so the common path (a ball that stays in its cell) compiles small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefreshBox(int slot, Transform t)
+    {
+        ref Hot h = ref _hot[slot];
+        ref BoxAxes b = ref _boxes[slot];
+        Quaternion rotation = t.rotation;
+        Vector3 scale = t.lossyScale;
+        if (b.known && rotation == b.rotation && scale == b.scale)
+        {
+            h.center = t.TransformPoint(b.localCenter);
         }
         else
         {
-            e = RefreshBox(slot, ref h);
+            WorldShape s = _place[slot].collider!.ComputeWorldShape();
+            h.center = s.center;
+            // The ball around a box is padded a hair so rounding never makes it smaller than the box.
+            h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
+            b.axisX = s.axisX;
+            b.axisY = s.axisY;
+            b.axisZ = s.axisZ;
+            b.half = s.half;
+            b.extents = s.Extents();
+            b.rotation = rotation;
+            b.scale = scale;
+            b.known = true;
         }
-        h.extents = e;
-        CellRange r = _hash.RangeOf(h.center - e, h.center + e);
-        bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
-        if (h.bucketed)
+        Vector3 e = b.extents;
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
         {
-            if (over && h.oversized) return;
-            if (!over && !h.oversized && r.Equals(h.cells)) return;
+            _place[slot].extents = e;
+            _kind[slot] = FlushPath.Box;
+            return;
         }
-        Rebucket(slot, ref h, r, over);
+        Settle(slot, e);
     }
 
-    // Kept out of line so the common path of a move (a ball that stays in its cells) compiles small.
+    /// <summary>Keeps a collider in cells or the short list where it is if its box still fits there, or re-buckets it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Vector3 RefreshBox(int slot, ref Hot h)
+    private void Settle(int slot, Vector3 e)
     {
-        WorldShape s = h.collider!.ComputeWorldShape();
-        h.center = s.center;
-        h.isSphere = false;
-        // The ball around a box is padded a hair so rounding never makes it smaller than the box.
-        h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
-        _boxes[slot] = new BoxAxes { axisX = s.axisX, axisY = s.axisY, axisZ = s.axisZ, half = s.half };
-        return s.Extents();
+        ref Hot h = ref _hot[slot];
+        ref Place p = ref _place[slot];
+        p.extents = e;
+        // One that became small goes loose, so searches need not scan its cells.
+        if (h.placement is Placement.Cells or Placement.Oversized && (e.X > _smallReach || e.Z > _smallReach))
+        {
+            CellRange r = _hash.RangeOf(h.center - e, h.center + e);
+            bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
+            if (h.placement == Placement.Oversized ? over : !over && p.cells.Contains(r)) return;
+        }
+        Rebucket(slot, ref h, ref p, e);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Rebucket(int slot, ref Hot h, CellRange r, bool over)
+    private void Rebucket(int slot, ref Hot h, ref Place p, Vector3 e)
     {
-        if (h.bucketed) Unbucket(slot);
-        if (over)
+        Unbucket(slot);
+        float size = _hash.cellSize;
+        float margin = size * LOOSE_MARGIN;
+        Vector3 c = h.center;
+        if (e.X <= _smallReach && e.Z <= _smallReach)
+        {
+            CellRange cell = _hash.RangeOf(c, c);
+            ref Track k = ref _track[slot];
+            float inner = LooseInner(size);
+            k.loX = cell.x0 * size - inner;
+            k.hiX = (cell.x0 + 1) * size + inner;
+            k.loZ = cell.z0 * size - inner;
+            k.hiZ = (cell.z0 + 1) * size + inner;
+            k.reach = h.reach;
+            _kind[slot] = !h.isSphere ? FlushPath.Box : _ballCenter[slot] == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+            _hash.Add(slot, cell);
+            p.cells = cell;
+            h.placement = Placement.Loose;
+            return;
+        }
+        var slack = new Vector3(margin, 0f, margin);
+        CellRange r = _hash.RangeOf(c - e - slack, c + e + slack);
+        if (r.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
+        {
+            // Too big with the slack: without it, or failing that, in the short list.
+            r = _hash.RangeOf(c - e, c + e);
+        }
+        if (r.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
         {
             if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversized.Length * 2);
             _oversized[_oversizedCount++] = slot;
+            h.placement = Placement.Oversized;
+            return;
         }
-        else
-        {
-            _hash.Add(slot, r);
-        }
-        h.cells = r;
-        h.oversized = over;
-        h.bucketed = true;
+        _hash.Add(slot, r);
+        p.cells = r;
+        h.placement = Placement.Cells;
     }
 
     private void Unbucket(int slot)
     {
-        ref Hot p = ref _hot[slot];
-        if (!p.bucketed) return;
-        if (p.oversized)
+        ref Hot h = ref _hot[slot];
+        switch (h.placement)
         {
-            for (int i = 0; i < _oversizedCount; i++)
-            {
-                if (_oversized[i] != slot) continue;
-                // Keep the rest in order; the list is short.
-                Array.Copy(_oversized, i + 1, _oversized, i, _oversizedCount - i - 1);
-                _oversizedCount--;
+            case Placement.Oversized:
+                for (int i = 0; i < _oversizedCount; i++)
+                {
+                    if (_oversized[i] != slot) continue;
+                    // Keep the rest in order; the list is short.
+                    Array.Copy(_oversized, i + 1, _oversized, i, _oversizedCount - i - 1);
+                    _oversizedCount--;
+                    break;
+                }
                 break;
-            }
+            case Placement.Loose:
+            case Placement.Cells:
+                _hash.Remove(slot, _place[slot].cells);
+                break;
         }
-        else
-        {
-            _hash.Remove(slot, p.cells);
-        }
-        p.bucketed = false;
-        p.oversized = false;
+        h.placement = Placement.None;
+        _kind[slot] = FlushPath.None;
     }
 
     /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>
@@ -970,7 +1268,7 @@ public sealed class PhysicsWorld : WorldService
         int n = Gather(position, radius, layerMask, false);
         if (n == 0) return Array.Empty<Collider>();
         var result = new Collider[n];
-        for (int i = 0; i < n; i++) result[i] = _hot[(int)(uint)_hits[i]].collider!;
+        for (int i = 0; i < n; i++) result[i] = _place[(int)(uint)_hits[i]].collider!;
         return result;
     }
 
@@ -984,11 +1282,11 @@ public sealed class PhysicsWorld : WorldService
         {
             // A plain Collider[] takes any collider, so the per-element store check can be skipped.
             ref Collider first = ref MemoryMarshal.GetArrayDataReference(results);
-            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = _hot[(int)(uint)_hits[i]].collider!;
+            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = _place[(int)(uint)_hits[i]].collider!;
         }
         else
         {
-            for (int i = 0; i < count; i++) results[i] = _hot[(int)(uint)_hits[i]].collider!;
+            for (int i = 0; i < count; i++) results[i] = _place[(int)(uint)_hits[i]].collider!;
         }
         return count;
     }
@@ -1000,16 +1298,16 @@ public sealed class PhysicsWorld : WorldService
     {
         if (!(radius >= 0f) || float.IsInfinity(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere query needs a finite radius of at least 0.");
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) throw new ArgumentOutOfRangeException(nameof(position), position, "A sphere query needs a finite centre.");
+        Flush();
         int stamp = NextStamp();
         int n = 0;
-        var reach = new Vector3(radius + QUERY_PAD);
-        Vector3 min = position - reach, max = position + reach;
-        CellRange range = _hash.RangeOf(min, max);
+        Vector3 reach = SearchPad(radius);
+        CellRange range = _hash.RangeOf(position - reach, position + reach);
         if (range.Count > _hash.bucketCount)
         {
             for (int s = 0; s < _slotEnd; s++)
             {
-                if (_hot[s].bucketed) n = Consider(s, stamp, position, radius, layerMask, n);
+                if (_hot[s].placement != Placement.None) n = Consider(s, stamp, position, radius, layerMask, n);
                 if (firstOnly && n > 0) return n;
             }
         }
@@ -1026,8 +1324,26 @@ public sealed class PhysicsWorld : WorldService
             }
             for (int k = 0; k < _oversizedCount; k++) n = Consider(_oversized[k], stamp, position, radius, layerMask, n);
         }
-        if (n > 1) _hits.AsSpan(0, n).Sort();
+        SortHits(n);
         return n;
+    }
+
+    /// <summary>Puts the hits in creation order. A query finds a few dozen at most, where an insertion sort beats the general one.</summary>
+    private void SortHits(int n)
+    {
+        if (n > 48)
+        {
+            _hits.AsSpan(0, n).Sort();
+            return;
+        }
+        long[] hits = _hits;
+        for (int i = 1; i < n; i++)
+        {
+            long h = hits[i];
+            int j = i - 1;
+            for (; j >= 0 && hits[j] > h; j--) hits[j + 1] = hits[j];
+            hits[j + 1] = h;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1053,6 +1369,7 @@ public sealed class PhysicsWorld : WorldService
         if (float.IsNaN(maxDistance) || maxDistance < 0f) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray needs a length of at least 0.");
         Vector3 dir = ray.direction;
         if (dir == Vector3.Zero) throw new ArgumentException("The ray has no direction.", nameof(ray));
+        Flush();
         Vector3 origin = ray.origin;
         int best = -1;
         float bestDistance = maxDistance;
@@ -1060,7 +1377,7 @@ public sealed class PhysicsWorld : WorldService
         for (int s = 0; s < _slotEnd; s++)
         {
             ref Hot h = ref _hot[s];
-            if (h.collider is null || (layerMask & h.layerBit) == 0) continue;
+            if (_place[s].collider is null || (layerMask & h.layerBit) == 0) continue;
             if (!ShapeOf(s).Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
             if (best >= 0 && (d > bestDistance || (d == bestDistance && h.id > _hot[best].id))) continue;
             best = s;
@@ -1070,7 +1387,7 @@ public sealed class PhysicsWorld : WorldService
         if (best < 0) return false;
         hitInfo = new RaycastHit
         {
-            collider = _hot[best].collider!,
+            collider = _place[best].collider!,
             distance = bestDistance,
             point = origin + dir * bestDistance,
             normal = bestNormal,

@@ -14,6 +14,9 @@ internal struct CellRange : IEquatable<CellRange>
 
     public readonly long Count => (long)(x1 - x0 + 1) * (z1 - z0 + 1);
 
+    /// <summary>True when every cell of <paramref name="inner"/> is one of these.</summary>
+    public readonly bool Contains(in CellRange inner) => inner.x0 >= x0 && inner.z0 >= z0 && inner.x1 <= x1 && inner.z1 <= z1;
+
     public readonly bool Equals(CellRange other) => x0 == other.x0 && z0 == other.z0 && x1 == other.x1 && z1 == other.z1;
     public override readonly bool Equals(object? obj) => obj is CellRange r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(x0, z0, x1, z1);

@@ -43,12 +43,23 @@ public sealed class SphereCollider : Collider
     /// <summary>The world centre and radius; what every test of this collider starts from.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void WorldBall(out Vector3 worldCenter, out float worldRadius)
+        => WorldBall(watchedTransform ?? transform, _center, _radius, out worldCenter, out worldRadius);
+
+    /// <summary>The largest axis of a scale, ignoring signs: what a ball's radius is scaled by.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float LargestAxis(Vector3 scale)
     {
-        Transform t = watchedTransform ?? transform;
-        Vector3 s = Vector3.Abs(t.lossyScale);
+        Vector3 s = Vector3.Abs(scale);
         float largest = s.X > s.Y ? s.X : s.Y;
-        worldRadius = _radius * (largest > s.Z ? largest : s.Z);
+        return largest > s.Z ? largest : s.Z;
+    }
+
+    /// <summary>The world centre and radius of a ball of <paramref name="radius"/> around <paramref name="center"/> in the space of <paramref name="t"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void WorldBall(Transform t, Vector3 center, float radius, out Vector3 worldCenter, out float worldRadius)
+    {
+        worldRadius = radius * LargestAxis(t.lossyScale);
         // Most balls sit on their object's origin: no turn to apply.
-        worldCenter = _center == Vector3.Zero ? t.position : t.TransformPoint(_center);
+        worldCenter = center == Vector3.Zero ? t.position : t.TransformPoint(center);
     }
 }
