@@ -15,6 +15,7 @@ namespace Muster.Bench;
 /// sixteen, so the hash's upkeep on every move is charged to the hash.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class OverlapSphereBenchmarks
 {

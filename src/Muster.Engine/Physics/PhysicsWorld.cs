@@ -1007,7 +1007,7 @@ public sealed class PhysicsWorld : WorldService
                 continue;
             }
             // A loose ball, written out here so the loop stays tight; the same arithmetic as
-            // SphereCollider.WorldBall and Rebucket.
+            // SphereCollider.WorldBall.
             Vector3 center = kind == FlushPath.Ball ? t.position : t.TransformPoint(_ballCenter[slot]);
             float reach = k.radius * SphereCollider.LargestAxis(t.lossyScale);
             ref Hot h = ref hot[slot];
@@ -1093,8 +1093,6 @@ public sealed class PhysicsWorld : WorldService
     private bool StaysLoose(int slot, Vector3 center)
     {
         ref Track k = ref _track[slot];
-        float size = _hash.cellSize;
-        float inner = LooseInner(size);
         return center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ;
     }
 
