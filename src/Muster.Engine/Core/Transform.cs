@@ -224,17 +224,18 @@ public sealed class Transform : Component, IEnumerable<Transform>
             }
         }
         MarkDirty();
-        TellParentChanged();
+        TellHierarchyChanged();
         GameObject go = gameObject;
         if (go.isRegistered) World.Current.OnParentChanged(go);
         else RefreshActiveRecursive();
     }
 
-    private void TellParentChanged()
+    /// <summary>Tells the listeners of this transform and every one below it that what lies above them changed.</summary>
+    internal void TellHierarchyChanged()
     {
-        changeListener?.OnParentChanged();
+        changeListener?.OnHierarchyChanged();
         List<Transform> list = childList;
-        for (int i = 0; i < list.Count; i++) list[i].TellParentChanged();
+        for (int i = 0; i < list.Count; i++) list[i].TellHierarchyChanged();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -147,7 +147,7 @@ public abstract class Collider : Behaviour, ITransformListener
         for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkMoved(c);
     }
 
-    void ITransformListener.OnParentChanged()
+    void ITransformListener.OnHierarchyChanged()
     {
         for (Collider? c = this; c is not null; c = c.nextOnTransform) c.ForgetBody();
     }

@@ -9,8 +9,8 @@ internal interface ITransformListener
     /// <summary>The world placement went stale (the transform or a parent moved, turned or scaled) for the first time since it was last read.</summary>
     void OnTransformChanged();
 
-    /// <summary>The transform or one of its parents moved to another parent.</summary>
-    void OnParentChanged();
+    /// <summary>What lies above the transform changed: it or a parent moved to another parent, or a body above it came or went.</summary>
+    void OnHierarchyChanged();
 
     /// <summary>The object's layer was set.</summary>
     void OnLayerChanged(int layer);

@@ -911,7 +911,8 @@ public sealed class PhysicsWorld : WorldService
         b.index = _bodies.Count;
         _bodies.Add(b);
         bodyCount++;
-        ForgetBodiesBelow(b.transform);
+        // The colliders on this object and below it may belong to another body now.
+        b.transform.TellHierarchyChanged();
     }
 
     internal void RemoveBody(Rigidbody b)
@@ -921,15 +922,8 @@ public sealed class PhysicsWorld : WorldService
         b.index = -1;
         _bodyGaps = true;
         bodyCount--;
-        ForgetBodiesBelow(b.transform);
-    }
-
-    // The colliders on this object and below it may belong to another body now.
-    private static void ForgetBodiesBelow(Transform t)
-    {
-        t.changeListener?.OnParentChanged();
-        List<Transform> children = t.childList;
-        for (int i = 0; i < children.Count; i++) ForgetBodiesBelow(children[i]);
+        // The colliders on this object and below it may belong to another body now.
+        b.transform.TellHierarchyChanged();
     }
 
     internal void AddJoint(SpringJoint j)
