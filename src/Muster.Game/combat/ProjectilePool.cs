@@ -16,6 +16,14 @@ public static class ProjectilePool
     public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
+        GameObject shot = TakeWaiting(template, position, rotation) ?? Object.Instantiate(template, position, rotation);
+        BulletComponent? bullet = shot.GetComponent<BulletComponent>();
+        if (bullet != null) bullet!.OnTakenFromPool(template);
+        return shot;
+    }
+
+    private static GameObject? TakeWaiting(GameObject template, Vector3 position, Quaternion rotation)
+    {
         Stack<GameObject> free = FreeCopies(template);
         while (free.Count > 0)
         {
@@ -25,14 +33,9 @@ public static class ProjectilePool
             waiting.SetActive(true);
             TrailRenderer? trail = waiting.GetComponent<TrailRenderer>();
             if (trail != null) trail!.Clear();
-            BulletComponent? reused = waiting.GetComponent<BulletComponent>();
-            if (reused != null) reused!.OnTakenFromPool(template);
             return waiting;
         }
-        GameObject copy = Object.Instantiate(template, position, rotation);
-        BulletComponent? bullet = copy.GetComponent<BulletComponent>();
-        if (bullet != null) bullet!.OnTakenFromPool(template);
-        return copy;
+        return null;
     }
 
     /// <summary>Switches <paramref name="shot"/> off and keeps it for the next shot from <paramref name="template"/>.</summary>
