@@ -178,6 +178,10 @@ public sealed class PhysicsWorld : WorldService
     private FlushPath[] _kind = new FlushPath[256];
     private Vector3[] _ballCenter = new Vector3[256];
 
+    // For a slot whose transform hands it position writes directly (see Hook): what to add to the
+    // position to get the centre, from the turn and scale at the time it was hooked.
+    private Vector3[] _shift = new Vector3[256];
+
     // Slots whose transform changed since the last flush, each listed once.
     private int[] _moved = new int[256];
     private bool[] _listed = new bool[256];
@@ -294,6 +298,11 @@ public sealed class PhysicsWorld : WorldService
         Array.Clear(_listed);
         _movedCount = 0;
         _hash.Clear();
+        for (int i = 0; i < _slotEnd; i++)
+        {
+            Transform? t = _track[i].transform;
+            if (t is not null) Unhook(i, t);
+        }
         Array.Clear(_hot, 0, _slotEnd);
         Array.Clear(_place, 0, _slotEnd);
         Array.Clear(_track, 0, _slotEnd);
@@ -826,6 +835,7 @@ public sealed class PhysicsWorld : WorldService
                 Array.Resize(ref _track, _hot.Length);
                 Array.Resize(ref _kind, _hot.Length);
                 Array.Resize(ref _ballCenter, _hot.Length);
+                Array.Resize(ref _shift, _hot.Length);
                 Array.Resize(ref _moved, _hot.Length);
                 Array.Resize(ref _listed, _hot.Length);
                 Array.Resize(ref _motion, _hot.Length);
@@ -846,6 +856,8 @@ public sealed class PhysicsWorld : WorldService
         c.nextOnTransform = null;
         if (t.changeListener is Collider head)
         {
+            // Writes are handed over directly only for a transform with one collider.
+            if (head.slot >= 0) Unhook(head.slot, t);
             while (head.nextOnTransform is not null) head = head.nextOnTransform;
             head.nextOnTransform = c;
         }
@@ -956,7 +968,13 @@ public sealed class PhysicsWorld : WorldService
     internal void MarkMoved(Collider c)
     {
         int slot = c.slot;
-        if (slot < 0 || _listed[slot]) return;
+        if (slot >= 0) List(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void List(int slot)
+    {
+        if (_listed[slot]) return;
         _listed[slot] = true;
         _moved[_movedCount++] = slot;
         if (_movedCount == MOVED_BATCH) FlushMoved();
@@ -998,6 +1016,7 @@ public sealed class PhysicsWorld : WorldService
             if (kind == FlushPath.Box)
             {
                 ShiftBox(slot, t);
+                Hook(slot, t);
                 continue;
             }
             // A loose ball, written out here so the loop stays tight; the same arithmetic as
@@ -1014,9 +1033,56 @@ public sealed class PhysicsWorld : WorldService
             h.center = center;
             h.reach = reach;
             // A centre that is not a number fails these and is re-bucketed.
-            if (center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small) continue;
-            Settle(slot, new Vector3(reach));
+            if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) Settle(slot, new Vector3(reach));
+            Hook(slot, t);
         }
+    }
+
+    /// <summary>
+    /// A hooked root transform was moved to <paramref name="position"/> and nothing else about it
+    /// changed: the centre shifts with it. One that leaves its loose square (or is not a number)
+    /// is listed for the flush to re-bucket.
+    /// </summary>
+    internal void Shifted(int slot, Vector3 position)
+    {
+        ref Hot h = ref _hot[slot];
+        // The same arithmetic as the flush: a ball on its object's origin is at the position itself.
+        Vector3 c = _kind[slot] == FlushPath.Ball ? position : position + _shift[slot];
+        h.center = c;
+        ref Track k = ref _track[slot];
+        if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
+        List(slot);
+    }
+
+    /// <summary>
+    /// Right after a slot was brought up to date from its transform: a loose collider alone on a
+    /// root transform has the transform hand it position writes directly (<see cref="Shifted"/>),
+    /// since a move alone only shifts it; any other change (turn, scale, parent, shape) still
+    /// lists it, and the flush hooks it again from what it then finds. Anything else is unhooked.
+    /// </summary>
+    private void Hook(int slot, Transform t)
+    {
+        FlushPath kind = _kind[slot];
+        Collider c = _place[slot].collider!;
+        if (kind == FlushPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
+        {
+            Unhook(slot, t);
+            return;
+        }
+        // What TransformPoint adds to the position, to the bit.
+        _shift[slot] = kind switch
+        {
+            FlushPath.Ball => Vector3.Zero,
+            FlushPath.OffsetBall => Vector3.Transform(_ballCenter[slot] * t.lossyScale, t.rotation),
+            _ => Vector3.Transform(_boxes[slot].localCenter * t.lossyScale, t.rotation),
+        };
+        t.shiftListener = this;
+        t.shiftSlot = slot;
+    }
+
+    private void Unhook(int slot, Transform t)
+    {
+        if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot) t.shiftListener = null;
     }
 
     /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
@@ -1062,9 +1128,15 @@ public sealed class PhysicsWorld : WorldService
         return new Vector3(pad, radius + QUERY_PAD, pad);
     }
 
-    /// <summary>Brings a collider's cached shape up to date from its transform.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>Brings a collider's cached shape and its hook up to date from its transform.</summary>
     private void Refresh(int slot, Transform t)
+    {
+        RefreshShape(slot, t);
+        Hook(slot, t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RefreshShape(int slot, Transform t)
     {
         ref Hot h = ref _hot[slot];
         if (!h.isSphere)
@@ -1223,6 +1295,8 @@ public sealed class PhysicsWorld : WorldService
         }
         h.placement = Placement.None;
         _kind[slot] = FlushPath.None;
+        Transform? t = _track[slot].transform;
+        if (t is not null) Unhook(slot, t);
     }
 
     /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>

@@ -22,6 +22,11 @@ public sealed class MovedColliderTests : WorldTest
         CentreSet,
         MovedThenLayerSet,
         MovedThenSwitchedOffAndOn,
+        TurnedThenMovedWithAnOffsetCentre,
+        TurnedReadThenMovedWithAnOffsetCentre,
+        ParentedThenMoved,
+        ParentWithItsOwnColliderMoved,
+        SecondColliderAddedThenMoved,
     }
 
     [Theory]
@@ -34,12 +39,21 @@ public sealed class MovedColliderTests : WorldTest
     [InlineData(Change.CentreSet)]
     [InlineData(Change.MovedThenLayerSet)]
     [InlineData(Change.MovedThenSwitchedOffAndOn)]
+    // A collider alone on a root is handed its position writes directly; these change something
+    // else about it first, or give it company.
+    [InlineData(Change.TurnedThenMovedWithAnOffsetCentre)]
+    [InlineData(Change.TurnedReadThenMovedWithAnOffsetCentre)]
+    [InlineData(Change.ParentedThenMoved)]
+    [InlineData(Change.ParentWithItsOwnColliderMoved)]
+    [InlineData(Change.SecondColliderAddedThenMoved)]
     public void The_next_query_finds_a_collider_where_it_is_now_and_not_where_it_was(Change change)
     {
         var parent = new GameObject("Parent");
+        if (change == Change.ParentWithItsOwnColliderMoved) parent.AddComponent<SphereCollider>().center = new Vector3(0f, -40f, 0f);
         SphereCollider ball = Sphere("Ball", Vector3.Zero, 0.35f);
-        if (change is Change.ParentMoved or Change.ParentMovedAfterTheChildMoved) ball.transform.SetParent(parent.transform, true);
-        if (change == Change.TurnedWithAnOffsetCentre) ball.center = new Vector3(0f, 0f, 14f);
+        if (change is Change.ParentMoved or Change.ParentMovedAfterTheChildMoved or Change.ParentWithItsOwnColliderMoved) ball.transform.SetParent(parent.transform, true);
+        if (change is Change.TurnedWithAnOffsetCentre or Change.TurnedThenMovedWithAnOffsetCentre or Change.TurnedReadThenMovedWithAnOffsetCentre) ball.center = new Vector3(0f, 0f, 14f);
+        BoxCollider? company = null;
         Vector3 start = ball.transform.TransformPoint(ball.center);
         Assert.Equal(new Collider[] { ball }, Physics.OverlapSphere(start, 1f));
 
@@ -87,11 +101,38 @@ public sealed class MovedColliderTests : WorldTest
                 Assert.Empty(Physics.OverlapSphere(s_there, 1f));
                 ball.enabled = true;
                 break;
+            case Change.TurnedThenMovedWithAnOffsetCentre:
+                t.rotation = Mathq.Euler(0f, 90f, 0f);
+                Assert.Equal(new Collider[] { ball }, Physics.OverlapSphere(new Vector3(14f, 0f, 0f), 1f));
+                t.position = new Vector3(0f, 0f, -7f);
+                break;
+            case Change.TurnedReadThenMovedWithAnOffsetCentre:
+                // Reading the placement freshens the transform before any query looks at the turn.
+                t.rotation = Mathq.Euler(0f, 90f, 0f);
+                Assert.Equal(Vector3.Zero, t.position);
+                t.position = new Vector3(0f, 0f, -7f);
+                break;
+            case Change.ParentedThenMoved:
+                parent.transform.SetPositionAndRotation(new Vector3(3f, 0f, 0f), Mathq.Euler(0f, 90f, 0f));
+                parent.transform.localScale = new Vector3(2f);
+                t.SetParent(parent.transform, false);
+                t.localPosition = new Vector3(0f, 0f, 5f);
+                break;
+            case Change.ParentWithItsOwnColliderMoved:
+                parent.transform.position = s_there;
+                break;
+            case Change.SecondColliderAddedThenMoved:
+                company = ball.gameObject.AddComponent<BoxCollider>();
+                // Inside the ball, so the ray below still meets the ball first.
+                company.size = new Vector3(0.2f);
+                t.position = s_there;
+                break;
         }
 
         Vector3 now = ball.transform.TransformPoint(ball.center);
         Assert.True(Vector3.Distance(now, start) > 5f);
-        Assert.Equal(new Collider[] { ball }, Physics.OverlapSphere(now, 1f, mask));
+        Collider[] expected = company is null ? new Collider[] { ball } : new Collider[] { ball, company };
+        Assert.Equal(expected, Physics.OverlapSphere(now, 1f, mask));
         Assert.Empty(Physics.OverlapSphere(start, 1f, Physics.ALL_LAYERS));
         Assert.True(Physics.Raycast(new Ray(now + new Vector3(0f, 5f, 0f), -Vector3.UnitY), out RaycastHit hit, 10f, mask));
         Assert.Same(ball, hit.collider);
