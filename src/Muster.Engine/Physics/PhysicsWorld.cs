@@ -1416,13 +1416,15 @@ public sealed class PhysicsWorld : WorldService
     private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, int n)
     {
         ref Hot h = ref _hot[slot];
-        if (h.stamp == stamp) return n;
-        h.stamp = stamp;
         if ((layerMask & h.layerBit) == 0) return n;
         // For a sphere this is the exact test, in the same arithmetic as WorldShape.TouchesSphere.
         float reach = radius + h.reach;
         if (Vector3.DistanceSquared(position, h.center) > reach * reach) return n;
         if (!h.isSphere && !ShapeOf(slot).TouchesSphere(position, radius)) return n;
+        // Only a hit needs marking against being found again in another of its cells: a miss
+        // misses there too.
+        if (h.stamp == stamp) return n;
+        h.stamp = stamp;
         if (n == _hits.Length) Array.Resize(ref _hits, n * 2);
         _hits[n] = ((long)h.id << 32) | (uint)slot;
         return n + 1;
