@@ -147,6 +147,18 @@ public sealed class PhysicsWorld : WorldService
         public bool known;
     }
 
+    /// <summary>
+    /// What the contact search reads first for each candidate, in 32 bytes: the box around the
+    /// collider swept over the step, its layer, and the searcher that last met it.
+    /// </summary>
+    private struct Sweep
+    {
+        public Vector3 min;
+        public int layerBit;
+        public Vector3 max;
+        public int stamp;
+    }
+
     private struct Entered
     {
         public long key;
@@ -156,10 +168,12 @@ public sealed class PhysicsWorld : WorldService
 
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
 
-    // The contact search's own grid, rebuilt in a step with many searchers (see FindContacts).
-    internal int fineGridSearchers = 64;
+    // The contact search's own grid, rebuilt in a step whose searchers would meet many candidates
+    // in the query hash (see FindContacts). Null chooses by that count; tests force either way.
+    internal bool? forceFineGrid;
     private const float FINE_CELL_SIZE = 1f;
-    private readonly SpatialHash _fineHash = new(FINE_CELL_SIZE, 16384);
+    private readonly SortedCells _fineCells = new(FINE_CELL_SIZE, 65536);
+    private Sweep[] _sweep = new Sweep[256];
     private int[] _fineOversized = new int[16];
     private int _fineOversizedCount;
     private int[] _searchers = new int[64];
@@ -545,12 +559,28 @@ public sealed class PhysicsWorld : WorldService
         // listener that is neither a trigger nor fast can only be found from its partner's side,
         // so while one exists every trigger looks around as before.
         int quietListeners = 0;
+        Sweep[] sweep = _sweep;
         for (int i = 0; i < _slotEnd; i++)
         {
             Collider? c = _place[i].collider;
-            if (c is null) continue;
+            ref Sweep w = ref sweep[i];
+            if (c is null)
+            {
+                // An empty box: a free slot meets nothing.
+                w.min = new Vector3(float.PositiveInfinity);
+                w.max = new Vector3(float.NegativeInfinity);
+                w.layerBit = 0;
+                continue;
+            }
             ref Motion m = ref _motion[i];
-            m.delta = m.hasPrev ? _hot[i].center - m.prevCenter : Vector3.Zero;
+            ref Hot h = ref _hot[i];
+            Vector3 delta = m.hasPrev ? h.center - m.prevCenter : Vector3.Zero;
+            m.delta = delta;
+            Vector3 extents = _place[i].extents;
+            Vector3 min = h.center - extents, max = h.center + extents;
+            w.min = Vector3.Min(min, min - delta);
+            w.max = Vector3.Max(max, max - delta);
+            w.layerBit = h.layerBit;
             m.listens = c.Listens();
             if (m.listens && !c.isTrigger) quietListeners++;
         }
@@ -577,16 +607,16 @@ public sealed class PhysicsWorld : WorldService
             _searchers[searchers++] = i;
         }
 
-        // Many searchers in a crowd: the query hash's cells hold too many soldiers each, so the
-        // step sorts every collider into a finer grid of its own and looks there.
-        bool fine = searchers >= fineGridSearchers;
+        // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
+        // searchers would meet more candidates there than it takes to sort every collider into a
+        // finer grid of its own, the step builds that grid and looks there.
+        bool fine = forceFineGrid ?? CoarseCandidates(searchers) > 2 * colliderCount;
         if (fine)
         {
             int meetable = 0;
             for (int n = 0; n < searchers; n++) meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_hot[_searchers[n]].layerBit)];
             BuildFineGrid(meetable);
         }
-        SpatialHash grid = fine ? _fineHash : _hash;
         Span<int> oversized = fine ? _fineOversized.AsSpan(0, _fineOversizedCount) : _oversized.AsSpan(0, _oversizedCount);
 
         // The query hash keeps small colliders loosely, so its searches widen; the fine grid holds exact boxes.
@@ -604,10 +634,10 @@ public sealed class PhysicsWorld : WorldService
                 max = Vector3.Max(max, max - delta);
             }
             int stamp = NextStamp();
-            h.stamp = stamp;
+            _sweep[i].stamp = stamp;
             int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(h.layerBit)];
-            CellRange range = grid.RangeOf(min - pad, max + pad);
-            if (range.Count > grid.bucketCount)
+            CellRange range = fine ? _fineCells.RangeOf(min - pad, max + pad) : _hash.RangeOf(min - pad, max + pad);
+            if (range.Count > (fine ? _fineCells.bucketCount : _hash.bucketCount))
             {
                 for (int s = 0; s < _slotEnd; s++) ConsiderPair(i, s, stamp, ignored, min, max);
             }
@@ -617,7 +647,7 @@ public sealed class PhysicsWorld : WorldService
                 {
                     for (int x = range.x0; x <= range.x1; x++)
                     {
-                        ReadOnlySpan<int> bucket = grid.BucketAt(x, z);
+                        ReadOnlySpan<int> bucket = fine ? _fineCells.BucketAt(x, z) : _hash.BucketAt(x, z);
                         for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, ignored, min, max);
                     }
                 }
@@ -650,18 +680,15 @@ public sealed class PhysicsWorld : WorldService
     /// </summary>
     private void BuildFineGrid(int layers)
     {
-        _fineHash.Clear();
+        _fineCells.Clear();
         _fineOversizedCount = 0;
+        Sweep[] sweep = _sweep;
         for (int i = 0; i < _slotEnd; i++)
         {
-            ref Hot h = ref _hot[i];
-            if (_place[i].collider is null || (h.layerBit & layers) == 0) continue;
-            Vector3 delta = _motion[i].delta;
-            Vector3 extents = _place[i].extents;
-            Vector3 min = h.center - extents, max = h.center + extents;
-            min = Vector3.Min(min, min - delta);
-            max = Vector3.Max(max, max - delta);
-            CellRange range = _fineHash.RangeOf(min, max);
+            ref Sweep w = ref sweep[i];
+            // A free slot has no layer.
+            if ((w.layerBit & layers) == 0) continue;
+            CellRange range = _fineCells.RangeOf(w.min, w.max);
             if (range.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
             {
                 if (_fineOversizedCount == _fineOversized.Length) Array.Resize(ref _fineOversized, _fineOversizedCount * 2);
@@ -669,9 +696,29 @@ public sealed class PhysicsWorld : WorldService
             }
             else
             {
-                _fineHash.Add(i, range);
+                _fineCells.Add(i, range);
             }
         }
+        _fineCells.Sort();
+    }
+
+    /// <summary>How many entries the searchers would look at in the query hash's cells, the cost the fine grid saves.</summary>
+    private long CoarseCandidates(int searchers)
+    {
+        long total = 0;
+        Vector3 pad = SearchPad(0f);
+        for (int n = 0; n < searchers; n++)
+        {
+            int i = _searchers[n];
+            ref Sweep w = ref _sweep[i];
+            CellRange range = _hash.RangeOf(w.min - pad, w.max + pad);
+            if (range.Count > _hash.bucketCount) return long.MaxValue;
+            for (int z = range.z0; z <= range.z1; z++)
+            {
+                for (int x = range.x0; x <= range.x1; x++) total += _hash.BucketAt(x, z).Length;
+            }
+        }
+        return total;
     }
 
     private static bool IsFast(Vector3 delta, float radius)
@@ -683,18 +730,19 @@ public sealed class PhysicsWorld : WorldService
     /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
     private void ConsiderPair(int a, int b, int stamp, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
     {
-        ref Hot hb = ref _hot[b];
-        if (hb.stamp == stamp) return;
-        hb.stamp = stamp;
-        if ((hb.layerBit & ignoredLayers) != 0) return;
-        // The boxes first: in a crowd most candidates fail here, before their objects are touched.
-        Vector3 deltaB = _motion[b].delta;
-        Vector3 bExtents = _place[b].extents;
-        Vector3 bMin = hb.center - bExtents, bMax = hb.center + bExtents;
-        bMin = Vector3.Min(bMin, bMin - deltaB);
-        bMax = Vector3.Max(bMax, bMax - deltaB);
+        // The swept boxes first, from one small record: in a crowd most candidates fail here,
+        // before anything else of theirs is read.
+        ref Sweep wb = ref _sweep[b];
+        if ((wb.layerBit & ignoredLayers) != 0) return;
+        Vector3 bMin = wb.min, bMax = wb.max;
         if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
+        // Only a candidate that gets this far needs marking against a second look from another
+        // cell (one that fails above fails there too); the searcher is marked already.
+        if (wb.stamp == stamp) return;
+        wb.stamp = stamp;
 
+        ref Hot hb = ref _hot[b];
+        Vector3 deltaB = _motion[b].delta;
         Collider? other = _place[b].collider;
         if (other is null) return;
         ref Hot ha = ref _hot[a];
@@ -840,6 +888,7 @@ public sealed class PhysicsWorld : WorldService
                 Array.Resize(ref _listed, _hot.Length);
                 Array.Resize(ref _motion, _hot.Length);
                 Array.Resize(ref _boxes, _hot.Length);
+                Array.Resize(ref _sweep, _hot.Length);
             }
             slot = _slotEnd++;
         }
@@ -1320,7 +1369,11 @@ public sealed class PhysicsWorld : WorldService
     {
         if (_stamp == int.MaxValue)
         {
-            for (int i = 0; i < _slotEnd; i++) _hot[i].stamp = 0;
+            for (int i = 0; i < _slotEnd; i++)
+            {
+                _hot[i].stamp = 0;
+                _sweep[i].stamp = 0;
+            }
             _stamp = 0;
         }
         return ++_stamp;

@@ -63,16 +63,20 @@ internal sealed class SpatialHash
     public int bucketCount => _buckets.Length;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public CellRange RangeOf(Vector3 min, Vector3 max) => new()
+    public CellRange RangeOf(Vector3 min, Vector3 max) => RangeOf(min, max, inverseCellSize);
+
+    /// <summary>The cells of side 1 / <paramref name="inverseCellSize"/> that a box over x and z touches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static CellRange RangeOf(Vector3 min, Vector3 max, float inverseCellSize) => new()
     {
-        x0 = Cell(min.X),
-        z0 = Cell(min.Z),
-        x1 = Cell(max.X),
-        z1 = Cell(max.Z),
+        x0 = Cell(min.X, inverseCellSize),
+        z0 = Cell(min.Z, inverseCellSize),
+        x1 = Cell(max.X, inverseCellSize),
+        z1 = Cell(max.Z, inverseCellSize),
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Cell(float v)
+    private static int Cell(float v, float inverseCellSize)
     {
         float c = MathF.Floor(v * inverseCellSize);
         // NaN lands in cell 0; the exact tests then reject it.
@@ -82,7 +86,11 @@ internal sealed class SpatialHash
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int BucketOf(int cx, int cz) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) & (uint)_mask);
+    public int BucketOf(int cx, int cz) => BucketOf(cx, cz, _mask);
+
+    /// <summary>The bucket a cell maps onto among <paramref name="mask"/> + 1 (a power of two).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int BucketOf(int cx, int cz, int mask) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) & (uint)mask);
 
     public void Add(int slot, in CellRange r)
     {

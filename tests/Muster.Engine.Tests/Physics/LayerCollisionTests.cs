@@ -39,9 +39,9 @@ public sealed class LayerCollisionTests : WorldTest
 public sealed class CrowdContactTests : WorldTest
 {
     /// <summary>A volley of shots flying through a packed crowd with a building in it; who met whom, by name.</summary>
-    private List<string> Volley(int fineGridSearchers)
+    private List<string> Volley(bool? fineGrid)
     {
-        world.GetService<PhysicsWorld>().fineGridSearchers = fineGridSearchers;
+        world.GetService<PhysicsWorld>().forceFineGrid = fineGrid;
         var made = new List<GameObject>();
         for (int x = 0; x < 20; x++)
         {
@@ -81,11 +81,13 @@ public sealed class CrowdContactTests : WorldTest
     [Fact]
     public void The_fine_grid_of_a_crowded_step_finds_exactly_the_contacts_of_the_query_hash()
     {
-        List<string> coarse = Volley(int.MaxValue);
-        List<string> fine = Volley(1);
+        List<string> coarse = Volley(false);
+        List<string> fine = Volley(true);
         Assert.Contains(coarse, m => m.Contains("House", StringComparison.Ordinal));
         Assert.Contains(coarse, m => m.Contains("Runner", StringComparison.Ordinal));
         Assert.True(coarse.Sum(m => m.Split(',').Length) > 80 * 5, "every shot crosses several soldiers");
         Assert.Equal(coarse, fine);
+        // And whichever the step picks by itself.
+        Assert.Equal(coarse, Volley(null));
     }
 }
