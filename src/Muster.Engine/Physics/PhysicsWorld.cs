@@ -172,13 +172,19 @@ public sealed class PhysicsWorld : WorldService
     // in the query hash (see FindContacts). Null chooses by that count; tests force either way.
     internal bool? forceFineGrid;
     private const float FINE_CELL_SIZE = 1f;
-    private readonly SortedCells _fineCells = new(FINE_CELL_SIZE, 65536);
+    private readonly RegionCells _fineCells = new();
     private Sweep[] _sweep = new Sweep[256];
-    private int[] _fineOversized = new int[16];
-    private int _fineOversizedCount;
+
     private int[] _searchers = new int[64];
+    // Colliders that moved fast this step.
     private int[] _fast = new int[64];
     private int _fastCount;
+
+    // Colliders every searcher runs through, their swept boxes side by side (the stamp field names
+    // the slot): with the query hash those that moved fast, which it files where they ended; with
+    // the fine grid those too big or too fast for its cells.
+    private Sweep[] _sideList = new Sweep[64];
+    private int _sideCount;
 
     // For each layer, the layers whose colliders it never reports contacts with.
     private readonly int[] _ignoredLayers = new int[32];
@@ -596,7 +602,6 @@ public sealed class PhysicsWorld : WorldService
             m.fast = fast;
             if (fast)
             {
-                // The query hash files it where it ended; a searcher may meet it along its path.
                 if (_fastCount == _fast.Length) Array.Resize(ref _fast, _fastCount * 2);
                 _fast[_fastCount++] = i;
             }
@@ -610,34 +615,42 @@ public sealed class PhysicsWorld : WorldService
         // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
         // searchers would meet more candidates there than it takes to sort every collider into a
         // finer grid of its own, the step builds that grid and looks there.
-        bool fine = forceFineGrid ?? CoarseCandidates(searchers) > 2 * colliderCount;
+        int meetable = 0;
+        for (int n = 0; n < searchers; n++) meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_hot[_searchers[n]].layerBit)];
+        _sideCount = 0;
+        bool fine = searchers > 0 && (forceFineGrid ?? CoarseCandidates(searchers) > colliderCount);
         if (fine)
         {
-            int meetable = 0;
-            for (int n = 0; n < searchers; n++) meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_hot[_searchers[n]].layerBit)];
-            BuildFineGrid(meetable);
+            Vector3 regionMin = new(float.PositiveInfinity), regionMax = new(float.NegativeInfinity);
+            for (int n = 0; n < searchers; n++)
+            {
+                SearchBox(_searchers[n], out Vector3 min, out Vector3 max);
+                regionMin = Vector3.Min(regionMin, min);
+                regionMax = Vector3.Max(regionMax, max);
+            }
+            BuildFineGrid(meetable, regionMin - new Vector3(QUERY_PAD), regionMax + new Vector3(QUERY_PAD));
         }
-        Span<int> oversized = fine ? _fineOversized.AsSpan(0, _fineOversizedCount) : _oversized.AsSpan(0, _oversizedCount);
+        else
+        {
+            for (int k = 0; k < _fastCount; k++)
+            {
+                int i = _fast[k];
+                if ((_sweep[i].layerBit & meetable) != 0) AddToSideList(i);
+            }
+        }
+        Span<int> oversized = fine ? Span<int>.Empty : _oversized.AsSpan(0, _oversizedCount);
 
         // The query hash keeps small colliders loosely, so its searches widen; the fine grid holds exact boxes.
         Vector3 pad = fine ? new Vector3(QUERY_PAD) : SearchPad(0f);
         for (int n = 0; n < searchers; n++)
         {
             int i = _searchers[n];
-            ref Hot h = ref _hot[i];
-            Vector3 extents = _place[i].extents;
-            Vector3 min = h.center - extents, max = h.center + extents;
-            if (_motion[i].fast)
-            {
-                Vector3 delta = _motion[i].delta;
-                min = Vector3.Min(min, min - delta);
-                max = Vector3.Max(max, max - delta);
-            }
+            SearchBox(i, out Vector3 min, out Vector3 max);
             int stamp = NextStamp();
             _sweep[i].stamp = stamp;
-            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(h.layerBit)];
+            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_hot[i].layerBit)];
             CellRange range = fine ? _fineCells.RangeOf(min - pad, max + pad) : _hash.RangeOf(min - pad, max + pad);
-            if (range.Count > (fine ? _fineCells.bucketCount : _hash.bucketCount))
+            if (!fine && range.Count > _hash.bucketCount)
             {
                 for (int s = 0; s < _slotEnd; s++) ConsiderPair(i, s, stamp, ignored, min, max);
             }
@@ -647,16 +660,18 @@ public sealed class PhysicsWorld : WorldService
                 {
                     for (int x = range.x0; x <= range.x1; x++)
                     {
-                        ReadOnlySpan<int> bucket = fine ? _fineCells.BucketAt(x, z) : _hash.BucketAt(x, z);
+                        ReadOnlySpan<int> bucket = fine ? _fineCells.CellAt(x, z) : _hash.BucketAt(x, z);
                         for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, ignored, min, max);
                     }
                 }
             }
             for (int k = 0; k < oversized.Length; k++) ConsiderPair(i, oversized[k], stamp, ignored, min, max);
-            // The fine grid holds swept boxes; the query hash does not.
-            if (!fine)
+            Sweep[] side = _sideList;
+            for (int k = 0; k < _sideCount; k++)
             {
-                for (int k = 0; k < _fastCount; k++) ConsiderPair(i, _fast[k], stamp, ignored, min, max);
+                ref Sweep f = ref side[k];
+                if ((f.layerBit & ignored) != 0 || f.min.X > max.X || f.max.X < min.X || f.min.Z > max.Z || f.max.Z < min.Z) continue;
+                ConsiderPair(i, f.stamp, stamp, ignored, min, max);
             }
         }
 
@@ -673,15 +688,36 @@ public sealed class PhysicsWorld : WorldService
         }
     }
 
+    /// <summary>The box a searcher looks in: where it is, and for one that moved fast, its path over the step.</summary>
+    private void SearchBox(int i, out Vector3 min, out Vector3 max)
+    {
+        if (_motion[i].fast)
+        {
+            min = _sweep[i].min;
+            max = _sweep[i].max;
+            return;
+        }
+        Vector3 center = _hot[i].center, extents = _place[i].extents;
+        min = center - extents;
+        max = center + extents;
+    }
+
+    private void AddToSideList(int slot)
+    {
+        if (_sideCount == _sideList.Length) Array.Resize(ref _sideList, _sideCount * 2);
+        ref Sweep f = ref _sideList[_sideCount++];
+        f = _sweep[slot];
+        f.stamp = slot;
+    }
+
     /// <summary>
     /// Sorts every collider on the <paramref name="layers"/> some searcher may meet, by its box
-    /// swept over this step, into the fine grid; one that would cover too many of its cells goes
-    /// on a list every searcher looks at.
+    /// swept over this step, into the fine grid laid over the searchers' ground; one that would
+    /// cover too many of its cells goes on the list every searcher runs through.
     /// </summary>
-    private void BuildFineGrid(int layers)
+    private void BuildFineGrid(int layers, Vector3 regionMin, Vector3 regionMax)
     {
-        _fineCells.Clear();
-        _fineOversizedCount = 0;
+        _fineCells.Begin(regionMin, regionMax, FINE_CELL_SIZE);
         Sweep[] sweep = _sweep;
         for (int i = 0; i < _slotEnd; i++)
         {
@@ -689,10 +725,10 @@ public sealed class PhysicsWorld : WorldService
             // A free slot has no layer.
             if ((w.layerBit & layers) == 0) continue;
             CellRange range = _fineCells.RangeOf(w.min, w.max);
+            if (range.x0 > range.x1) continue;
             if (range.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
             {
-                if (_fineOversizedCount == _fineOversized.Length) Array.Resize(ref _fineOversized, _fineOversizedCount * 2);
-                _fineOversized[_fineOversizedCount++] = i;
+                AddToSideList(i);
             }
             else
             {

@@ -90,4 +90,32 @@ public sealed class CrowdContactTests : WorldTest
         // And whichever the step picks by itself.
         Assert.Equal(coarse, Volley(null));
     }
+
+    [Theory]
+    // Far apart: the fine grid over both crowds is too big for cells of 1 and takes bigger ones.
+    [InlineData(300f)]
+    [InlineData(12f)]
+    public void The_fine_grid_over_searchers_far_apart_still_meets_each_crowd(float apart)
+    {
+        world.GetService<PhysicsWorld>().forceFineGrid = true;
+        var shots = new List<SphereCollider>();
+        foreach (Vector3 at in new[] { Vector3.Zero, new Vector3(apart, 0f, apart) })
+        {
+            PhysicsMakers.Sphere("Soldier", at + new Vector3(1f, 0f, 0f), 0.35f, true);
+            // A wall reaching in from far outside the searchers' ground.
+            PhysicsMakers.Box("Wall", at + new Vector3(-30f, 0f, 2f), new Vector3(62f, 2f, 0.5f), Quaternion.Identity, true);
+            shots.Add(PhysicsMakers.Sphere("Shot", at, 0.2f, true, BodyKind.Kinematic, probe: true));
+        }
+        PhysicsMakers.Sphere("FarAway", new Vector3(-500f, 0f, 0f), 0.35f, true);
+        world.Step(0.02f);
+        foreach (SphereCollider shot in shots)
+        {
+            // One step to the soldier, then one to the wall.
+            shot.transform.position += new Vector3(0.9f, 0f, 0f);
+            world.Step(0.02f);
+            shot.transform.position += new Vector3(-0.9f, 0f, 1.8f);
+            world.Step(0.02f);
+        }
+        Assert.All(shots, s => Assert.Equal(new[] { "Soldier", "Wall" }, s.Probe().met));
+    }
 }
