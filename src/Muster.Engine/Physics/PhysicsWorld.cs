@@ -176,6 +176,8 @@ public sealed class PhysicsWorld : WorldService
     private Sweep[] _sweep = new Sweep[256];
 
     private int[] _searchers = new int[64];
+    private int[] _quietSearchers = new int[64];
+    private int[] _mergedSearchers = new int[64];
     // Colliders that moved fast this step.
     private int[] _fast = new int[64];
     private int _fastCount;
@@ -565,6 +567,8 @@ public sealed class PhysicsWorld : WorldService
         // listener that is neither a trigger nor fast can only be found from its partner's side,
         // so while one exists every trigger looks around as before.
         int quietListeners = 0;
+        int searchers = 0, quiet = 0;
+        _fastCount = 0;
         Sweep[] sweep = _sweep;
         for (int i = 0; i < _slotEnd; i++)
         {
@@ -587,30 +591,31 @@ public sealed class PhysicsWorld : WorldService
             w.min = Vector3.Min(min, min - delta);
             w.max = Vector3.Max(max, max - delta);
             w.layerBit = h.layerBit;
-            m.listens = c.Listens();
-            if (m.listens && !c.isTrigger) quietListeners++;
-        }
-
-        int searchers = 0;
-        _fastCount = 0;
-        for (int i = 0; i < _slotEnd; i++)
-        {
-            Collider? c = _place[i].collider;
-            if (c is null) continue;
-            ref Motion m = ref _motion[i];
-            bool fast = IsFast(m.delta, InnerRadius(i));
+            bool listens = c.Listens();
+            m.listens = listens;
+            bool trigger = c.isTrigger;
+            if (listens && !trigger) quietListeners++;
+            bool fast = IsFast(delta, InnerRadius(i));
             m.fast = fast;
             if (fast)
             {
                 if (_fastCount == _fast.Length) Array.Resize(ref _fast, _fastCount * 2);
                 _fast[_fastCount++] = i;
             }
-            if (!c.isTrigger && !fast) continue;
-            if (!m.listens && quietListeners == 0) continue;
-            if (IsGoing(c)) continue;
-            if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
-            _searchers[searchers++] = i;
+            if (!trigger && !fast) continue;
+            // Those that listen search; the others only if a quiet listener turns up.
+            if (listens)
+            {
+                if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
+                _searchers[searchers++] = i;
+            }
+            else
+            {
+                if (quiet == _quietSearchers.Length) Array.Resize(ref _quietSearchers, quiet * 2);
+                _quietSearchers[quiet++] = i;
+            }
         }
+        searchers = GatherSearchers(searchers, quietListeners > 0 ? quiet : 0);
 
         // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
         // searchers would meet more candidates there than it takes to sort every collider into a
@@ -686,6 +691,33 @@ public sealed class PhysicsWorld : WorldService
             m.contacts = m.nextContacts;
             m.nextContacts = 0;
         }
+    }
+
+    /// <summary>
+    /// Puts the searchers in slot order, the listening ones and then (when some quiet listener
+    /// needs them) the others merged in, leaving out those on their way out; returns their count.
+    /// </summary>
+    private int GatherSearchers(int listening, int quiet)
+    {
+        if (quiet > 0)
+        {
+            if (_mergedSearchers.Length < listening + quiet) _mergedSearchers = new int[Math.Max(listening + quiet, _mergedSearchers.Length * 2)];
+            int a = 0, b = 0, n = 0;
+            while (a < listening || b < quiet)
+            {
+                bool takeA = b == quiet || (a < listening && _searchers[a] < _quietSearchers[b]);
+                _mergedSearchers[n++] = takeA ? _searchers[a++] : _quietSearchers[b++];
+            }
+            (_searchers, _mergedSearchers) = (_mergedSearchers, _searchers);
+            listening = n;
+        }
+        int kept = 0;
+        for (int k = 0; k < listening; k++)
+        {
+            int i = _searchers[k];
+            if (!IsGoing(_place[i].collider!)) _searchers[kept++] = i;
+        }
+        return kept;
     }
 
     /// <summary>The box a searcher looks in: where it is, and for one that moved fast, its path over the step.</summary>
@@ -1105,9 +1137,16 @@ public sealed class PhysicsWorld : WorldService
                 continue;
             }
             // A loose ball, written out here so the loop stays tight; the same arithmetic as
-            // SphereCollider.WorldBall.
-            Vector3 center = kind == FlushPath.Ball ? t.position : t.TransformPoint(_ballCenter[slot]);
-            float reach = k.radius * SphereCollider.LargestAxis(t.lossyScale);
+            // SphereCollider.WorldBall (TransformPoint adds the turned, scaled offset to the position).
+            Vector3 center = t.position;
+            Vector3 scale = t.lossyScale;
+            if (kind == FlushPath.OffsetBall)
+            {
+                Vector3 offset = Vector3.Transform(_ballCenter[slot] * scale, t.rotation);
+                _shift[slot] = offset;
+                center += offset;
+            }
+            float reach = k.radius * SphereCollider.LargestAxis(scale);
             ref Hot h = ref hot[slot];
             // Scaled: the contact search reads the box around it.
             if (reach != k.reach)
@@ -1119,6 +1158,8 @@ public sealed class PhysicsWorld : WorldService
             h.reach = reach;
             // A centre that is not a number fails these and is re-bucketed.
             if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) Settle(slot, new Vector3(reach));
+            // Hooked already and still the same kind of ball: the offset above is the one it needs.
+            if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot && kinds[slot] == kind) continue;
             Hook(slot, t);
         }
     }
