@@ -77,8 +77,11 @@ internal sealed class CoroutineScheduler
         }
     }
 
+    // A routine may be stopped from inside its own last step (it switches its object off) and then
+    // end as well; it is counted off once.
     private void Finish(Coroutine co)
     {
+        if (co.finished) return;
         co.finished = true;
         co.waitObject = null;
         _liveCount--;
