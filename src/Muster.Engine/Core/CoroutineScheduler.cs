@@ -77,8 +77,11 @@ internal sealed class CoroutineScheduler
         }
     }
 
+    // A routine may be stopped from inside its own last step (it switches its object off) and then
+    // end as well; it is counted off once.
     private void Finish(Coroutine co)
     {
+        if (co.finished) return;
         co.finished = true;
         co.waitObject = null;
         _liveCount--;
@@ -210,7 +213,7 @@ internal sealed class CoroutineScheduler
                 break;
             case AsyncOperation op:
                 co.wait = CoroutineWait.Custom;
-                co.waitObject = new WaitUntil(() => op.isDone);
+                co.waitObject = WaitForOperation(op);
                 break;
             default:
                 co.wait = CoroutineWait.NextFrame;
@@ -222,6 +225,10 @@ internal sealed class CoroutineScheduler
             _running.Add(co);
         }
     }
+
+    // The lambda lives in its own method: captured inside the switch, the compiler would make its
+    // closure at the top of every resume, whatever the routine yielded.
+    private static WaitUntil WaitForOperation(AsyncOperation op) => new(() => op.isDone);
 
     public void Clear()
     {

@@ -212,6 +212,44 @@ public sealed class World : IDisposable
         }
     }
 
+    // Creation, start and destroy steps run for every object made or destroyed mid-match, so they
+    // are called directly as well.
+    private void RunAwake(Behaviour b)
+    {
+        try
+        {
+            b.InvokeAwake();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    private void RunStart(Behaviour b)
+    {
+        try
+        {
+            b.InvokeStart();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
+    private void RunDestroyStep(Behaviour b)
+    {
+        try
+        {
+            b.InvokeOnDestroy();
+        }
+        catch (Exception e)
+        {
+            exceptionHandler(e);
+        }
+    }
+
     private void RunLateUpdate(Behaviour b)
     {
         try
@@ -263,7 +301,7 @@ public sealed class World : IDisposable
             if (info.hasUpdate) _updateList.Add(b);
             if (info.hasLateUpdate) _lateList.Add(b);
             if (info.hasFixedUpdate) _fixedList.Add(b);
-            Guard(b.InvokeStart);
+            RunStart(b);
         }
         if (anyLeft || q.Count > n) q.RemoveAll(static b => b is null);
         else q.Clear();
@@ -414,7 +452,7 @@ public sealed class World : IDisposable
         if (!b.awoken)
         {
             b.awoken = true;
-            Guard(b.InvokeAwake);
+            RunAwake(b);
             if (b.isDestroyed) return;
         }
         if (b.enabled && !b.enableState && b.gameObject.activeInHierarchyCached)
@@ -510,7 +548,7 @@ public sealed class World : IDisposable
             case Behaviour b:
                 if (b.enableState) Disable(b);
                 Coroutines.StopAll(b);
-                if (b.awoken) Guard(b.InvokeOnDestroy);
+                if (b.awoken) RunDestroyStep(b);
                 b.isDestroyed = true;
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
@@ -552,7 +590,7 @@ public sealed class World : IDisposable
         List<Component> comps = t.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) Guard(b.InvokeOnDestroy);
+            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) RunDestroyStep(b);
         }
         for (int i = 0; i < t.childList.Count; i++) CallDestroySteps(t.childList[i]);
     }

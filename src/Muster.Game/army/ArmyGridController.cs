@@ -14,8 +14,8 @@ public class ArmyGridController : GridBase
         Enemy = 1,
     }
 
-    // Soldiers an army hands to its last hitter when it dies.
-    private const int DEATH_DROP_SIZE = 20;
+    /// <summary>Soldiers an army hands to its last hitter when it dies.</summary>
+    internal const int DEATH_DROP_SIZE = 20;
 
     /// <summary>Soldiers the spawner creates for this army when the scene starts.</summary>
     public int initialArmySize;

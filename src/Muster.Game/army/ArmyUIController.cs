@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Muster.Game;
 
 /// <summary>
@@ -8,9 +6,6 @@ namespace Muster.Game;
 /// </summary>
 public class ArmyUIController : Behaviour
 {
-    private const int CACHED_COUNTS = 1024;
-    private static readonly string?[] s_countTexts = new string?[CACHED_COUNTS];
-
     [SerializeField] private Text _soldierCountText = null!;
     [SerializeField] private Image _soldierCountBG = null!;
     [SerializeField] private Color[] _colors = Array.Empty<Color>();
@@ -56,7 +51,7 @@ public class ArmyUIController : Behaviour
     public void UpdateSoldierCount(int count)
     {
         if (_soldierCountText == null) return;
-        _soldierCountText.text = CountText(count);
+        _soldierCountText.text = NumberTexts.Count(count);
     }
 
     /// <summary>Colours the badge, and the marker if there is one, with palette colour <paramref name="i"/>.</summary>
@@ -80,11 +75,5 @@ public class ArmyUIController : Behaviour
         if (_soldierCountText != null) _soldierCountText.gameObject.SetActive(false);
         if (_soldierCountBG != null) _soldierCountBG.gameObject.SetActive(false);
         if (_target != null) _target.enabled = false;
-    }
-
-    private static string CountText(int n)
-    {
-        if ((uint)n >= CACHED_COUNTS) return n.ToString(CultureInfo.InvariantCulture);
-        return s_countTexts[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -24,8 +24,7 @@ public class AttackState : ArmyState
     {
         ArgumentNullException.ThrowIfNull(armyStateMachine);
         ArmyGridController army = armyStateMachine.armyGridController;
-        List<SoldierBase> soldiers = CheckForAttackable(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
-        List<BuildingController> towers = CheckForTower(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
+        ScanEnemies(army, out List<SoldierBase> soldiers, out List<BuildingController> towers);
         if (soldiers.Count == 0 && towers.Count == 0) return;
         HandOutTargets(army, soldiers, towers);
         army.SetSoldiersAttack();
@@ -37,8 +36,7 @@ public class AttackState : ArmyState
         ArgumentNullException.ThrowIfNull(armyStateMachine);
         ArmyGridController army = armyStateMachine.armyGridController;
         timer += Time.deltaTime;
-        List<SoldierBase> soldiers = CheckForAttackable(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
-        List<BuildingController> towers = CheckForTower(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
+        ScanEnemies(army, out List<SoldierBase> soldiers, out List<BuildingController> towers);
         // The frame goes on after the request; with nothing found there is nothing left to hand out.
         if (soldiers.Count == 0 && towers.Count == 0) armyStateMachine.ChangeState(armyStateMachine.idleState);
         if (timer > checkDelay) HandOutTargets(army, soldiers, towers);
@@ -76,34 +74,25 @@ public class AttackState : ArmyState
         }
     }
 
-    // The soldiers on the colliders of the enemy query, in query order.
-    private List<SoldierBase> CheckForAttackable(Vector3 position, float radius, LayerMask layerMask)
+    // The enemy query around the army centre, read twice: the soldiers on its colliders, and the
+    // buildings on them (houses and towers alike), each in query order. Both readings used to make
+    // the same query one after the other, with nothing moving in between; one query serves both.
+    private void ScanEnemies(ArmyGridController army, out List<SoldierBase> soldiers, out List<BuildingController> towers)
     {
-        List<SoldierBase> found = _attackables;
-        found.Clear();
-        int n = _scan.Query(position, radius, layerMask);
+        soldiers = _attackables;
+        towers = _towers;
+        soldiers.Clear();
+        towers.Clear();
+        int n = _scan.Query(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
         for (int i = 0; i < n; i++)
         {
-            SoldierBase? s = _scan[i].GetComponent<SoldierBase>();
-            if (s != null) found.Add(s!);
+            Collider c = _scan[i];
+            SoldierBase? s = c.GetComponent<SoldierBase>();
+            if (s != null) soldiers.Add(s!);
+            BuildingController? b = c.GetComponent<BuildingController>();
+            if (b != null) towers.Add(b!);
         }
         _scan.Clear();
-        return found;
-    }
-
-    // The buildings on the colliders of the enemy query, in query order: houses and towers alike.
-    private List<BuildingController> CheckForTower(Vector3 position, float radius, LayerMask layerMask)
-    {
-        List<BuildingController> found = _towers;
-        found.Clear();
-        int n = _scan.Query(position, radius, layerMask);
-        for (int i = 0; i < n; i++)
-        {
-            BuildingController? b = _scan[i].GetComponent<BuildingController>();
-            if (b != null) found.Add(b!);
-        }
-        _scan.Clear();
-        return found;
     }
 
     private static SoldierBase? GetRandomAttackable(List<SoldierBase> attackables)

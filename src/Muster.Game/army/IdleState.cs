@@ -40,9 +40,11 @@ public class IdleState : ArmyState
         timer += Time.deltaTime;
         if (timer < army.TimeBeforeAction) return;
 
-        // Both scans run every frame after the wait, whatever the first one finds.
-        bool enemyNear = CheckForAttackable(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
-        bool siteNear = CheckForBuildable(army.ArmyCenterPosition(), army.BuildableCheckRadius, army.BuildableLayerMask);
+        // Both scans run every frame after the wait, whatever the first one finds. Nothing moves
+        // between them, so they share one computation of the centre.
+        Vector3 centre = army.ArmyCenterPosition();
+        bool enemyNear = CheckForAttackable(centre, army.EnemyCheckRadius, army.EnemyLayerMask);
+        bool siteNear = CheckForBuildable(centre, army.BuildableCheckRadius, army.BuildableLayerMask);
         if (enemyNear)
         {
             Debug.Log("There's an enemy near");

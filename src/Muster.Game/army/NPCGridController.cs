@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Muster.Game;
 
 /// <summary>
@@ -52,7 +50,7 @@ public class NPCGridController : Behaviour
         if (Debug.IsEnabled(LogLevel.Debug) && current is not null) Debug.Log(current.CurrentStateLine);
         if (current != m.idleState && current != m.moveState) return;
 
-        if (Debug.IsEnabled(LogLevel.Debug)) Debug.Log(_decisionTimer.ToString(CultureInfo.InvariantCulture));
+        if (Debug.IsEnabled(LogLevel.Debug)) Debug.Log(NumberTexts.Decimal(_decisionTimer));
         _decisionTimer += Time.deltaTime;
         if (_decisionTimer >= _decisionTime)
         {

@@ -8,6 +8,9 @@ namespace Muster.Game;
 /// </summary>
 public class SpawnManager : Behaviour
 {
+    // Seconds of production made ahead for every house.
+    private const float PRODUCTION_AHEAD_SECONDS = 60f;
+
     [SerializeField] private GameObject _soldierPrefab = null!;
     [SerializeField] private ArmyGridController[] _armyGridControllers = Array.Empty<ArmyGridController>();
 
@@ -37,6 +40,7 @@ public class SpawnManager : Behaviour
     protected override void Start()
     {
         _armyGridControllers = FindObjectsOfType<ArmyGridController>();
+        PrepareCopies();
         for (int i = 0; i < _armyGridControllers.Length; i++)
         {
             ArmyGridController army = _armyGridControllers[i];
@@ -61,7 +65,7 @@ public class SpawnManager : Behaviour
     {
         for (int i = 0; i < amount; i++)
         {
-            GameObject copy = Instantiate(_soldierPrefab, position, Quaternion.Identity);
+            GameObject copy = CopiesAhead.TakeOrCopy(_soldierPrefab, position, Quaternion.Identity);
             SoldierBase soldier = copy.GetComponent<SoldierBase>()!;
             bool joins = army != null && army.enabled;
             copy.name = "Soldier_" + (joins ? army!.armyName : "Neutral");
@@ -82,6 +86,39 @@ public class SpawnManager : Behaviour
                 MakeNeutral(soldier);
             }
         }
+    }
+
+    /// <summary>
+    /// Makes ahead, at level load, the soldiers the level's rules will hand out (every army's
+    /// starting soldiers and death drop, one reward per building site, a minute of every house's
+    /// production) and one projectile for every soldier the level starts with, so the match does
+    /// not copy templates while it runs. Soldiers beyond these are copied when they are made.
+    /// </summary>
+    private void PrepareCopies()
+    {
+        int starting = 0, drops = 0;
+        for (int i = 0; i < _armyGridControllers.Length; i++)
+        {
+            ArmyGridController army = _armyGridControllers[i];
+            if (!army.enabled) continue;
+            starting += Math.Max(0, army.initialArmySize);
+            drops += ArmyGridController.DEATH_DROP_SIZE;
+        }
+        int soldiers = starting + drops;
+        BuildingController[] sites = FindObjectsOfType<BuildingController>();
+        for (int i = 0; i < sites.Length; i++)
+        {
+            soldiers += BuildingController.REWARD_SOLDIERS;
+            BuildingSpawnInterval? house = sites[i].intervalSpawning ? sites[i].buildingSpawnInterval : null;
+            // At most one a second is made ahead, whatever the house's pace.
+            if (house != null) soldiers += (int)(PRODUCTION_AHEAD_SECONDS / MathF.Max(house!.spawnInterval, 1f));
+        }
+        CopiesAhead.Prepare(_soldierPrefab, soldiers);
+
+        SoldierBase template = _soldierPrefab.GetComponent<SoldierBase>()!;
+        if (template.BulletPrefab == null) return;
+        int shots = FindObjectsOfType<SoldierBase>().Length + starting;
+        ProjectilePool.Prepare(template.BulletPrefab, shots);
     }
 
     // A soldier nobody receives: tagged as a soldier, on the template's (neutral) layer, in the

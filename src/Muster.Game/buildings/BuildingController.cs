@@ -16,7 +16,8 @@ public class BuildingController : AttackableBase
         Tower = 1,
     }
 
-    private const int REWARD_SOLDIERS = 5;
+    /// <summary>Soldiers a site hands out when it is completed or knocked down.</summary>
+    internal const int REWARD_SOLDIERS = 5;
     private const int SETUP_STEPS = 50;
     private const float SETUP_STEP_HEALTH = 3f;
     private const float COMPLETE_LOOK = 3f;

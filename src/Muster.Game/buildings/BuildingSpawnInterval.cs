@@ -99,7 +99,7 @@ public class BuildingSpawnInterval : Behaviour
     {
         int k = Random.Range(0, spawnPoints.Count);
         Transform point = spawnPoints[k];
-        GameObject soldier = Instantiate(soldierPrefab!, point.position, Quaternion.Identity);
+        GameObject soldier = CopiesAhead.TakeOrCopy(soldierPrefab!, point.position, Quaternion.Identity);
         TagChecker watcher = soldier.AddComponent<TagChecker>();
         watcher.buildingSpawnInterval = this;
         watcher.buildingSpawnPoint = point;

@@ -49,6 +49,8 @@ public class BulletComponent : Behaviour
     [NonSerialized] private GameObject? _poolTemplate;
     [NonSerialized] private bool _begun = true;
     [NonSerialized] private int _firedFrame = -1;
+    [NonSerialized] private LifeTimeRoutine? _lifeRoutine;
+    [NonSerialized] private WaitForSeconds? _lifeWait;
 
     public float Speed { get => speed; set => speed = value; }
 
@@ -101,6 +103,55 @@ public class BulletComponent : Behaviour
         StartCoroutine(CO_DestroyAfterTime());
     }
 
+    // The life-time routine of a shot; a pooled shot runs it once per flight, so it is one kept
+    // object restarted each time, waiting on a kept wait while the life time stays the same.
+    private IEnumerator CO_DestroyAfterTime()
+    {
+        if (_lifeWait is null || _lifeWait.seconds != bulletLifeTime) _lifeWait = new WaitForSeconds(bulletLifeTime);
+        _lifeRoutine ??= new LifeTimeRoutine(this);
+        _lifeRoutine.Restart(_lifeWait);
+        return _lifeRoutine;
+    }
+
+    /// <summary>Waits the shot's life time once, then finishes the shot: the routine <c>yield return wait; Finish();</c> as a reusable object.</summary>
+    private sealed class LifeTimeRoutine : IEnumerator
+    {
+        private readonly BulletComponent _bullet;
+        private WaitForSeconds? _wait;
+        private int _step;
+
+        public LifeTimeRoutine(BulletComponent bullet) => _bullet = bullet;
+
+        public object? Current { get; private set; }
+
+        public void Restart(WaitForSeconds wait)
+        {
+            _wait = wait;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = _wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    _bullet.Finish();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+    }
+
     protected override void Update()
     {
         if (!_begun)
@@ -121,12 +172,6 @@ public class BulletComponent : Behaviour
         Transform own = transform;
         Vector3 position = own.position;
         own.position = position + (aim!.position - position) * t;
-    }
-
-    private IEnumerator CO_DestroyAfterTime()
-    {
-        yield return new WaitForSeconds(bulletLifeTime);
-        Finish();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -4,8 +4,9 @@ namespace Muster.Game;
 /// Keeps finished projectiles for the next shot from the same template, so a battle does not make
 /// and destroy hundreds of objects a second. A shot taken from here behaves exactly like a new
 /// copy: it is moved to the muzzle, switched on, its trail forgotten, and it waits for the next
-/// frame before it flies. The pool belongs to the running world; copies destroyed with their
-/// scene are skipped.
+/// frame before it flies. When no finished shot waits, a copy made ahead at level load is taken
+/// (see <see cref="Prepare"/>) before a new copy is made. The pool belongs to the running world;
+/// copies destroyed with their scene are skipped.
 /// </summary>
 public static class ProjectilePool
 {
@@ -16,7 +17,7 @@ public static class ProjectilePool
     public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        GameObject shot = TakeWaiting(template, position, rotation) ?? Object.Instantiate(template, position, rotation);
+        GameObject shot = TakeWaiting(template, position, rotation) ?? CopiesAhead.TakeOrCopy(template, position, rotation);
         BulletComponent? bullet = shot.GetComponent<BulletComponent>();
         if (bullet != null) bullet!.OnTakenFromPool(template);
         return shot;
@@ -37,6 +38,9 @@ public static class ProjectilePool
         }
         return null;
     }
+
+    /// <summary>Makes copies of <paramref name="template"/> ahead until <paramref name="count"/> are ready for shots no finished one can serve.</summary>
+    public static void Prepare(GameObject template, int count) => CopiesAhead.Prepare(template, count);
 
     /// <summary>Switches <paramref name="shot"/> off and keeps it for the next shot from <paramref name="template"/>.</summary>
     public static void Release(GameObject shot, GameObject template)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Muster.Game;
 
 /// <summary>One row of the on-screen leaderboard: an army's name and score in its colour.</summary>
@@ -37,7 +35,7 @@ public class RankObject : Behaviour
         if (score != _shownScore)
         {
             _shownScore = score;
-            scoreLabel.text = score.ToString(CultureInfo.InvariantCulture);
+            scoreLabel.text = NumberTexts.Count(score);
         }
         if ((uint)colorIndex < (uint)colors.Length)
         {
