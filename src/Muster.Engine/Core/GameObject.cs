@@ -121,8 +121,16 @@ public sealed class GameObject : Object
     {
         c.Attach(this);
         components.Add(c);
-        componentStamp++;
+        ComponentsChanged();
         if (isRegistered) World.Current.OnComponentAdded(c);
+    }
+
+    /// <summary>A component came or went: what was read from the list is stale.</summary>
+    internal void ComponentsChanged()
+    {
+        componentStamp++;
+        // Colliders are in the physics only once their object is in the world.
+        if (isRegistered) _transform.TellComponentsChanged();
     }
 
     public T? GetComponent<T>() where T : class

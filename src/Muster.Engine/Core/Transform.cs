@@ -256,6 +256,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
         for (int i = 0; i < list.Count; i++) list[i].TellHierarchyChanged();
     }
 
+    /// <summary>Tells the listeners of this transform and every one below it that components came or went here (a body's colliders below care who listens on it).</summary>
+    internal void TellComponentsChanged()
+    {
+        changeListener?.OnComponentsChanged();
+        List<Transform> list = childList;
+        for (int i = 0; i < list.Count; i++) list[i].TellComponentsChanged();
+    }
+
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)

@@ -552,14 +552,14 @@ public sealed class World : IDisposable
                 b.isDestroyed = true;
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
-                b.gameObject.componentStamp++;
+                b.gameObject.ComponentsChanged();
                 _listsDirty = true;
                 break;
             case Component c:
                 c.isDestroyed = true;
                 c.OnEngineDestroyed();
                 c.gameObject.components.Remove(c);
-                c.gameObject.componentStamp++;
+                c.gameObject.ComponentsChanged();
                 break;
             case ScriptableObject so:
                 so.DestroyAsset();

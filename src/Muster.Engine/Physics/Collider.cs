@@ -149,7 +149,16 @@ public abstract class Collider : Behaviour, ITransformListener
 
     void ITransformListener.OnHierarchyChanged()
     {
-        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.ForgetBody();
+        for (Collider? c = this; c is not null; c = c.nextOnTransform)
+        {
+            c.ForgetBody();
+            c.physics?.ListenersChanged(c);
+        }
+    }
+
+    void ITransformListener.OnComponentsChanged()
+    {
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.ListenersChanged(c);
     }
 
     void ITransformListener.OnLayerChanged(int layer)

@@ -12,6 +12,9 @@ internal interface ITransformListener
     /// <summary>What lies above the transform changed: it or a parent moved to another parent, or a body above it came or went.</summary>
     void OnHierarchyChanged();
 
+    /// <summary>Components were added to or removed from the object or one above it.</summary>
+    void OnComponentsChanged();
+
     /// <summary>The object's layer was set.</summary>
     void OnLayerChanged(int layer);
 }

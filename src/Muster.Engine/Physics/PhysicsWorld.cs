@@ -207,6 +207,10 @@ public sealed class PhysicsWorld : WorldService
     // Slots whose transform changed since the last flush, each listed once.
     private int[] _moved = new int[256];
     private bool[] _listed = new bool[256];
+
+    // Slots whose answer to "does a behaviour here take contacts" must be read again: new ones, and
+    // those whose object, or one above it, gained or lost components or a body.
+    private bool[] _listenStale = new bool[256];
     private int _movedCount;
     private Motion[] _motion = new Motion[256];
     private BoxAxes[] _boxes = new BoxAxes[256];
@@ -567,8 +571,9 @@ public sealed class PhysicsWorld : WorldService
         // listener that is neither a trigger nor fast can only be found from its partner's side,
         // so while one exists every trigger looks around as before.
         int quietListeners = 0;
-        int searchers = 0, quiet = 0;
+        int searchers = 0;
         _fastCount = 0;
+        bool[] stale = _listenStale;
         Sweep[] sweep = _sweep;
         for (int i = 0; i < _slotEnd; i++)
         {
@@ -591,10 +596,6 @@ public sealed class PhysicsWorld : WorldService
             w.min = Vector3.Min(min, min - delta);
             w.max = Vector3.Max(max, max - delta);
             w.layerBit = h.layerBit;
-            bool listens = c.Listens();
-            m.listens = listens;
-            bool trigger = c.isTrigger;
-            if (listens && !trigger) quietListeners++;
             bool fast = IsFast(delta, InnerRadius(i));
             m.fast = fast;
             if (fast)
@@ -602,20 +603,21 @@ public sealed class PhysicsWorld : WorldService
                 if (_fastCount == _fast.Length) Array.Resize(ref _fast, _fastCount * 2);
                 _fast[_fastCount++] = i;
             }
+            // Kept from the last step unless told otherwise, so that a crowd that takes no
+            // contacts is looked at without reading its colliders.
+            if (stale[i])
+            {
+                stale[i] = false;
+                m.listens = c.Listens();
+            }
+            if (!m.listens) continue;
+            bool trigger = c.isTrigger;
+            if (!trigger) quietListeners++;
             if (!trigger && !fast) continue;
-            // Those that listen search; the others only if a quiet listener turns up.
-            if (listens)
-            {
-                if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
-                _searchers[searchers++] = i;
-            }
-            else
-            {
-                if (quiet == _quietSearchers.Length) Array.Resize(ref _quietSearchers, quiet * 2);
-                _quietSearchers[quiet++] = i;
-            }
+            if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
+            _searchers[searchers++] = i;
         }
-        searchers = GatherSearchers(searchers, quietListeners > 0 ? quiet : 0);
+        searchers = GatherSearchers(searchers, quietListeners > 0 ? QuietSearchers() : 0);
 
         // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
         // searchers would meet more candidates there than it takes to sort every collider into a
@@ -691,6 +693,21 @@ public sealed class PhysicsWorld : WorldService
             m.contacts = m.nextContacts;
             m.nextContacts = 0;
         }
+    }
+
+    /// <summary>The triggers and fast movers that take no contacts themselves, in slot order: they search only for a listener that is neither.</summary>
+    private int QuietSearchers()
+    {
+        int quiet = 0;
+        for (int i = 0; i < _slotEnd; i++)
+        {
+            Collider? c = _place[i].collider;
+            ref Motion m = ref _motion[i];
+            if (c is null || m.listens || (!c.isTrigger && !m.fast)) continue;
+            if (quiet == _quietSearchers.Length) Array.Resize(ref _quietSearchers, quiet * 2);
+            _quietSearchers[quiet++] = i;
+        }
+        return quiet;
     }
 
     /// <summary>
@@ -954,6 +971,7 @@ public sealed class PhysicsWorld : WorldService
                 Array.Resize(ref _shift, _hot.Length);
                 Array.Resize(ref _moved, _hot.Length);
                 Array.Resize(ref _listed, _hot.Length);
+                Array.Resize(ref _listenStale, _hot.Length);
                 Array.Resize(ref _motion, _hot.Length);
                 Array.Resize(ref _boxes, _hot.Length);
                 Array.Resize(ref _sweep, _hot.Length);
@@ -965,6 +983,7 @@ public sealed class PhysicsWorld : WorldService
         _place[slot] = new Place { collider = c };
         _track[slot] = new Track { transform = c.transform };
         _kind[slot] = FlushPath.None;
+        _listenStale[slot] = true;
         c.slot = slot;
         colliderCount++;
 
@@ -1221,6 +1240,12 @@ public sealed class PhysicsWorld : WorldService
         if (slot < 0 || !ReferenceEquals(c.physics, this)) return;
         ReadShape(slot, c);
         Refresh(slot, _track[slot].transform!);
+    }
+
+    /// <summary>Components or a body came or went on the collider's object or above it.</summary>
+    internal void ListenersChanged(Collider c)
+    {
+        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) _listenStale[c.slot] = true;
     }
 
     /// <summary>The object of a collider moved to another layer.</summary>

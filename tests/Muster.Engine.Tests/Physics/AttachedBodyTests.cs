@@ -39,8 +39,10 @@ public sealed class AttachedBodyTests : WorldTest
         Assert.Null(c.attachedRigidbody);
     }
 
-    [Fact]
-    public void A_receiver_added_to_the_body_object_after_the_first_step_still_hears_the_contact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_receiver_added_after_the_first_steps_still_hears_the_contact(bool onTheColliderItself)
     {
         var body = new GameObject("Body");
         body.AddComponent<Rigidbody>().isKinematic = true;
@@ -53,7 +55,7 @@ public sealed class AttachedBodyTests : WorldTest
         world.Step(0.02f);
         world.Step(0.02f);
 
-        Receiver r = body.AddComponent<Receiver>();
+        Receiver r = (onTheColliderItself ? child : body).AddComponent<Receiver>();
         body.transform.position = new Vector3(5f, 0f, 0f);
         world.Step(0.02f);
         Assert.Equal(1, r.entered);
