@@ -45,6 +45,12 @@ public static class Physics
     /// <summary>Colliders on the two layers stop (or start again) reporting contacts with each other; queries still find them.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Current.IgnoreLayerCollision(layer1, layer2, ignore);
 
+    /// <summary>Colliders in play now, on enabled components of active objects.</summary>
+    public static int colliderCount => Current.colliderCount;
+
+    /// <summary>Makes room for <paramref name="colliders"/> colliders at once (for example at level load, for objects made ahead), so they join later without the physics' tables growing in play.</summary>
+    public static void EnsureColliderCapacity(int colliders) => Current.EnsureColliderCapacity(colliders);
+
     /// <summary>True when contacts between the two layers are ignored.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Current.GetIgnoreLayerCollision(layer1, layer2);
 

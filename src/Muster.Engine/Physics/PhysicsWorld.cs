@@ -950,6 +950,40 @@ public sealed class PhysicsWorld : WorldService
 
     // ---------------------------------------------------------------- registration
 
+    /// <summary>
+    /// Makes room for <paramref name="colliders"/> colliders at once, so that as many can join
+    /// later (objects made ahead and switched on in play) without the tables growing then.
+    /// </summary>
+    public void EnsureColliderCapacity(int colliders)
+    {
+        if (colliders < 0) throw new ArgumentOutOfRangeException(nameof(colliders), colliders, "A capacity is 0 or more.");
+        int size = _hot.Length;
+        while (size < colliders) size *= 2;
+        if (size > _hot.Length) Grow(size);
+        // What a crowded step lists grows with the crowd too.
+        if (_searchers.Length < size) Array.Resize(ref _searchers, size);
+        if (_fast.Length < size) Array.Resize(ref _fast, size);
+        if (_sideList.Length < size) Array.Resize(ref _sideList, size);
+        if (_freeSlots.Length < size) Array.Resize(ref _freeSlots, size);
+        _fineCells.EnsureCapacity(size);
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _hot, size);
+        Array.Resize(ref _place, size);
+        Array.Resize(ref _track, size);
+        Array.Resize(ref _kind, size);
+        Array.Resize(ref _ballCenter, size);
+        Array.Resize(ref _shift, size);
+        Array.Resize(ref _moved, size);
+        Array.Resize(ref _listed, size);
+        Array.Resize(ref _listenStale, size);
+        Array.Resize(ref _motion, size);
+        Array.Resize(ref _boxes, size);
+        Array.Resize(ref _sweep, size);
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c.slot >= 0) return;
@@ -961,21 +995,7 @@ public sealed class PhysicsWorld : WorldService
         }
         else
         {
-            if (_slotEnd == _hot.Length)
-            {
-                Array.Resize(ref _hot, _hot.Length * 2);
-                Array.Resize(ref _place, _hot.Length);
-                Array.Resize(ref _track, _hot.Length);
-                Array.Resize(ref _kind, _hot.Length);
-                Array.Resize(ref _ballCenter, _hot.Length);
-                Array.Resize(ref _shift, _hot.Length);
-                Array.Resize(ref _moved, _hot.Length);
-                Array.Resize(ref _listed, _hot.Length);
-                Array.Resize(ref _listenStale, _hot.Length);
-                Array.Resize(ref _motion, _hot.Length);
-                Array.Resize(ref _boxes, _hot.Length);
-                Array.Resize(ref _sweep, _hot.Length);
-            }
+            if (_slotEnd == _hot.Length) Grow(_hot.Length * 2);
             slot = _slotEnd++;
         }
         _motion[slot] = default;

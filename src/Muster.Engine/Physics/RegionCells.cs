@@ -38,6 +38,22 @@ internal sealed class RegionCells
     /// <summary>Edge of a cell in this fill.</summary>
     public float cellSize { get; private set; } = 1f;
 
+    /// <summary>Makes room for <paramref name="entries"/> boxes and the largest grid, so fills allocate nothing after.</summary>
+    public void EnsureCapacity(int entries)
+    {
+        if (_slots.Length < entries)
+        {
+            Array.Resize(ref _slots, entries);
+            Array.Resize(ref _ranges, entries);
+        }
+        if (_entries.Length < entries * 2) _entries = new int[entries * 2];
+        if (_count.Length < MAX_CELLS)
+        {
+            _count = new int[MAX_CELLS];
+            _end = new int[MAX_CELLS];
+        }
+    }
+
     /// <summary>Empties the grid and lays it over the box from <paramref name="min"/> to <paramref name="max"/> (x and z), in cells of at least <paramref name="smallestCell"/>.</summary>
     public void Begin(Vector3 min, Vector3 max, float smallestCell)
     {

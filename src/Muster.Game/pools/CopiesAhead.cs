@@ -13,6 +13,9 @@ public static class CopiesAhead
     private static World? s_world;
     private static readonly Dictionary<GameObject, Queue<GameObject>> s_ready = new(ReferenceEqualityComparer.Instance);
 
+    // Colliders of the copies made ahead in this world, which the physics has made room for.
+    private static int s_collidersAhead;
+
     /// <summary>Makes copies of <paramref name="template"/> until <paramref name="count"/> sleep ready for it.</summary>
     public static void Prepare(GameObject template, int count)
     {
@@ -20,6 +23,7 @@ public static class CopiesAhead
         Queue<GameObject> ready = Ready(template);
         DropDestroyed(ready);
         if (ready.Count >= count) return;
+        int added = count - ready.Count;
         // Copied under a switched-off holder, a copy is built without waking; it is then switched
         // off itself and leaves the holder, so taking it wakes it where it is placed.
         var holder = new GameObject("Copies made ahead");
@@ -38,6 +42,9 @@ public static class CopiesAhead
         {
             Object.Destroy(holder);
         }
+        // Their colliders join the physics as they are taken: room for them now, not mid-match.
+        s_collidersAhead += added * template.GetComponentsInChildren<Collider>(true).Length;
+        Physics.EnsureColliderCapacity(Physics.colliderCount + s_collidersAhead);
     }
 
     /// <summary>
@@ -79,6 +86,7 @@ public static class CopiesAhead
         if (!ReferenceEquals(world, s_world))
         {
             s_ready.Clear();
+            s_collidersAhead = 0;
             s_world = world;
         }
         if (!s_ready.TryGetValue(template, out Queue<GameObject>? ready))

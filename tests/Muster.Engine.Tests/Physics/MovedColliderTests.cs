@@ -329,3 +329,34 @@ public sealed class MovedColliderTests : WorldTest
         return found;
     }
 }
+
+public sealed class ColliderCapacityTests : WorldTest
+{
+    [Fact]
+    public void Colliders_switched_on_after_room_was_made_for_them_grow_no_physics_table()
+    {
+        var sleeping = new List<GameObject>();
+        for (int i = 0; i < 3000; i++)
+        {
+            SphereCollider s = PhysicsMakers.Sphere("S" + i, new Vector3(i % 60, 0f, i / 60), 0.35f, true);
+            s.gameObject.SetActive(false);
+            sleeping.Add(s.gameObject);
+        }
+        Physics.EnsureColliderCapacity(Physics.colliderCount + sleeping.Count);
+        world.Step(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (GameObject go in sleeping) go.SetActive(true);
+        world.Step(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3000, Physics.colliderCount);
+        // The per-collider tables take some 300 bytes a collider; what is left is the hash's
+        // buckets filling up where the colliders stand.
+        Assert.True(allocated < 3000 * 16, $"{allocated} bytes allocated");
+        Assert.Single(Physics.OverlapSphere(new Vector3(59f, 0f, 49f), 0.1f));
+    }
+
+    [Fact]
+    public void A_negative_capacity_is_refused() => Assert.Throws<ArgumentOutOfRangeException>(() => Physics.EnsureColliderCapacity(-1));
+}
