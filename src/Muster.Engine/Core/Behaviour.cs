@@ -33,8 +33,19 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool queuedForStart;
     [NonSerialized] internal BehaviourTypeInfo? typeInfoCache;
 
-    /// <summary>The routines of this behaviour that have not ended, so stopping them never scans the others.</summary>
-    [NonSerialized] internal List<Coroutine>? liveRoutines;
+    /// <summary>The first of the routines of this behaviour that have not ended, linked through the routines themselves, so stopping them never scans the others and keeping them allocates nothing.</summary>
+    [NonSerialized] internal Coroutine? firstLiveRoutine;
+
+    /// <summary>How many routines of this behaviour have not ended.</summary>
+    internal int LiveRoutineCount
+    {
+        get
+        {
+            int n = 0;
+            for (Coroutine? co = firstLiveRoutine; co is not null; co = co.nextLive) n++;
+            return n;
+        }
+    }
 
     internal BehaviourTypeInfo TypeInfo => typeInfoCache ??= BehaviourTypeInfo.Get(GetType());
 

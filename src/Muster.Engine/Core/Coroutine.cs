@@ -13,6 +13,10 @@ public sealed class Coroutine : YieldInstruction
     internal bool finished;
     internal bool listed;
 
+    // Neighbours among the owner's routines that have not ended.
+    internal Coroutine? prevLive;
+    internal Coroutine? nextLive;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;

@@ -31,7 +31,9 @@ internal sealed class CoroutineScheduler
             return co;
         }
         _liveCount++;
-        (owner.liveRoutines ??= new List<Coroutine>(2)).Add(co);
+        co.nextLive = owner.firstLiveRoutine;
+        if (co.nextLive is not null) co.nextLive.prevLive = co;
+        owner.firstLiveRoutine = co;
         Advance(co);
         return co;
     }
@@ -60,10 +62,8 @@ internal sealed class CoroutineScheduler
     /// <summary>Stops every routine of <paramref name="owner"/>; each behaviour keeps its own live routines, so this never scans the others.</summary>
     public void StopAll(Behaviour owner)
     {
-        List<Coroutine>? live = owner.liveRoutines;
-        if (live is null) return;
-        // Finish takes each one off the list.
-        for (int i = live.Count - 1; i >= 0; i = Math.Min(i, live.Count) - 1) Finish(live[i]);
+        // Finish takes each one off the owner's chain.
+        while (owner.firstLiveRoutine is { } co) Finish(co);
     }
 
     /// <summary>Stops the routines of every behaviour on the object (it was deactivated or destroyed).</summary>
@@ -73,7 +73,7 @@ internal sealed class CoroutineScheduler
         List<Component> comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.liveRoutines is { Count: > 0 }) StopAll(b);
+            if (comps[i] is Behaviour b && b.firstLiveRoutine is not null) StopAll(b);
         }
     }
 
@@ -85,7 +85,7 @@ internal sealed class CoroutineScheduler
         co.finished = true;
         co.waitObject = null;
         _liveCount--;
-        co.owner.liveRoutines?.Remove(co);
+        Unlink(co);
     }
 
     /// <summary>The routine step: resumes every routine whose wait is over.</summary>
@@ -244,6 +244,15 @@ internal sealed class CoroutineScheduler
     private static void Forget(Coroutine co)
     {
         co.finished = true;
-        co.owner.liveRoutines?.Clear();
+        Unlink(co);
+    }
+
+    private static void Unlink(Coroutine co)
+    {
+        if (co.prevLive is not null) co.prevLive.nextLive = co.nextLive;
+        else if (ReferenceEquals(co.owner.firstLiveRoutine, co)) co.owner.firstLiveRoutine = co.nextLive;
+        if (co.nextLive is not null) co.nextLive.prevLive = co.prevLive;
+        co.prevLive = null;
+        co.nextLive = null;
     }
 }

@@ -98,6 +98,14 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
+    /// <summary>The ring is made with the object (copies made ahead at level load bring theirs), not on its first frame in play.</summary>
+    protected internal override void OnAfterLoad()
+    {
+        base.OnAfterLoad();
+        int capacity = Math.Max(2, maxPoints);
+        if (_points.Length != capacity) Resize(capacity);
+    }
+
     /// <summary>The frame's step: age out old points, then record the position if the trail moved far enough.</summary>
     internal void Advance(float now)
     {

@@ -42,6 +42,6 @@ public class BulletLookController : Behaviour
     private void CopyPalette()
     {
         ColorManager? palette = ColorManager.Instance;
-        if (palette != null) _materials = new List<Material>(palette!.materials);
+        if (palette != null) _materials = palette!.MaterialList;
     }
 }

@@ -17,4 +17,25 @@ public sealed class ColorManager : Behaviour
     public Color GetColor(int index) => colors[index];
 
     public Material GetMaterial(int index) => materials[index];
+
+    private List<Material>? _materialList;
+    private Material[]? _materialListSource;
+
+    /// <summary>
+    /// The palette's materials as one list, shared by every soldier and shot that takes "a copy"
+    /// of them to read by colour index: none of them changes it, so one list serves thousands
+    /// without a copy each. Made again when <see cref="materials"/> is replaced.
+    /// </summary>
+    public List<Material> MaterialList
+    {
+        get
+        {
+            if (_materialList is null || !ReferenceEquals(_materialListSource, materials))
+            {
+                _materialList = new List<Material>(materials);
+                _materialListSource = materials;
+            }
+            return _materialList;
+        }
+    }
 }

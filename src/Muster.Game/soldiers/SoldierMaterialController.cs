@@ -3,7 +3,7 @@ namespace Muster.Game;
 /// <summary>Paints the soldier in its team colour from a copy of the palette's materials.</summary>
 public class SoldierMaterialController : Behaviour
 {
-    /// <summary>The palette's materials by colour index, copied once before the first frame.</summary>
+    /// <summary>The palette's materials by colour index, taken once before the first frame (the palette's shared list: read it, do not change it).</summary>
     public List<Material> soldierMaterials = new();
 
     /// <summary>The renderer of the soldier's model.</summary>
@@ -18,7 +18,7 @@ public class SoldierMaterialController : Behaviour
             enabled = false;
             return;
         }
-        soldierMaterials = new List<Material>(palette!.materials);
+        soldierMaterials = palette!.MaterialList;
         if (soldierRenderer != null) return;
         Debug.LogError($"SoldierMaterialController on \"{name}\" has no \"soldierRenderer\"; it is disabled.");
         enabled = false;

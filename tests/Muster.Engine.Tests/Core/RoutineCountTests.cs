@@ -34,6 +34,6 @@ public sealed class RoutineCountTests : WorldTest
         // The count is right, so switching the keeper off still stops its routine.
         keeper.gameObject.SetActive(false);
         Assert.Equal(0, world.RoutineCount);
-        Assert.Null(keeper.liveRoutines?.FirstOrDefault());
+        Assert.Null(keeper.firstLiveRoutine);
     }
 }

@@ -43,7 +43,7 @@ public sealed class CopiesAheadTests : ArmyTest
         foreach (Component c in go.GetComponents<Component>())
         {
             text.Append("  ").Append(c.GetType().Name);
-            if (c is Behaviour b) text.Append(' ').Append(b.enabled).Append(b.awoken).Append(b.started).Append(b.enableState).Append(b.liveRoutines?.Count ?? 0);
+            if (c is Behaviour b) text.Append(' ').Append(b.enabled).Append(b.awoken).Append(b.started).Append(b.enableState).Append(b.LiveRoutineCount);
             foreach (FieldInfo f in SerializedType.Get(c.GetType()).fields) text.Append(' ').Append(f.Name).Append('=').Append(Value(f.GetValue(c), paths));
             text.AppendLine();
         }
