@@ -13,8 +13,8 @@ public sealed class Coroutine : YieldInstruction
     internal bool finished;
     internal bool listed;
 
-    // Neighbours among the owner's routines that have not ended.
-    internal Coroutine? prevLive;
+    // The next of the owner's routines that have not ended (a behaviour has few at a time, so
+    // one link is enough: the chain is short to walk).
     internal Coroutine? nextLive;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)

@@ -32,7 +32,6 @@ internal sealed class CoroutineScheduler
         }
         _liveCount++;
         co.nextLive = owner.firstLiveRoutine;
-        if (co.nextLive is not null) co.nextLive.prevLive = co;
         owner.firstLiveRoutine = co;
         Advance(co);
         return co;
@@ -249,10 +248,17 @@ internal sealed class CoroutineScheduler
 
     private static void Unlink(Coroutine co)
     {
-        if (co.prevLive is not null) co.prevLive.nextLive = co.nextLive;
-        else if (ReferenceEquals(co.owner.firstLiveRoutine, co)) co.owner.firstLiveRoutine = co.nextLive;
-        if (co.nextLive is not null) co.nextLive.prevLive = co.prevLive;
-        co.prevLive = null;
+        Behaviour owner = co.owner;
+        if (ReferenceEquals(owner.firstLiveRoutine, co))
+        {
+            owner.firstLiveRoutine = co.nextLive;
+        }
+        else
+        {
+            Coroutine? prev = owner.firstLiveRoutine;
+            while (prev is not null && !ReferenceEquals(prev.nextLive, co)) prev = prev.nextLive;
+            if (prev is not null) prev.nextLive = co.nextLive;
+        }
         co.nextLive = null;
     }
 }

@@ -33,7 +33,9 @@ public class BuildingAttackController : Behaviour
     public GameObject? towerCap;
 
     // The result of the latest search.
+    // The last search's hits, the first _found of a buffer kept between searches (null before the first).
     [NonSerialized] private Collider[]? _colliders;
+    [NonSerialized] private int _found;
 
     /// <summary>The current target.</summary>
     public Collider? selectedCollider;
@@ -59,7 +61,7 @@ public class BuildingAttackController : Behaviour
     public TowerType towerType { get => _towerType; set => _towerType = value; }
 
     /// <summary>The result of the latest search; null before the first and after a reset.</summary>
-    internal Collider[]? LastSearch => _colliders;
+    internal Collider[]? LastSearch => _colliders?[.._found];
 
     /// <summary>Links the tower to its building; a tower site calls it once before its first frame.</summary>
     public void Init(BuildingController buildingController)
@@ -77,6 +79,7 @@ public class BuildingAttackController : Behaviour
     {
         selectedCollider = null;
         _colliders = null;
+        _found = 0;
     }
 
     protected override void Update()
@@ -91,17 +94,28 @@ public class BuildingAttackController : Behaviour
         if (building.CalculateLookIndex() < 3f) return;
 
         LayerMask mask = _towerType == TowerType.Ally ? _enemyLayer : _allyLayer;
-        // Nothing in range comes back as a shared empty array, so an idle tower allocates nothing.
-        _colliders = CheckForEnemies(tower!.transform.position, building.BuildingAttackRange, mask);
-        if (_colliders.Length > 0) Attack(_colliders);
+        _found = SearchEnemies(tower!.transform.position, building.BuildingAttackRange, mask);
+        if (_found > 0) Attack(_colliders!, _found);
+    }
+
+    /// <summary>What <see cref="CheckForEnemies"/> finds, into the kept buffer (grown until every hit fits); returns how many.</summary>
+    private int SearchEnemies(Vector3 position, float radius, LayerMask layerMask)
+    {
+        _colliders ??= new Collider[64];
+        int n;
+        while ((n = Physics.OverlapSphereNonAlloc(position, radius, _colliders, layerMask)) == _colliders.Length) _colliders = new Collider[_colliders.Length * 2];
+        return n;
     }
 
     /// <summary>Every collider on the layers of <paramref name="layerMask"/> within <paramref name="radius"/> of <paramref name="position"/>.</summary>
     public Collider[] CheckForEnemies(Vector3 position, float radius, LayerMask layerMask) => Physics.OverlapSphere(position, radius, layerMask);
 
-    internal void Attack(Collider[] colliderArray)
+    internal void Attack(Collider[] colliderArray) => Attack(colliderArray, colliderArray.Length);
+
+    /// <summary>Keeps the tower's target, or picks one of the first <paramref name="count"/> found, and fires at it.</summary>
+    private void Attack(Collider[] found, int count)
     {
-        if (selectedCollider == null) selectedCollider = colliderArray[Random.Range(0, colliderArray.Length)];
+        if (selectedCollider == null) selectedCollider = found[Random.Range(0, count)];
         timer = 0f;
         CreateParentAndShoot(selectedCollider!.transform);
     }
