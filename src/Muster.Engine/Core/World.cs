@@ -37,6 +37,13 @@ public sealed class World : IDisposable
     private readonly List<Object> _destroyQueue = new(32);
     private readonly List<(Object obj, double at)> _timedDestroys = new(8);
     private readonly List<WorldService> _services = new(8);
+
+    // What copies made switched off will bring when switched on (see ReserveFor).
+    private int _reservedObjects;
+    private int _reservedUpdates;
+    private int _reservedLates;
+    private int _reservedFixed;
+    private int _reservedBehaviours;
     private readonly Dictionary<Type, WorldService> _serviceByType = new();
     private readonly List<ScriptableObject> _assets = new();
     private bool _listsDirty;
@@ -61,6 +68,49 @@ public sealed class World : IDisposable
 
     /// <summary>Live objects, in creation order.</summary>
     public int ObjectCount => _objects.Count;
+
+    /// <summary>
+    /// <paramref name="copies"/> copies of <paramref name="template"/> were made switched off (for
+    /// example at level load, to be taken in play): the frame's lists and every service make room
+    /// now for everything they will bring when switched on, so that taking them allocates nothing
+    /// there. Room made is kept for the world's life.
+    /// </summary>
+    public void ReserveFor(GameObject template, int copies)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (copies < 0) throw new ArgumentOutOfRangeException(nameof(copies), copies, "A number of copies is 0 or more.");
+        int objects = 0, behaviours = 0, updates = 0, lates = 0, fixeds = 0;
+        CountForReserve(template.transform, ref objects, ref behaviours, ref updates, ref lates, ref fixeds);
+        _reservedBehaviours += behaviours * copies;
+        _reservedObjects += objects * copies;
+        _reservedUpdates += updates * copies;
+        _reservedLates += lates * copies;
+        _reservedFixed += fixeds * copies;
+        _objects.EnsureCapacity(_objects.Count + _reservedObjects);
+        _updateList.EnsureCapacity(_updateList.Count + _reservedUpdates);
+        _lateList.EnsureCapacity(_lateList.Count + _reservedLates);
+        _fixedList.EnsureCapacity(_fixedList.Count + _reservedFixed);
+        // However many are switched on in one frame, their starts wait in one queue.
+        _startQueue.EnsureCapacity(_startQueue.Count + _reservedBehaviours);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnReserve(template, copies);
+    }
+
+    private static void CountForReserve(Transform t, ref int objects, ref int behaviours, ref int updates, ref int lates, ref int fixeds)
+    {
+        objects++;
+        List<Component> comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            behaviours++;
+            BehaviourTypeInfo info = b.TypeInfo;
+            if (info.hasUpdate) updates++;
+            if (info.hasLateUpdate) lates++;
+            if (info.hasFixedUpdate) fixeds++;
+        }
+        List<Transform> children = t.childList;
+        for (int i = 0; i < children.Count; i++) CountForReserve(children[i], ref objects, ref behaviours, ref updates, ref lates, ref fixeds);
+    }
 
     /// <summary>Routines still running.</summary>
     public int RoutineCount => Coroutines.Count;
@@ -615,6 +665,8 @@ public sealed class World : IDisposable
     internal void UnloadSceneObjects()
     {
         for (int i = 0; i < _services.Count; i++) _services[i].OnSceneUnloading();
+        // Copies made ahead go with their scene; what was reserved for them is not needed again.
+        _reservedObjects = _reservedBehaviours = _reservedUpdates = _reservedLates = _reservedFixed = 0;
         GameObject[] all = _objects.ToArray();
         // Disable steps over the whole scene first, then destroy steps.
         foreach (GameObject go in all)

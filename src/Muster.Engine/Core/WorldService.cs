@@ -52,4 +52,12 @@ public abstract class WorldService
     public virtual void OnWorldClosed()
     {
     }
+
+    /// <summary>
+    /// Copies of a template were made switched off, to be switched on in play (<see cref="World.ReserveFor"/>):
+    /// make room now for what <paramref name="copies"/> more of it will bring, so nothing grows then.
+    /// </summary>
+    internal virtual void OnReserve(GameObject template, int copies)
+    {
+    }
 }

@@ -968,6 +968,24 @@ public sealed class PhysicsWorld : WorldService
         _fineCells.EnsureCapacity(size);
     }
 
+    // Colliders and bodies of copies made switched off, which will join when switched on.
+    private int _reservedColliders;
+    private int _reservedBodies;
+
+    public override void OnSceneUnloading()
+    {
+        _reservedColliders = 0;
+        _reservedBodies = 0;
+    }
+
+    internal override void OnReserve(GameObject template, int copies)
+    {
+        _reservedColliders += template.GetComponentsInChildren<Collider>(true).Length * copies;
+        _reservedBodies += template.GetComponentsInChildren<Rigidbody>(true).Length * copies;
+        EnsureColliderCapacity(colliderCount + _reservedColliders);
+        _bodies.EnsureCapacity(_bodies.Count + _reservedBodies);
+    }
+
     private void Grow(int size)
     {
         Array.Resize(ref _hot, size);

@@ -13,9 +13,6 @@ public static class CopiesAhead
     private static World? s_world;
     private static readonly Dictionary<GameObject, Queue<GameObject>> s_ready = new(ReferenceEqualityComparer.Instance);
 
-    // Colliders of the copies made ahead in this world, which the physics has made room for.
-    private static int s_collidersAhead;
-
     /// <summary>Makes copies of <paramref name="template"/> until <paramref name="count"/> sleep ready for it.</summary>
     public static void Prepare(GameObject template, int count)
     {
@@ -42,9 +39,8 @@ public static class CopiesAhead
         {
             Object.Destroy(holder);
         }
-        // Their colliders join the physics as they are taken: room for them now, not mid-match.
-        s_collidersAhead += added * template.GetComponentsInChildren<Collider>(true).Length;
-        Physics.EnsureColliderCapacity(Physics.colliderCount + s_collidersAhead);
+        // What they bring joins the frame, the physics and the drawing as they are taken: room for it now, not mid-match.
+        World.Current.ReserveFor(template, added);
     }
 
     /// <summary>
@@ -86,7 +82,6 @@ public static class CopiesAhead
         if (!ReferenceEquals(world, s_world))
         {
             s_ready.Clear();
-            s_collidersAhead = 0;
             s_world = world;
         }
         if (!s_ready.TryGetValue(template, out Queue<GameObject>? ready))

@@ -1,0 +1,59 @@
+namespace Muster.Engine.Tests;
+
+public sealed class ReserveForTests : WorldTest
+{
+    private sealed class Walker : Behaviour
+    {
+        protected override void Update() => transform.position += new Vector3(0.01f, 0f, 0f);
+    }
+
+    /// <summary>Copies made switched off under a switched-off holder, as a level makes them ahead, then left at the root.</summary>
+    private static List<GameObject> SleepingCopies(GameObject template, int count)
+    {
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        var copies = new List<GameObject>();
+        for (int i = 0; i < count; i++)
+        {
+            GameObject copy = Object.Instantiate(template, holder.transform);
+            copy.SetActive(false);
+            copy.transform.SetParent(null, false);
+            copy.transform.position = new Vector3(i % 50, 0f, i / 50);
+            copies.Add(copy);
+        }
+        Object.Destroy(holder);
+        return copies;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Copies_switched_on_after_room_was_reserved_for_them_grow_no_list_of_the_frame_physics_or_drawing(bool reserve)
+    {
+        var template = new GameObject("Shot");
+        template.AddComponent<SphereCollider>().isTrigger = true;
+        template.AddComponent<Rigidbody>().isKinematic = true;
+        template.AddComponent<TrailRenderer>();
+        template.AddComponent<MeshRenderer>();
+        template.AddComponent<Walker>();
+        template.SetActive(false);
+        List<GameObject> copies = SleepingCopies(template, 2000);
+        if (reserve) world.ReserveFor(template, copies.Count);
+        world.Step(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (GameObject go in copies) go.SetActive(true);
+        world.Step(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2000, Physics.colliderCount);
+        Assert.Equal(2000, world.GetService<RenderSystem>().trailRenderers.Count);
+        // Reserved, what is left is the query hash's cells filling where the copies stand; without,
+        // every list and table doubles its way up.
+        if (reserve) Assert.True(allocated < 2000 * 16, $"{allocated} bytes allocated");
+        else Assert.True(allocated > 2000 * 100, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void A_negative_number_of_copies_is_refused() => Assert.Throws<ArgumentOutOfRangeException>(() => world.ReserveFor(new GameObject("T"), -1));
+}
