@@ -110,4 +110,87 @@ public sealed class CoroutineTests : WorldTest
         _runner.gameObject.SetActive(false);
         Assert.Equal(0, world.RoutineCount);
     }
+
+    /// <summary>One step, then a frame's wait, then done; restarted as often as wanted without a new object.</summary>
+    private sealed class Blink : IEnumerator
+    {
+        private int _step;
+        public int ends;
+
+        public object? Current => null;
+
+        public Blink Restart()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0) return true;
+            ends++;
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    [Theory]
+    // Ended by running out, or stopped by its handle, before its record is taken over.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handle_on_an_ended_routine_stays_done_and_never_reaches_the_routine_that_reuses_its_record(bool stopped)
+    {
+        var first = new Blink();
+        Coroutine old = _runner.StartCoroutine(first.Restart());
+        if (stopped) _runner.StopCoroutine(old);
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.True(old.isDone);
+        Assert.Equal(stopped ? 0 : 1, first.ends);
+
+        // The next routine takes the freed record.
+        var second = new Blink();
+        Coroutine now = _runner.StartCoroutine(second.Restart());
+        Assert.Same(old.run, now.run);
+        Assert.True(old.isDone);
+        Assert.False(now.isDone);
+        Assert.NotEqual(old, now);
+        _runner.StopCoroutine(old);
+        Assert.False(now.isDone);
+
+        // A routine waiting on the old handle goes on at once; one waiting on the new one waits for it.
+        _runner.StartCoroutine(Routine(old, "on old"));
+        _runner.StartCoroutine(Routine(now, "on new"));
+        world.Step(0.02f);
+        Assert.Contains(_steps, s => s.StartsWith("on old end", StringComparison.Ordinal));
+        Assert.Equal(1, second.ends);
+        Assert.True(now.isDone);
+        world.Step(0.02f);
+        Assert.Contains(_steps, s => s.StartsWith("on new end", StringComparison.Ordinal));
+        Assert.True(default(Coroutine).isDone);
+    }
+
+    [Fact]
+    public void Starting_and_ending_routines_in_steady_play_allocates_no_record()
+    {
+        var blinks = new Blink[50];
+        for (int i = 0; i < blinks.Length; i++) blinks[i] = new Blink();
+        for (int warm = 0; warm < 3; warm++)
+        {
+            foreach (Blink b in blinks) _runner.StartCoroutine(b.Restart());
+            world.Step(0.02f);
+            world.Step(0.02f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            foreach (Blink b in blinks) _runner.StartCoroutine(b.Restart());
+            world.Step(0.02f);
+            world.Step(0.02f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(blinks, b => Assert.Equal(23, b.ends));
+    }
 }

@@ -34,7 +34,7 @@ public abstract class Behaviour : Component
     [NonSerialized] internal BehaviourTypeInfo? typeInfoCache;
 
     /// <summary>The first of the routines of this behaviour that have not ended, linked through the routines themselves, so stopping them never scans the others and keeping them allocates nothing.</summary>
-    [NonSerialized] internal Coroutine? firstLiveRoutine;
+    [NonSerialized] internal Routine? firstLiveRoutine;
 
     /// <summary>How many routines of this behaviour have not ended.</summary>
     internal int LiveRoutineCount
@@ -42,7 +42,7 @@ public abstract class Behaviour : Component
         get
         {
             int n = 0;
-            for (Coroutine? co = firstLiveRoutine; co is not null; co = co.nextLive) n++;
+            for (Routine? co = firstLiveRoutine; co is not null; co = co.nextLive) n++;
             return n;
         }
     }
@@ -133,10 +133,9 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Stops one routine of this behaviour; a routine that already ended is ignored.</summary>
-    public void StopCoroutine(Coroutine? routine)
+    public void StopCoroutine(Coroutine routine)
     {
-        if (routine is null) return;
-        World.Current.Coroutines.Stop(routine);
+        if (routine.Live is { } run) World.Current.Coroutines.Stop(run);
     }
 
     /// <summary>Stops the routine that was started from this enumerator.</summary>

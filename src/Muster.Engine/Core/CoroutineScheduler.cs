@@ -8,14 +8,18 @@ namespace Muster.Engine;
 /// Runs the routines of every behaviour. Routines resume in the routine step of the frame
 /// (end-of-frame waits after drawing, fixed-step waits in the fixed phase). A routine ends when it
 /// returns, when it is stopped, or when its behaviour is destroyed or its object deactivated.
+/// A routine's record is reused for a later routine once it has ended and is in no list.
 /// </summary>
 internal sealed class CoroutineScheduler
 {
     private readonly World _world;
-    private readonly List<Coroutine> _running = new(64);
-    private readonly List<Coroutine> _endOfFrame = new(8);
-    private readonly List<Coroutine> _fixed = new(8);
+    private readonly List<Routine> _running = new(64);
+    private readonly List<Routine> _endOfFrame = new(8);
+    private readonly List<Routine> _fixed = new(8);
     private int _liveCount;
+
+    // Ended records waiting to be reused, linked through nextLive.
+    private Routine? _free;
 
     public CoroutineScheduler(World world) => _world = world;
 
@@ -23,21 +27,53 @@ internal sealed class CoroutineScheduler
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine);
         if (owner.isDestroyed || !owner.gameObject.activeInHierarchy)
         {
             Debug.LogError($"Routine on {owner} could not start: its object is inactive or destroyed.");
-            co.finished = true;
-            return co;
+            return default;
         }
+        Routine co = Take(owner, routine);
+        var handle = new Coroutine(co);
         _liveCount++;
         co.nextLive = owner.firstLiveRoutine;
         owner.firstLiveRoutine = co;
         Advance(co);
+        return handle;
+    }
+
+    private Routine Take(Behaviour owner, IEnumerator routine)
+    {
+        Routine? co = _free;
+        if (co is null)
+        {
+            co = new Routine();
+        }
+        else
+        {
+            _free = co.nextLive;
+            co.nextLive = null;
+            co.finished = false;
+        }
+        co.owner = owner;
+        co.routine = routine;
+        co.wait = CoroutineWait.NextFrame;
         return co;
     }
 
-    public void Stop(Coroutine co)
+    /// <summary>An ended record that no list holds any more goes back for reuse; handles on it see it done.</summary>
+    private void ReleaseIfFree(Routine co)
+    {
+        if (!co.finished || co.listed || co.waitListed) return;
+        co.version++;
+        co.owner = null!;
+        co.routine = null!;
+        co.waitObject = null;
+        co.waitRun = null;
+        co.nextLive = _free;
+        _free = co;
+    }
+
+    public void Stop(Routine co)
     {
         if (co.finished) return;
         Finish(co);
@@ -50,10 +86,11 @@ internal sealed class CoroutineScheduler
         StopMatching(_fixed, owner, routine);
     }
 
-    private void StopMatching(List<Coroutine> list, Behaviour owner, IEnumerator routine)
+    private void StopMatching(List<Routine> list, Behaviour owner, IEnumerator routine)
     {
-        foreach (Coroutine co in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            Routine? co = list[i];
             if (co is not null && !co.finished && ReferenceEquals(co.owner, owner) && ReferenceEquals(co.routine, routine)) Finish(co);
         }
     }
@@ -78,13 +115,15 @@ internal sealed class CoroutineScheduler
 
     // A routine may be stopped from inside its own last step (it switches its object off) and then
     // end as well; it is counted off once.
-    private void Finish(Coroutine co)
+    private void Finish(Routine co)
     {
         if (co.finished) return;
         co.finished = true;
         co.waitObject = null;
+        co.waitRun = null;
         _liveCount--;
         Unlink(co);
+        ReleaseIfFree(co);
     }
 
     /// <summary>The routine step: resumes every routine whose wait is over.</summary>
@@ -94,7 +133,7 @@ internal sealed class CoroutineScheduler
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
-            Coroutine co = _running[i];
+            Routine co = _running[i];
             if (co.finished) continue;
             if (IsReady(co)) Advance(co);
         }
@@ -105,29 +144,33 @@ internal sealed class CoroutineScheduler
 
     public void ResumeFixedStep() => ResumeList(_fixed);
 
-    private void ResumeList(List<Coroutine> list)
+    // Each waiting routine leaves the list before it resumes; one that waits the same way again
+    // comes back at the end, after the ones that were there.
+    private void ResumeList(List<Routine> list)
     {
-        if (list.Count == 0) return;
         int count = list.Count;
+        if (count == 0) return;
         for (int i = 0; i < count; i++)
         {
-            Coroutine co = list[i];
-            if (co.finished) continue;
+            Routine co = list[i];
             list[i] = null!;
-            Advance(co);
+            co.waitListed = false;
+            if (co.finished) ReleaseIfFree(co);
+            else Advance(co);
         }
-        list.RemoveAll(static c => c is null || c.finished || (c.wait != CoroutineWait.EndOfFrame && c.wait != CoroutineWait.FixedStep));
+        list.RemoveRange(0, count);
     }
 
-    private static void Compact(List<Coroutine> list)
+    private void Compact(List<Routine> list)
     {
         int write = 0;
         for (int read = 0; read < list.Count; read++)
         {
-            Coroutine co = list[read];
+            Routine co = list[read];
             if (co.finished || co.wait == CoroutineWait.EndOfFrame || co.wait == CoroutineWait.FixedStep)
             {
                 co.listed = false;
+                ReleaseIfFree(co);
                 continue;
             }
             list[write++] = co;
@@ -135,7 +178,7 @@ internal sealed class CoroutineScheduler
         if (write < list.Count) list.RemoveRange(write, list.Count - write);
     }
 
-    private bool IsReady(Coroutine co)
+    private bool IsReady(Routine co)
     {
         switch (co.wait)
         {
@@ -148,16 +191,16 @@ internal sealed class CoroutineScheduler
             case CoroutineWait.Custom:
                 return !((CustomYieldInstruction)co.waitObject!).keepWaiting;
             case CoroutineWait.Routine:
-                return ((Coroutine)co.waitObject!).finished;
             case CoroutineWait.Enumerator:
                 // A nested enumerator runs as a routine of its own; resume when it ends.
-                return ((Coroutine)co.waitObject!).finished;
+                Routine? other = co.waitRun;
+                return other is null || other.version != co.waitVersion || other.finished;
             default:
                 return false;
         }
     }
 
-    private void Advance(Coroutine co)
+    private void Advance(Routine co)
     {
         object? yielded;
         try
@@ -177,6 +220,7 @@ internal sealed class CoroutineScheduler
         }
         if (co.finished) return; // stopped from inside its own step
         co.waitObject = null;
+        co.waitRun = null;
         switch (yielded)
         {
             case null:
@@ -192,10 +236,12 @@ internal sealed class CoroutineScheduler
                 break;
             case WaitForEndOfFrame:
                 co.wait = CoroutineWait.EndOfFrame;
+                co.waitListed = true;
                 _endOfFrame.Add(co);
                 return;
             case WaitForFixedUpdate:
                 co.wait = CoroutineWait.FixedStep;
+                co.waitListed = true;
                 _fixed.Add(co);
                 return;
             case CustomYieldInstruction c:
@@ -204,11 +250,11 @@ internal sealed class CoroutineScheduler
                 break;
             case Coroutine other:
                 co.wait = CoroutineWait.Routine;
-                co.waitObject = other;
+                WaitFor(co, other);
                 break;
             case IEnumerator nested:
                 co.wait = CoroutineWait.Enumerator;
-                co.waitObject = Start(co.owner, nested);
+                WaitFor(co, Start(co.owner, nested));
                 break;
             case AsyncOperation op:
                 co.wait = CoroutineWait.Custom;
@@ -225,28 +271,34 @@ internal sealed class CoroutineScheduler
         }
     }
 
+    private static void WaitFor(Routine co, Coroutine other)
+    {
+        co.waitRun = other.run;
+        co.waitVersion = other.version;
+    }
+
     // The lambda lives in its own method: captured inside the switch, the compiler would make its
     // closure at the top of every resume, whatever the routine yielded.
     private static WaitUntil WaitForOperation(AsyncOperation op) => new(() => op.isDone);
 
     public void Clear()
     {
-        foreach (Coroutine co in _running) Forget(co);
-        foreach (Coroutine co in _endOfFrame) Forget(co);
-        foreach (Coroutine co in _fixed) Forget(co);
+        foreach (Routine co in _running) Forget(co);
+        foreach (Routine co in _endOfFrame) Forget(co);
+        foreach (Routine co in _fixed) Forget(co);
         _running.Clear();
         _endOfFrame.Clear();
         _fixed.Clear();
         _liveCount = 0;
     }
 
-    private static void Forget(Coroutine co)
+    private static void Forget(Routine co)
     {
         co.finished = true;
         Unlink(co);
     }
 
-    private static void Unlink(Coroutine co)
+    private static void Unlink(Routine co)
     {
         Behaviour owner = co.owner;
         if (ReferenceEquals(owner.firstLiveRoutine, co))
@@ -255,7 +307,7 @@ internal sealed class CoroutineScheduler
         }
         else
         {
-            Coroutine? prev = owner.firstLiveRoutine;
+            Routine? prev = owner.firstLiveRoutine;
             while (prev is not null && !ReferenceEquals(prev.nextLive, co)) prev = prev.nextLive;
             if (prev is not null) prev.nextLive = co.nextLive;
         }
