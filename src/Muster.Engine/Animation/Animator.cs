@@ -32,6 +32,8 @@ public sealed class Animator : Behaviour
     public float speed = 1f;
 
     [NonSerialized] private AnimatorController? _bound;
+
+    private static readonly List<Behaviour> s_receivers = new();
     [NonSerialized] private AnimatorControllerData? _data;
     [NonSerialized] private Action?[][] _calls = [];
     [NonSerialized] private int _state = -1;
@@ -191,16 +193,19 @@ public sealed class Animator : Behaviour
         }
         AnimatorControllerData data = _bound.Data;
         _data = data;
-        var receivers = new List<Behaviour>();
-        foreach (Component c in gameObject.components)
+        // Bound on the main thread, one animator at a time: one list serves them all.
+        List<Behaviour> receivers = s_receivers;
+        receivers.Clear();
+        List<Component> comps = gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is Behaviour b && !ReferenceEquals(b, this) && !b.isDestroyed) receivers.Add(b);
+            if (comps[i] is Behaviour b && !ReferenceEquals(b, this) && !b.isDestroyed) receivers.Add(b);
         }
         _calls = new Action?[data.states.Length][];
         for (int i = 0; i < data.states.Length; i++)
         {
             AnimatorControllerData.StateData s = data.states[i];
-            var calls = new Action?[s.events.Length];
+            Action?[] calls = s.events.Length == 0 ? [] : new Action?[s.events.Length];
             for (int j = 0; j < s.events.Length; j++)
             {
                 AnimationEvent e = s.events[j].source;
@@ -213,6 +218,7 @@ public sealed class Animator : Behaviour
             }
             _calls[i] = calls;
         }
+        receivers.Clear();
         if (data.states.Length > 0) Enter(0);
     }
 

@@ -25,6 +25,24 @@ internal sealed class CoroutineScheduler
 
     public int Count => _liveCount;
 
+    // Routines that copies made switched off may run at once when switched on (see Reserve).
+    private int _reserved;
+
+    /// <summary>
+    /// Makes room ahead for <paramref name="routines"/> more routines running at once (for copies
+    /// made switched off): list room, and ended records ready, so a battle that starts them all
+    /// allocates nothing for them.
+    /// </summary>
+    public void Reserve(int routines)
+    {
+        _reserved += routines;
+        _running.EnsureCapacity(_running.Count + _reserved);
+        for (int i = 0; i < routines; i++) _free = new Routine { finished = true, nextLive = _free };
+    }
+
+    /// <summary>The copies the reservations were for went with their scene.</summary>
+    public void ForgetReserved() => _reserved = 0;
+
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         if (owner.isDestroyed || !owner.gameObject.activeInHierarchy)

@@ -92,6 +92,8 @@ public sealed class World : IDisposable
         _fixedList.EnsureCapacity(_fixedList.Count + _reservedFixed);
         // However many are switched on in one frame, their starts wait in one queue.
         _startQueue.EnsureCapacity(_startQueue.Count + _reservedBehaviours);
+        // A copy runs about one routine at a time (a shot its flight, a soldier its attack start).
+        Coroutines.Reserve(copies);
         for (int i = 0; i < _services.Count; i++) _services[i].OnReserve(template, copies);
     }
 
@@ -667,6 +669,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < _services.Count; i++) _services[i].OnSceneUnloading();
         // Copies made ahead go with their scene; what was reserved for them is not needed again.
         _reservedObjects = _reservedBehaviours = _reservedUpdates = _reservedLates = _reservedFixed = 0;
+        Coroutines.ForgetReserved();
         GameObject[] all = _objects.ToArray();
         // Disable steps over the whole scene first, then destroy steps.
         foreach (GameObject go in all)

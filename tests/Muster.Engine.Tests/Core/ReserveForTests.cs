@@ -4,7 +4,30 @@ public sealed class ReserveForTests : WorldTest
 {
     private sealed class Walker : Behaviour
     {
+        // Made with the copy, so that starting it on the first frame in play needs only a routine record.
+        private readonly Pause _pause = new();
+
+        protected override void Start() => StartCoroutine(_pause);
+
         protected override void Update() => transform.position += new Vector3(0.01f, 0f, 0f);
+    }
+
+    /// <summary>Waits one frame, and counts the ends.</summary>
+    private sealed class Pause : IEnumerator
+    {
+        [ThreadStatic] public static int ended;
+        private bool _waited;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!_waited) return _waited = true;
+            ended++;
+            return false;
+        }
+
+        public void Reset() => _waited = false;
     }
 
     /// <summary>Copies made switched off under a switched-off holder, as a level makes them ahead, then left at the root.</summary>
@@ -38,6 +61,7 @@ public sealed class ReserveForTests : WorldTest
         template.AddComponent<Walker>();
         template.SetActive(false);
         List<GameObject> copies = SleepingCopies(template, 2000);
+        Pause.ended = 0;
         if (reserve) world.ReserveFor(template, copies.Count);
         world.Step(0.02f);
 
@@ -47,6 +71,7 @@ public sealed class ReserveForTests : WorldTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(2000, Physics.colliderCount);
+        Assert.Equal(2000, Pause.ended);
         Assert.Equal(2000, world.GetService<RenderSystem>().trailRenderers.Count);
         // Reserved, what is left is the query hash's cells filling where the copies stand; without,
         // every list and table doubles its way up.
