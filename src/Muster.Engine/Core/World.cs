@@ -71,9 +71,10 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// <paramref name="copies"/> copies of <paramref name="template"/> were made switched off (for
-    /// example at level load, to be taken in play): the frame's lists and every service make room
-    /// now for everything they will bring when switched on, so that taking them allocates nothing
-    /// there. Room made is kept for the world's life.
+    /// example at level load, to be taken in play), or will be made later in the scene: the frame's
+    /// lists and every service make room now for everything they will bring when switched on, so
+    /// that taking them allocates nothing there. Room made is kept for the world's life; what was
+    /// reserved is forgotten when the scene unloads.
     /// </summary>
     public void ReserveFor(GameObject template, int copies)
     {

@@ -10,7 +10,8 @@ public abstract class YieldInstruction
 /// <summary>Waits the given seconds of game time (stalls while the time scale is 0).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    public readonly float seconds;
+    /// <summary>The wait; a routine reads it when it yields this, so one instance may be set again and yielded again.</summary>
+    public float seconds;
 
     public WaitForSeconds(float seconds) => this.seconds = seconds;
 }

@@ -8,7 +8,9 @@ namespace Muster.Game;
 /// </summary>
 public class SpawnManager : Behaviour
 {
-    // Seconds of production made ahead for every house.
+    // Seconds of every house's production made ahead. For the rest of the match (its timer's
+    // length) only room is reserved: copies taken late in a match come from memory cold since the
+    // load, and fresh ones made then cost the battle less than that.
     private const float PRODUCTION_AHEAD_SECONDS = 60f;
 
     [SerializeField] private GameObject _soldierPrefab = null!;
@@ -91,8 +93,9 @@ public class SpawnManager : Behaviour
     /// <summary>
     /// Makes ahead, at level load, the soldiers the level's rules will hand out (every army's
     /// starting soldiers and death drop, one reward per building site, a minute of every house's
-    /// production) and one projectile for every soldier the level starts with, so the match does
-    /// not copy templates while it runs. Soldiers beyond these are copied when they are made.
+    /// production) and one projectile for every soldier the level starts with, and reserves room
+    /// for the rest of the match's production, so the match does not copy templates while it runs
+    /// and what it makes later grows no list. Soldiers beyond these are copied when made.
     /// </summary>
     private void PrepareCopies()
     {
@@ -106,14 +109,21 @@ public class SpawnManager : Behaviour
         }
         int soldiers = starting + drops;
         BuildingController[] sites = FindObjectsOfType<BuildingController>();
+        GameTimer? timer = GameTimer.Instance;
+        float match = timer != null && timer!.maxTimeAsMinutes > 0f ? timer.maxTimeAsMinutes * 60f : PRODUCTION_AHEAD_SECONDS;
+        int later = 0;
         for (int i = 0; i < sites.Length; i++)
         {
             soldiers += BuildingController.REWARD_SOLDIERS;
             BuildingSpawnInterval? house = sites[i].intervalSpawning ? sites[i].buildingSpawnInterval : null;
-            // At most one a second is made ahead, whatever the house's pace.
-            if (house != null) soldiers += (int)(PRODUCTION_AHEAD_SECONDS / MathF.Max(house!.spawnInterval, 1f));
+            if (house == null) continue;
+            // At most one a second, whatever the house's pace.
+            float interval = MathF.Max(house!.spawnInterval, 1f);
+            soldiers += (int)(PRODUCTION_AHEAD_SECONDS / interval);
+            later += (int)(MathF.Max(0f, match - PRODUCTION_AHEAD_SECONDS) / interval);
         }
         CopiesAhead.Prepare(_soldierPrefab, soldiers);
+        if (later > 0) World.Current.ReserveFor(_soldierPrefab, later);
 
         SoldierBase template = _soldierPrefab.GetComponent<SoldierBase>()!;
         if (template.BulletPrefab == null) return;

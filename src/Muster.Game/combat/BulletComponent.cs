@@ -49,8 +49,11 @@ public class BulletComponent : Behaviour
     [NonSerialized] private GameObject? _poolTemplate;
     [NonSerialized] private bool _begun = true;
     [NonSerialized] private int _firedFrame = -1;
-    [NonSerialized] private LifeTimeRoutine? _lifeRoutine;
-    [NonSerialized] private WaitForSeconds? _lifeWait;
+    // Made with the shot (shots made ahead at load bring theirs), not on its first flight.
+    [NonSerialized] private readonly LifeTimeRoutine _lifeRoutine;
+    [NonSerialized] private readonly WaitForSeconds _lifeWait = new(0f);
+
+    public BulletComponent() => _lifeRoutine = new LifeTimeRoutine(this);
 
     public float Speed { get => speed; set => speed = value; }
 
@@ -104,11 +107,10 @@ public class BulletComponent : Behaviour
     }
 
     // The life-time routine of a shot; a pooled shot runs it once per flight, so it is one kept
-    // object restarted each time, waiting on a kept wait while the life time stays the same.
+    // object restarted each time, waiting on the kept wait set to the life time.
     private IEnumerator CO_DestroyAfterTime()
     {
-        if (_lifeWait is null || _lifeWait.seconds != bulletLifeTime) _lifeWait = new WaitForSeconds(bulletLifeTime);
-        _lifeRoutine ??= new LifeTimeRoutine(this);
+        _lifeWait.seconds = bulletLifeTime;
         _lifeRoutine.Restart(_lifeWait);
         return _lifeRoutine;
     }

@@ -66,6 +66,13 @@ public class SoldierBase : AttackableBase
 
     // Pending runs of the attack start, so a state that takes over can cancel them.
     [NonSerialized] private readonly List<Coroutine> _attackRuns = new(2);
+
+    // The attack start's steps as one object made with the soldier, run again while its last
+    // start is done (whole armies start attacking at once, many times a match), and that start.
+    [NonSerialized] private readonly AttackStart _attackStart;
+    [NonSerialized] private Coroutine _attackStartRun;
+
+    public SoldierBase() => _attackStart = new AttackStart(this);
     [NonSerialized] private Action? _destroySelf;
 
     /// <summary>Current health; no upper bound; the soldier dies at or below 0.</summary>
@@ -172,7 +179,11 @@ public class SoldierBase : AttackableBase
         {
             if (_attackRuns[i].isDone) _attackRuns.RemoveAt(i);
         }
-        _attackRuns.Add(StartCoroutine(CO_StartAttacking()));
+        // A second start while the kept one still waits runs as a routine of its own.
+        bool kept = _attackStartRun.isDone;
+        Coroutine run = StartCoroutine(kept ? _attackStart.Restart() : CO_StartAttacking());
+        if (kept) _attackStartRun = run;
+        _attackRuns.Add(run);
     }
 
     /// <summary>Cancels every run of the attack start still waiting; a cancelled run never sends its trigger.</summary>
@@ -195,6 +206,46 @@ public class SoldierBase : AttackableBase
     {
         yield return new WaitForSeconds(Random.Range(0f, MAX_ATTACK_DELAY));
         SetAnimationState(ConstantContainer.AnimationName.ATTACK_ANIM);
+    }
+
+    /// <summary><see cref="CO_StartAttacking"/> as a reusable object: the pause is drawn when the run starts, as the routine draws it.</summary>
+    private sealed class AttackStart : IEnumerator
+    {
+        private readonly SoldierBase _soldier;
+        private readonly WaitForSeconds _wait = new(0f);
+        private int _step;
+
+        public AttackStart(SoldierBase soldier) => _soldier = soldier;
+
+        public object? Current { get; private set; }
+
+        public AttackStart Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    _wait.seconds = Random.Range(0f, MAX_ATTACK_DELAY);
+                    Current = _wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    _soldier.SetAnimationState(ConstantContainer.AnimationName.ATTACK_ANIM);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 
     /// <summary>The death check after every health change: at or below 0 the soldier leaves its army, plays its effects and shrinks away.</summary>
