@@ -12,8 +12,6 @@ public sealed class GameObject : Object
 {
     [NonSerialized] internal readonly List<Component> components = new(4);
 
-    /// <summary>Changes whenever a component is added or removed, so caches of what the object holds know when to look again.</summary>
-    [NonSerialized] internal int componentStamp;
     [NonSerialized] private readonly Transform _transform;
     [NonSerialized] internal bool activeInHierarchyCached;
     [NonSerialized] internal bool survivesSceneLoad;
@@ -128,7 +126,6 @@ public sealed class GameObject : Object
     /// <summary>A component came or went: what was read from the list is stale.</summary>
     internal void ComponentsChanged()
     {
-        componentStamp++;
         // Colliders are in the physics only once their object is in the world.
         if (isRegistered) _transform.TellComponentsChanged();
     }

@@ -24,12 +24,6 @@ public abstract class Collider : Behaviour, ITransformListener
     [NonSerialized] private Rigidbody? _body;
     [NonSerialized] private bool _bodyKnown;
 
-    // Whether a behaviour here (or on the body's object) takes trigger contacts, and what that answer was read from.
-    [NonSerialized] private bool _listens;
-    [NonSerialized] private int _listenStamp = -1;
-    [NonSerialized] private int _listenBodyStamp = -1;
-    [NonSerialized] private Rigidbody? _listenBody;
-
     private protected Collider()
     {
     }
@@ -58,20 +52,15 @@ public abstract class Collider : Behaviour, ITransformListener
 
     /// <summary>
     /// True when some behaviour on this object, or on the object of the body it belongs to, takes
-    /// trigger contacts. Read again only when either object's components change or the body does.
+    /// trigger contacts. The physics keeps the answer and asks again only when components or a
+    /// body come or go on this object or above it.
     /// </summary>
     internal bool Listens()
     {
         GameObject go = attachedObject!;
         Rigidbody? rb = attachedRigidbody;
         GameObject? bodyObject = rb is null || ReferenceEquals(rb.attachedObject, go) ? null : rb.attachedObject;
-        int bodyStamp = bodyObject?.componentStamp ?? 0;
-        if (go.componentStamp == _listenStamp && ReferenceEquals(rb, _listenBody) && bodyStamp == _listenBodyStamp) return _listens;
-        _listens = HasReceiver(go) || (bodyObject is not null && HasReceiver(bodyObject));
-        _listenStamp = go.componentStamp;
-        _listenBody = rb;
-        _listenBodyStamp = bodyStamp;
-        return _listens;
+        return HasReceiver(go) || (bodyObject is not null && HasReceiver(bodyObject));
     }
 
     private static bool HasReceiver(GameObject go)

@@ -176,8 +176,6 @@ public sealed class PhysicsWorld : WorldService
     private Sweep[] _sweep = new Sweep[256];
 
     private int[] _searchers = new int[64];
-    private int[] _quietSearchers = new int[64];
-    private int[] _mergedSearchers = new int[64];
     // Colliders that moved fast this step.
     private int[] _fast = new int[64];
     private int _fastCount;
@@ -617,7 +615,8 @@ public sealed class PhysicsWorld : WorldService
             if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
             _searchers[searchers++] = i;
         }
-        searchers = GatherSearchers(searchers, quietListeners > 0 ? QuietSearchers() : 0);
+        if (quietListeners > 0) searchers = AllTriggersAndFastMovers();
+        searchers = DropGoing(searchers);
 
         // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
         // searchers would meet more candidates there than it takes to sort every collider into a
@@ -695,41 +694,28 @@ public sealed class PhysicsWorld : WorldService
         }
     }
 
-    /// <summary>The triggers and fast movers that take no contacts themselves, in slot order: they search only for a listener that is neither.</summary>
-    private int QuietSearchers()
+    /// <summary>
+    /// The searchers when a listener that is neither a trigger nor fast exists: it can only be
+    /// found from its partner's side, so every trigger and fast mover searches, listening or not.
+    /// </summary>
+    private int AllTriggersAndFastMovers()
     {
-        int quiet = 0;
+        int n = 0;
         for (int i = 0; i < _slotEnd; i++)
         {
             Collider? c = _place[i].collider;
-            ref Motion m = ref _motion[i];
-            if (c is null || m.listens || (!c.isTrigger && !m.fast)) continue;
-            if (quiet == _quietSearchers.Length) Array.Resize(ref _quietSearchers, quiet * 2);
-            _quietSearchers[quiet++] = i;
+            if (c is null || (!c.isTrigger && !_motion[i].fast)) continue;
+            if (n == _searchers.Length) Array.Resize(ref _searchers, n * 2);
+            _searchers[n++] = i;
         }
-        return quiet;
+        return n;
     }
 
-    /// <summary>
-    /// Puts the searchers in slot order, the listening ones and then (when some quiet listener
-    /// needs them) the others merged in, leaving out those on their way out; returns their count.
-    /// </summary>
-    private int GatherSearchers(int listening, int quiet)
+    /// <summary>Leaves out the searchers on their way out; returns how many are left.</summary>
+    private int DropGoing(int searchers)
     {
-        if (quiet > 0)
-        {
-            if (_mergedSearchers.Length < listening + quiet) _mergedSearchers = new int[Math.Max(listening + quiet, _mergedSearchers.Length * 2)];
-            int a = 0, b = 0, n = 0;
-            while (a < listening || b < quiet)
-            {
-                bool takeA = b == quiet || (a < listening && _searchers[a] < _quietSearchers[b]);
-                _mergedSearchers[n++] = takeA ? _searchers[a++] : _quietSearchers[b++];
-            }
-            (_searchers, _mergedSearchers) = (_mergedSearchers, _searchers);
-            listening = n;
-        }
         int kept = 0;
-        for (int k = 0; k < listening; k++)
+        for (int k = 0; k < searchers; k++)
         {
             int i = _searchers[k];
             if (!IsGoing(_place[i].collider!)) _searchers[kept++] = i;
@@ -794,9 +780,8 @@ public sealed class PhysicsWorld : WorldService
         Vector3 pad = SearchPad(0f);
         for (int n = 0; n < searchers; n++)
         {
-            int i = _searchers[n];
-            ref Sweep w = ref _sweep[i];
-            CellRange range = _hash.RangeOf(w.min - pad, w.max + pad);
+            SearchBox(_searchers[n], out Vector3 min, out Vector3 max);
+            CellRange range = _hash.RangeOf(min - pad, max + pad);
             if (range.Count > _hash.bucketCount) return long.MaxValue;
             for (int z = range.z0; z <= range.z1; z++)
             {

@@ -179,9 +179,8 @@ public class SoldierBase : AttackableBase
         {
             if (_attackRuns[i].isDone) _attackRuns.RemoveAt(i);
         }
-        // A second start while the kept one still waits runs as a routine of its own.
         bool kept = _attackStartRun.isDone;
-        Coroutine run = StartCoroutine(kept ? _attackStart.Restart() : CO_StartAttacking());
+        Coroutine run = StartCoroutine(CO_StartAttacking(kept));
         if (kept) _attackStartRun = run;
         _attackRuns.Add(run);
     }
@@ -202,13 +201,10 @@ public class SoldierBase : AttackableBase
         return Vector3.Distance(transform.position, target!.position) <= CLOSE_TO_TARGET;
     }
 
-    private IEnumerator CO_StartAttacking()
-    {
-        yield return new WaitForSeconds(Random.Range(0f, MAX_ATTACK_DELAY));
-        SetAnimationState(ConstantContainer.AnimationName.ATTACK_ANIM);
-    }
+    // The kept steps, or, for a second start while the kept one still waits, steps of its own.
+    private IEnumerator CO_StartAttacking(bool kept) => (kept ? _attackStart : new AttackStart(this)).Restart();
 
-    /// <summary><see cref="CO_StartAttacking"/> as a reusable object: the pause is drawn when the run starts, as the routine draws it.</summary>
+    /// <summary>The attack start's steps as an object that can run again: wait 0 to 0.5 s (drawn when the run starts), then send "Attack".</summary>
     private sealed class AttackStart : IEnumerator
     {
         private readonly SoldierBase _soldier;
