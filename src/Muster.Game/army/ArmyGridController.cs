@@ -192,6 +192,7 @@ public class ArmyGridController : GridBase
             Debug.LogError($"Army \"{name}\" is disabled (its level data is incomplete) and takes in no soldier; \"{soldier.name}\" stays as it is.", this);
             return;
         }
+        if (!CanTakeIn(soldier)) return;
         if (soldier.SoldierMovementComponent == null || soldier.SoldierMaterialController == null)
         {
             Debug.LogError($"Army \"{name}\" cannot take in soldier \"{soldier.name}\": it has no movement component or material controller linked (not started yet, or its level data is incomplete).", this);
@@ -218,6 +219,27 @@ public class ArmyGridController : GridBase
 
         UpdateSoldierCountUI();
         UpdateLeaderboard();
+    }
+
+    /// <summary>True when <paramref name="soldier"/> is in this army's list.</summary>
+    internal bool Lists(SoldierBase soldier) => ContainsReference(_soldiers, soldier);
+
+    // A soldier has one army at a time: a destroyed or dead soldier is
+    // not taken, one already here is not taken twice, and one that another army holds stays there.
+    private bool CanTakeIn(SoldierBase soldier)
+    {
+        string? refusal = null;
+        if (soldier == null) refusal = "the soldier has been destroyed";
+        else if (soldier.SoldierState == SoldierBase.ESoldierState.Dead) refusal = "the soldier is dead";
+        else if (ContainsReference(_soldiers, soldier)) return false;
+        else
+        {
+            ArmyGridController? owner = soldier.ArmyGridController;
+            if (owner != null && owner.Lists(soldier)) refusal = $"it belongs to army \"{owner.name}\"";
+        }
+        if (refusal is null) return true;
+        Debug.LogError($"Army \"{name}\" does not take in soldier \"{soldier!.name}\": {refusal}.", this);
+        return false;
     }
 
     /// <summary>Lets a soldier go (its first occurrence); its grid point stays taken until the next regroup.</summary>
@@ -288,7 +310,7 @@ public class ArmyGridController : GridBase
         return points[Random.Range(0, points.Count)];
     }
 
-    private static bool ContainsReference(List<Transform> list, Transform item)
+    private static bool ContainsReference<T>(List<T> list, T item) where T : class
     {
         for (int i = 0; i < list.Count; i++)
         {

@@ -13,6 +13,9 @@ public class SpawnManager : Behaviour
     // load, and fresh ones made then cost the battle less than that.
     private const float PRODUCTION_AHEAD_SECONDS = 60f;
 
+    // The layer of a soldier between its making and its hand-over; no scan of the game looks at it.
+    private const int PENDING_LAYER = 0;
+
     [SerializeField] private GameObject _soldierPrefab = null!;
     [SerializeField] private ArmyGridController[] _armyGridControllers = Array.Empty<ArmyGridController>();
 
@@ -71,6 +74,9 @@ public class SpawnManager : Behaviour
             SoldierBase soldier = copy.GetComponent<SoldierBase>()!;
             bool joins = army != null && army.enabled;
             copy.name = "Soldier_" + (joins ? army!.armyName : "Neutral");
+            // Until it is handed over, the soldier is on no layer any army scans: a moving army
+            // would otherwise recruit it in the frame it starts, before this run gives it away.
+            copy.layer = PENDING_LAYER;
 
             // The soldier links its components in its own start step, in the next frame.
             while (soldier != null && soldier.SoldierBuildComponent == null) yield return null;
