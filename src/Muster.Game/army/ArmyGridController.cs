@@ -144,6 +144,8 @@ public class ArmyGridController : GridBase
 
     private void Die()
     {
+        GameTimer? timer = GameTimer.Instance;
+        bool running = timer != null && timer.canPlay;
         // The machine refuses the change while the match is not running; the army dies all the same.
         _stateMachine.ChangeState(_stateMachine.deadState);
         isDead = true;
@@ -152,11 +154,12 @@ public class ArmyGridController : GridBase
         SpawnManager? spawner = SpawnManager.Instance;
         if (spawner != null) spawner.AddSoldiersToArmy(transform.position, DEATH_DROP_SIZE, lastHitBy);
         _armyUIController.TurnOffArmyUI();
-        if (isPlayer)
-        {
-            GameTimer? timer = GameTimer.Instance;
-            if (timer != null) timer.canPlay = false;
-        }
+        if (!isPlayer || timer == null) return;
+        // The player's army dying while the match runs loses it now. Stopping the timer alone
+        // would leave the player-death check, should it run after this step, a stopped match to
+        // ignore; the death report above may already have ended the match with one army left.
+        if (running && timer.canPlay && board != null) board.AnnounceWinner(true);
+        timer.canPlay = false;
     }
 
     /// <summary>The mean world x and z of the army's soldiers at height 0; an empty army reports its counter's x and z.</summary>
