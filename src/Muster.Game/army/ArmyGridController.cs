@@ -227,12 +227,13 @@ public class ArmyGridController : GridBase
     /// <summary>True when <paramref name="soldier"/> is in this army's list.</summary>
     internal bool Lists(SoldierBase soldier) => ContainsReference(_soldiers, soldier);
 
-    // A soldier has one army at a time: a destroyed or dead soldier is
+    // A soldier has one army at a time: a dead army takes no one, a destroyed or dead soldier is
     // not taken, one already here is not taken twice, and one that another army holds stays there.
     private bool CanTakeIn(SoldierBase soldier)
     {
         string? refusal = null;
-        if (soldier == null) refusal = "the soldier has been destroyed";
+        if (isDead) refusal = "the army is dead";
+        else if (soldier == null) refusal = "the soldier has been destroyed";
         else if (soldier.SoldierState == SoldierBase.ESoldierState.Dead) refusal = "the soldier is dead";
         else if (ContainsReference(_soldiers, soldier)) return false;
         else
