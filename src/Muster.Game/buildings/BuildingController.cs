@@ -104,12 +104,15 @@ public class BuildingController : AttackableBase
     public override void ModifyHealth(float amount, SoldierBase.ESoldierType soldierType)
     {
         if (!IsUsable()) return;
+        // Only a free site can be completed: a building already owned is never completed again
+        // (and so never pays a second reward or changes hands without being knocked down first).
+        bool free = IsFree();
         AddHealth(amount);
         BuildingLookController look = CurrentLook;
         float lookIndex = CalculateLookIndex();
         look.ChangeBuildingLook(lookIndex);
 
-        if (amount > 0f && lookIndex >= COMPLETE_LOOK && soldierType != SoldierBase.ESoldierType.Neutral)
+        if (amount > 0f && free && lookIndex >= COMPLETE_LOOK && soldierType != SoldierBase.ESoldierType.Neutral)
         {
             AssignSide(soldierType);
             look.BuildAreaIndicator(false);
@@ -181,6 +184,9 @@ public class BuildingController : AttackableBase
 
     /// <summary>Knocked down: look index below 1, that is health below a quarter of full.</summary>
     public bool IsDestroyed() => CalculateLookIndex() < DESTROYED_LOOK;
+
+    /// <summary>A free site: on the building-site layer, waiting to be built (not owned by a side).</summary>
+    public bool IsFree() => IsUsable() && gameObject.layer == _buildableLayer;
 
     public bool IsFullHealth() => MathF.Abs(Health - MaxHealth) < FULL_HEALTH_TOLERANCE;
 
