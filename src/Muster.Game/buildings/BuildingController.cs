@@ -77,6 +77,10 @@ public class BuildingController : AttackableBase
     [NonSerialized] private int _enemyLayer;
     [NonSerialized] private int _buildableLayer;
 
+    /// <summary>Times the site was completed for a side (each paid a reward), and times it was knocked down.</summary>
+    [NonSerialized] internal int completions;
+    [NonSerialized] internal int knockDowns;
+
     public float Health { get => buildingHealth; set => buildingHealth = value; }
 
     public float MaxHealth { get => buildingMaxHealth; set => buildingMaxHealth = value; }
@@ -104,6 +108,11 @@ public class BuildingController : AttackableBase
     public override void ModifyHealth(float amount, SoldierBase.ESoldierType soldierType)
     {
         if (!IsUsable()) return;
+        if (float.IsNaN(amount))
+        {
+            Debug.LogError($"BuildingController on \"{name}\": a health change of NaN (from the {soldierType} side) is ignored; the health stays {Health}.");
+            return;
+        }
         // Only a free site can be completed: a building already owned is never completed again
         // (and so never pays a second reward or changes hands without being knocked down first).
         bool free = IsFree();
@@ -115,6 +124,7 @@ public class BuildingController : AttackableBase
         if (amount > 0f && free && lookIndex >= COMPLETE_LOOK && soldierType != SoldierBase.ESoldierType.Neutral)
         {
             AssignSide(soldierType);
+            completions++;
             look.BuildAreaIndicator(false);
             GiveReward();
             if (intervalSpawning) SetIntervalComponent();
@@ -204,6 +214,7 @@ public class BuildingController : AttackableBase
         buildingAttackController!.ResetTargets();
         gameObject.tag = ConstantContainer.Tags.UNTAGGED;
         gameObject.layer = _buildableLayer;
+        knockDowns++;
         CurrentLook.BuildAreaIndicator(true);
         GiveReward();
         if (intervalSpawning) buildingSpawnInterval!.IsSpawning = false;
