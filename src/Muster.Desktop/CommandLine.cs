@@ -29,6 +29,7 @@ public static class CommandLine
     private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DEFAULT_WIDTH };
     private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DEFAULT_HEIGHT };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
+    private static readonly Option<bool> s_development = new("--development") { Description = "Run as a development build: the studio's debug lines (the debug sample's among them) are written to the log" };
 
     /// <summary>Parses the arguments; returns null and writes the usage to <paramref name="error"/> when they are wrong.</summary>
     public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -68,6 +69,7 @@ public static class CommandLine
             width = result.GetValue(s_width),
             height = result.GetValue(s_height),
             fullscreen = result.GetValue(s_fullscreen),
+            development = result.GetValue(s_development),
         };
     }
 
@@ -87,7 +89,7 @@ public static class CommandLine
     private static RootCommand Build()
     {
         var root = new RootCommand("Muster: steer your army, recruit, build and fight.");
-        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen })
+        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen, s_development })
         {
             root.Options.Add(o);
         }

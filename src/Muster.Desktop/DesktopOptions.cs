@@ -18,4 +18,7 @@ public sealed record DesktopOptions
     public int width { get; init; } = CommandLine.DEFAULT_WIDTH;
     public int height { get; init; } = CommandLine.DEFAULT_HEIGHT;
     public bool fullscreen { get; init; }
+
+    /// <summary>Run as a development build (<see cref="global::TarvUtility.developmentBuild"/>).</summary>
+    public bool development { get; init; }
 }

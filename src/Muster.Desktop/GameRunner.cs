@@ -34,6 +34,7 @@ public static class GameRunner
             Engine.Debug.LogWarning($"Cannot write the log file in {dataDir}: {e.Message}");
         }
         if (options.seed is { } seed) Engine.Random.InitState(seed);
+        global::TarvUtility.developmentBuild = options.development;
 
         try
         {

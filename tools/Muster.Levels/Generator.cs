@@ -35,13 +35,17 @@ public static class Generator
     public static IReadOnlyList<(string file, string text)> Generate() => Generate(Levels.all);
 
     /// <summary>The generated files for the given levels; a level whose settings cannot be met is a <see cref="ContentException"/> naming the setting.</summary>
-    public static IReadOnlyList<(string file, string text)> Generate(IReadOnlyList<LevelSettings> levels)
+    public static IReadOnlyList<(string file, string text)> Generate(IReadOnlyList<LevelSettings> levels) => Generate(levels, Path.GetTempPath());
+
+    /// <summary>As <see cref="Generate(IReadOnlyList{LevelSettings})"/>, with the scratch content folder made inside <paramref name="scratchParent"/> and removed again.</summary>
+    public static IReadOnlyList<(string file, string text)> Generate(IReadOnlyList<LevelSettings> levels, string scratchParent)
     {
         ArgumentNullException.ThrowIfNull(levels);
+        ArgumentException.ThrowIfNullOrEmpty(scratchParent);
         string content = ContentPaths.root;
         Settings settings = Settings.current;
         string? meshes = Mesh.contentFolder;
-        string stage = Path.Combine(Path.GetTempPath(), "muster-levels-" + Guid.NewGuid().ToString("N"));
+        string stage = Path.Combine(scratchParent, "muster-levels-" + Guid.NewGuid().ToString("N"));
         try
         {
             Settings.current = Settings.Load(Path.Combine(content, ContentPaths.SETTINGS_FILE));

@@ -12,7 +12,9 @@ namespace Muster.Engine;
 /// <item><see cref="OnEnable"/>: right after <see cref="Awake"/>, and whenever the behaviour becomes
 /// enabled while its object is active.</item>
 /// <item><see cref="Start"/>: once, in the start step of the frame after the behaviour woke
-/// (an object created during a frame starts in the next), before its first <see cref="Update"/>.</item>
+/// (an object created during a frame starts in the next), before its first <see cref="Update"/>.
+/// A behaviour destroyed before then (its object, a parent or itself, even in its own
+/// <see cref="Awake"/>) never starts and never updates.</item>
 /// <item>Each frame: fixed steps (with <see cref="OnTriggerEnter"/> for new trigger contacts), then
 /// <see cref="Update"/>, then routines and tweens, then <see cref="LateUpdate"/>.</item>
 /// <item><see cref="OnMouseDown"/>: the primary pointer went down over a collider of this object.</item>

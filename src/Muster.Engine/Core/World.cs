@@ -342,8 +342,10 @@ public sealed class World : IDisposable
                 q[i] = null!;
                 continue;
             }
-            if (!b.CanRun)
+            if (!b.CanRun || IsDestroyPending(b))
             {
+                // Destroyed before its first frame (in its creation or enable step, or by another
+                // behaviour's): it never starts and goes with the frame's destroys.
                 anyLeft = true;
                 continue;
             }
@@ -358,6 +360,18 @@ public sealed class World : IDisposable
         }
         if (anyLeft || q.Count > n) q.RemoveAll(static b => b is null);
         else q.Clear();
+    }
+
+    // True when the behaviour, its object or one of the object's parents waits to be destroyed at
+    // the end of this frame.
+    private static bool IsDestroyPending(Behaviour b)
+    {
+        if (b.isDestroyPending) return true;
+        for (Transform? t = b.transform; t is not null; t = t.parent)
+        {
+            if (t.isDestroyPending || t.gameObject.isDestroyPending) return true;
+        }
+        return false;
     }
 
     /// <summary>Calls the application-quit step of every behaviour, then closes the world.</summary>

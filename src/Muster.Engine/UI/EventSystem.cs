@@ -62,13 +62,6 @@ public sealed class EventSystem : WorldService
         public GameObject? dragTarget;
     }
 
-    /// <summary>
-    /// Finds the scene object under a screen point (pixels, origin bottom left) for pointer-down on
-    /// colliders: by default a physics ray cast through the main camera
-    /// (<c>Camera.main.ScreenPointToRay</c>); tests may replace it.
-    /// </summary>
-    internal static Func<Vector3, GameObject?>? colliderPicker = defaultColliderPicker;
-
     /// <summary>A physics ray cast from the main camera through the screen point; the nearest collider's object, or null.</summary>
     internal static readonly Func<Vector3, GameObject?> defaultColliderPicker = static screenPoint =>
     {
@@ -76,6 +69,15 @@ public sealed class EventSystem : WorldService
         if (cam == null) return null;
         return Physics.Raycast(cam.ScreenPointToRay(screenPoint), out RaycastHit hit, cam.farClipPlane) ? hit.collider.gameObject : null;
     };
+
+    /// <summary>
+    /// Finds the scene object under a screen point (pixels, origin bottom left) for pointer-down on
+    /// colliders: by default a physics ray cast through the main camera
+    /// (<c>Camera.main.ScreenPointToRay</c>); tests may replace it.
+    /// Declared after <see cref="defaultColliderPicker"/>: static fields are set in the order they
+    /// are written, and before it this one would start as null and no collider would ever be pressed.
+    /// </summary>
+    internal static Func<Vector3, GameObject?>? colliderPicker = defaultColliderPicker;
 
     private readonly List<Canvas> _canvases = new(8);
     private readonly PointerState?[] _pointers = new PointerState?[MAX_POINTERS];

@@ -27,7 +27,18 @@ public sealed class RandomDistributor : Behaviour
     {
         poissonPoints3D.Clear();
         float h = transform.position.Y;
-        foreach (Vector2 p in PoissonDiscSampler.GeneratePoints(radius, sampleRegion, rejectionSamples, seed, acceptanceRadius))
+        List<Vector2> points;
+        try
+        {
+            points = PoissonDiscSampler.GeneratePoints(radius, sampleRegion, rejectionSamples, seed, acceptanceRadius);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // Level data: say which distributor and value, and place nothing.
+            Debug.LogError($"{name}: RandomDistributor places no points: {e.Message}");
+            return;
+        }
+        foreach (Vector2 p in points)
         {
             poissonPoints3D.Add(new Vector3(p.X - sampleRegion.X * 0.5f, h - h * 0.5f, p.Y - sampleRegion.Y * 0.5f));
         }

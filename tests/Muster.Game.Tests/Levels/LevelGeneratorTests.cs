@@ -40,13 +40,23 @@ public sealed class LevelGeneratorTests : GameTest
         string root = ContentPaths.root;
         Settings settings = Settings.current;
         string? meshes = Mesh.contentFolder;
-        var before = Directory.GetDirectories(Path.GetTempPath(), "muster-levels-*").ToHashSet();
-        Generator.Generate(new[] { Shipped(1) });
-        Assert.Equal(root, ContentPaths.root);
-        Assert.Same(settings, Settings.current);
-        Assert.Equal(meshes, Mesh.contentFolder);
-        // The scratch content folder is gone.
-        Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "muster-levels-*").ToHashSet());
+        // A folder of this test's own holds the generator's scratch folder, so other processes
+        // making temporary folders meanwhile cannot disturb what is compared.
+        string parent = Path.Combine(Path.GetTempPath(), "muster-levels-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(parent);
+        try
+        {
+            Generator.Generate(new[] { Shipped(1) }, parent);
+            Assert.Equal(root, ContentPaths.root);
+            Assert.Same(settings, Settings.current);
+            Assert.Equal(meshes, Mesh.contentFolder);
+            // The scratch content folder is gone.
+            Assert.Empty(Directory.GetFileSystemEntries(parent));
+        }
+        finally
+        {
+            Directory.Delete(parent, true);
+        }
     }
 
     /// <summary>The shipped levels and a spread of other seeds and sizes.</summary>

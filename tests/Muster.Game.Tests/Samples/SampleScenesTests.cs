@@ -29,14 +29,12 @@ public sealed class SampleScenesTests : GameTest
         ContentPaths.buildList = BUILD_LIST;
         _script = new ScriptedInputSource("sample scene input");
         host.world.GetService<InputService>().source = _script;
-        SampleTest.UseRayPicking();
         return host;
     }
 
     public override void Dispose()
     {
         _host.Dispose();
-        EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         ContentPaths.Reset();
         PlayerPrefs.Unload();
         DataFolder.path = null;

@@ -1,8 +1,9 @@
 namespace Muster.Game.Tests.Samples;
 
 /// <summary>
-/// Base of the sample tests: scripted input, and presses outside the interface picked by a ray
-/// through the main camera, as the program picks them.
+/// Base of the sample tests: scripted input. Presses outside the interface are picked by the
+/// engine's own default (a ray through the main camera), as the program picks them: the tests do
+/// not set the picker, so a default that picks nothing fails them.
 /// </summary>
 public abstract class SampleTest : GameTest
 {
@@ -11,11 +12,7 @@ public abstract class SampleTest : GameTest
     protected SampleTest()
     {
         world.GetService<InputService>().source = script;
-        UseRayPicking();
     }
-
-    /// <summary>Presses over no interface element go to the collider the main camera's ray meets first.</summary>
-    internal static void UseRayPicking() => EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
 
     /// <summary>A click (press and release) at a screen point in frame <paramref name="frame"/>.</summary>
     protected void Click(int frame, Vector2 at, int button = 0) => script.Press(frame, at, button).Release(frame + 1, button);
@@ -23,11 +20,5 @@ public abstract class SampleTest : GameTest
     protected void StepTo(int frame)
     {
         while (world.FrameCount < frame) world.Step(0.02f);
-    }
-
-    public override void Dispose()
-    {
-        EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
-        base.Dispose();
     }
 }
