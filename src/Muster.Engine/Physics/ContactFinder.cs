@@ -1,0 +1,485 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using static Muster.Engine.ColliderTable;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// Finds the trigger contacts that began in a fixed step and calls <c>OnTriggerEnter</c> on both
+/// sides. Only colliders whose objects take contacts search, each in the box it covered over the
+/// step; in a crowd the search sorts the colliders into a fine grid of its own over the
+/// searchers' ground, otherwise it reads the query hash. Contacts are kept from step to step so a
+/// pair is reported once when it starts.
+/// </summary>
+internal sealed class ContactFinder
+{
+    private const float FINE_CELL_SIZE = 1f;
+    private const float QUERY_PAD = BroadPhase.QUERY_PAD;
+
+    private struct Entered
+    {
+        public long key;
+        public Collider first;
+        public Collider second;
+    }
+
+    private readonly ColliderTable _table;
+    private readonly BroadPhase _broad;
+
+    // The contact search's own grid, rebuilt in a step whose searchers would meet many candidates
+    // in the query hash (see FindContacts). Null chooses by that count; tests force either way.
+    public bool? forceFineGrid;
+    private readonly RegionCells _fineCells = new();
+
+    private int[] _searchers = new int[64];
+    // Colliders that moved fast this step.
+    private int[] _fast = new int[64];
+    private int _fastCount;
+
+    // Colliders every searcher runs through, their swept boxes side by side (the stamp field names
+    // the slot): with the query hash those that moved fast, which it files where they ended; with
+    // the fine grid those too big or too fast for its cells.
+    private Sweep[] _sideList = new Sweep[64];
+    private int _sideCount;
+
+    // For each layer, the layers whose colliders it never reports contacts with.
+    private readonly int[] _ignoredLayers = new int[32];
+
+    private HashSet<long> _contacts = new();
+    private HashSet<long> _nextContacts = new();
+    private Entered[] _entered = new Entered[16];
+    private int _enteredCount;
+    private readonly List<long> _scratchKeys = new();
+
+    public ContactFinder(ColliderTable table, BroadPhase broad)
+    {
+        _table = table;
+        _broad = broad;
+    }
+
+    /// <summary>Whether colliders on the two layers report contacts with each other.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        if (ignore)
+        {
+            _ignoredLayers[layer1] |= 1 << layer2;
+            _ignoredLayers[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            _ignoredLayers[layer1] &= ~(1 << layer2);
+            _ignoredLayers[layer2] &= ~(1 << layer1);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_ignoredLayers[layer1] & (1 << layer2)) != 0;
+
+    /// <summary>Makes room for a crowd of <paramref name="size"/> colliders in what a step lists.</summary>
+    public void EnsureCapacity(int size)
+    {
+        if (_searchers.Length < size) Array.Resize(ref _searchers, size);
+        if (_fast.Length < size) Array.Resize(ref _fast, size);
+        if (_sideList.Length < size) Array.Resize(ref _sideList, size);
+        _fineCells.EnsureCapacity(size);
+    }
+
+    public void Clear()
+    {
+        _contacts.Clear();
+        _nextContacts.Clear();
+        _enteredCount = 0;
+    }
+
+    /// <summary>A collider leaves: every contact of its ends at once, so touching again later is a new contact.</summary>
+    public void Leave(int slot)
+    {
+        if (_contacts.Count > 0 && _table.motion[slot].contacts > 0)
+        {
+            int id = _table.hot[slot].id;
+            _scratchKeys.Clear();
+            foreach (long key in _contacts)
+            {
+                if ((int)(key >> 32) == id || (int)(uint)key == id) _scratchKeys.Add(key);
+            }
+            for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
+        }
+    }
+
+    /// <summary>
+    /// Finds every pair touching at the end of the step where one side is a trigger and one side
+    /// has a body. Triggers look around themselves; colliders that moved fast look along their
+    /// path, and a pair that passed through each other within the step counts too.
+    /// </summary>
+    public void FindContacts()
+    {
+        _broad.Flush();
+        // Contacts matter only to objects that take them. In a crowd most trigger colliders are
+        // there for queries alone, so pairs where neither side listens are never looked at; a
+        // listener that is neither a trigger nor fast can only be found from its partner's side,
+        // so while one exists every trigger looks around as before.
+        int quietListeners = 0;
+        int searchers = 0;
+        _fastCount = 0;
+        bool[] stale = _table.listenStale;
+        Sweep[] sweep = _table.sweep;
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            Collider? c = _table.place[i].collider;
+            ref Sweep w = ref sweep[i];
+            if (c is null)
+            {
+                // An empty box: a free slot meets nothing.
+                w.min = new Vector3(float.PositiveInfinity);
+                w.max = new Vector3(float.NegativeInfinity);
+                w.layerBit = 0;
+                continue;
+            }
+            ref Motion m = ref _table.motion[i];
+            ref Hot h = ref _table.hot[i];
+            Vector3 delta = m.hasPrev ? h.center - m.prevCenter : Vector3.Zero;
+            m.delta = delta;
+            Vector3 extents = _table.place[i].extents;
+            Vector3 min = h.center - extents, max = h.center + extents;
+            w.min = Vector3.Min(min, min - delta);
+            w.max = Vector3.Max(max, max - delta);
+            w.layerBit = h.layerBit;
+            bool fast = IsFast(delta, _table.InnerRadius(i));
+            m.fast = fast;
+            if (fast)
+            {
+                if (_fastCount == _fast.Length) Array.Resize(ref _fast, _fastCount * 2);
+                _fast[_fastCount++] = i;
+            }
+            // Kept from the last step unless told otherwise, so that a crowd that takes no
+            // contacts is looked at without reading its colliders.
+            if (stale[i])
+            {
+                stale[i] = false;
+                m.listens = c.Listens();
+            }
+            if (!m.listens) continue;
+            bool trigger = c.isTrigger;
+            if (!trigger) quietListeners++;
+            if (!trigger && !fast) continue;
+            if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
+            _searchers[searchers++] = i;
+        }
+        if (quietListeners > 0) searchers = AllTriggersAndFastMovers();
+        searchers = DropGoing(searchers);
+
+        // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
+        // searchers would meet more candidates there than it takes to sort every collider into a
+        // finer grid of its own, the step builds that grid and looks there.
+        int meetable = 0;
+        for (int n = 0; n < searchers; n++) meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[_searchers[n]].layerBit)];
+        _sideCount = 0;
+        bool fine = searchers > 0 && (forceFineGrid ?? CoarseCandidates(searchers) > _table.count);
+        if (fine)
+        {
+            Vector3 regionMin = new(float.PositiveInfinity), regionMax = new(float.NegativeInfinity);
+            for (int n = 0; n < searchers; n++)
+            {
+                SearchBox(_searchers[n], out Vector3 min, out Vector3 max);
+                regionMin = Vector3.Min(regionMin, min);
+                regionMax = Vector3.Max(regionMax, max);
+            }
+            BuildFineGrid(meetable, regionMin - new Vector3(QUERY_PAD), regionMax + new Vector3(QUERY_PAD));
+        }
+        else
+        {
+            for (int k = 0; k < _fastCount; k++)
+            {
+                int i = _fast[k];
+                if ((_table.sweep[i].layerBit & meetable) != 0) AddToSideList(i);
+            }
+        }
+        ReadOnlySpan<int> oversized = fine ? ReadOnlySpan<int>.Empty : _broad.oversized;
+
+        // The query hash keeps small colliders loosely, so its searches widen; the fine grid holds exact boxes.
+        Vector3 pad = fine ? new Vector3(QUERY_PAD) : _broad.SearchPad(0f);
+        for (int n = 0; n < searchers; n++)
+        {
+            int i = _searchers[n];
+            SearchBox(i, out Vector3 min, out Vector3 max);
+            int stamp = _table.NextStamp();
+            _table.sweep[i].stamp = stamp;
+            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[i].layerBit)];
+            CellRange range = fine ? _fineCells.RangeOf(min - pad, max + pad) : _broad.hash.RangeOf(min - pad, max + pad);
+            if (!fine && range.Count > _broad.hash.bucketCount)
+            {
+                for (int s = 0; s < _table.slotEnd; s++) ConsiderPair(i, s, stamp, ignored, min, max);
+            }
+            else
+            {
+                for (int z = range.z0; z <= range.z1; z++)
+                {
+                    for (int x = range.x0; x <= range.x1; x++)
+                    {
+                        ReadOnlySpan<int> bucket = fine ? _fineCells.CellAt(x, z) : _broad.hash.BucketAt(x, z);
+                        for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, ignored, min, max);
+                    }
+                }
+            }
+            for (int k = 0; k < oversized.Length; k++) ConsiderPair(i, oversized[k], stamp, ignored, min, max);
+            Sweep[] side = _sideList;
+            for (int k = 0; k < _sideCount; k++)
+            {
+                ref Sweep f = ref side[k];
+                if ((f.layerBit & ignored) != 0 || f.min.X > max.X || f.max.X < min.X || f.min.Z > max.Z || f.max.Z < min.Z) continue;
+                ConsiderPair(i, f.stamp, stamp, ignored, min, max);
+            }
+        }
+
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        _nextContacts.Clear();
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            if (_table.place[i].collider is null) continue;
+            ref Motion m = ref _table.motion[i];
+            m.prevCenter = _table.hot[i].center;
+            m.hasPrev = true;
+            m.contacts = m.nextContacts;
+            m.nextContacts = 0;
+        }
+    }
+
+    /// <summary>
+    /// The searchers when a listener that is neither a trigger nor fast exists: it can only be
+    /// found from its partner's side, so every trigger and fast mover searches, listening or not.
+    /// </summary>
+    private int AllTriggersAndFastMovers()
+    {
+        int n = 0;
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            Collider? c = _table.place[i].collider;
+            if (c is null || (!c.isTrigger && !_table.motion[i].fast)) continue;
+            if (n == _searchers.Length) Array.Resize(ref _searchers, n * 2);
+            _searchers[n++] = i;
+        }
+        return n;
+    }
+
+    /// <summary>Leaves out the searchers on their way out; returns how many are left.</summary>
+    private int DropGoing(int searchers)
+    {
+        int kept = 0;
+        for (int k = 0; k < searchers; k++)
+        {
+            int i = _searchers[k];
+            if (!IsGoing(_table.place[i].collider!)) _searchers[kept++] = i;
+        }
+        return kept;
+    }
+
+    /// <summary>The box a searcher looks in: where it is, and for one that moved fast, its path over the step.</summary>
+    private void SearchBox(int i, out Vector3 min, out Vector3 max)
+    {
+        if (_table.motion[i].fast)
+        {
+            min = _table.sweep[i].min;
+            max = _table.sweep[i].max;
+            return;
+        }
+        Vector3 center = _table.hot[i].center, extents = _table.place[i].extents;
+        min = center - extents;
+        max = center + extents;
+    }
+
+    private void AddToSideList(int slot)
+    {
+        if (_sideCount == _sideList.Length) Array.Resize(ref _sideList, _sideCount * 2);
+        ref Sweep f = ref _sideList[_sideCount++];
+        f = _table.sweep[slot];
+        f.stamp = slot;
+    }
+
+    /// <summary>
+    /// Sorts every collider on the <paramref name="layers"/> some searcher may meet, by its box
+    /// swept over this step, into the fine grid laid over the searchers' ground; one that would
+    /// cover too many of its cells goes on the list every searcher runs through.
+    /// </summary>
+    private void BuildFineGrid(int layers, Vector3 regionMin, Vector3 regionMax)
+    {
+        _fineCells.Begin(regionMin, regionMax, FINE_CELL_SIZE);
+        Sweep[] sweep = _table.sweep;
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            ref Sweep w = ref sweep[i];
+            // A free slot has no layer.
+            if ((w.layerBit & layers) == 0) continue;
+            CellRange range = _fineCells.RangeOf(w.min, w.max);
+            if (range.x0 > range.x1) continue;
+            if (range.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
+            {
+                AddToSideList(i);
+            }
+            else
+            {
+                _fineCells.Add(i, range);
+            }
+        }
+        _fineCells.Sort();
+    }
+
+    /// <summary>How many entries the searchers would look at in the query hash's cells, the cost the fine grid saves.</summary>
+    private long CoarseCandidates(int searchers)
+    {
+        long total = 0;
+        Vector3 pad = _broad.SearchPad(0f);
+        for (int n = 0; n < searchers; n++)
+        {
+            SearchBox(_searchers[n], out Vector3 min, out Vector3 max);
+            CellRange range = _broad.hash.RangeOf(min - pad, max + pad);
+            if (range.Count > _broad.hash.bucketCount) return long.MaxValue;
+            for (int z = range.z0; z <= range.z1; z++)
+            {
+                for (int x = range.x0; x <= range.x1; x++) total += _broad.hash.BucketAt(x, z).Length;
+            }
+        }
+        return total;
+    }
+
+    private static bool IsFast(Vector3 delta, float radius)
+    {
+        float half = radius * 0.5f;
+        return delta.LengthSquared() > half * half;
+    }
+
+    /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
+    private void ConsiderPair(int a, int b, int stamp, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
+    {
+        // The swept boxes first, from one small record: in a crowd most candidates fail here,
+        // before anything else of theirs is read.
+        ref Sweep wb = ref _table.sweep[b];
+        if ((wb.layerBit & ignoredLayers) != 0) return;
+        Vector3 bMin = wb.min, bMax = wb.max;
+        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
+        // Only a candidate that gets this far needs marking against a second look from another
+        // cell (one that fails above fails there too); the searcher is marked already.
+        if (wb.stamp == stamp) return;
+        wb.stamp = stamp;
+
+        ref Hot hb = ref _table.hot[b];
+        Vector3 deltaB = _table.motion[b].delta;
+        Collider? other = _table.place[b].collider;
+        if (other is null) return;
+        ref Hot ha = ref _table.hot[a];
+        Collider self = _table.place[a].collider!;
+        if (!self.isTrigger && !other.isTrigger) return;
+        if (!_table.motion[a].listens && !_table.motion[b].listens) return;
+        Vector3 deltaA = _table.motion[a].delta;
+
+        // The exact shapes before the bodies, the parents and the pair tables, which cost more.
+        WorldShape sa = _table.ShapeOf(a), sb = _table.ShapeOf(b);
+        bool touching = WorldShape.Overlaps(sa, sb);
+        if (!touching)
+        {
+            // Sweep the faster of the two along the path it made relative to the other.
+            Vector3 rel = deltaA - deltaB;
+            if (deltaA.LengthSquared() >= deltaB.LengthSquared())
+            {
+                if (IsFast(rel, sa.radius)) touching = WorldShape.SweptTouches(sa, rel, sb);
+            }
+            else if (IsFast(rel, sb.radius))
+            {
+                touching = WorldShape.SweptTouches(sb, -rel, sa);
+            }
+        }
+        if (!touching) return;
+
+        Rigidbody? rbA = self.attachedRigidbody;
+        Rigidbody? rbB = other.attachedRigidbody;
+        if (rbA is null && rbB is null) return;
+        if (ReferenceEquals(rbA, rbB)) return;
+        if (IsGoing(other)) return;
+        long key = PairKey(ha.id, hb.id);
+        if (!_nextContacts.Add(key)) return;
+        _table.motion[a].nextContacts++;
+        _table.motion[b].nextContacts++;
+        if (_contacts.Contains(key)) return;
+        if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
+        bool selfFirst = ha.id < hb.id;
+        _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
+    }
+
+    private static long PairKey(int idA, int idB)
+    {
+        int lo = Math.Min(idA, idB), hi = Math.Max(idA, idB);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>Calls the contacts that began this step, in creation order of their colliders.</summary>
+    public void DeliverContacts(World world)
+    {
+        int n = _enteredCount;
+        if (n == 0) return;
+        SortByKey(_entered, n);
+        for (int i = 0; i < n; i++)
+        {
+            Entered e = _entered[i];
+            _entered[i] = default;
+            // A callback before this one may have ended the contact (a collider disabled or destroyed).
+            if (!_contacts.Contains(e.key) || IsGoing(e.first) || IsGoing(e.second)) continue;
+            Send(world, e.first, e.second);
+            if (!IsGoing(e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
+        }
+        _enteredCount = 0;
+    }
+
+    /// <summary>Shell sort by pair key: in place and without the comparer delegate the library sort would allocate.</summary>
+    private static void SortByKey(Entered[] items, int n)
+    {
+        for (int gap = n / 2; gap > 0; gap /= 2)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                Entered e = items[i];
+                int j = i;
+                for (; j >= gap && items[j - gap].key > e.key; j -= gap) items[j] = items[j - gap];
+                items[j] = e;
+            }
+        }
+    }
+
+    private static void Send(World world, Collider self, Collider other)
+    {
+        GameObject go = self.attachedObject!;
+        SendTo(world, go, other);
+        Rigidbody? rb = self.attachedRigidbody;
+        if (rb is not null && !ReferenceEquals(rb.attachedObject, go)) SendTo(world, rb.attachedObject!, other);
+    }
+
+    private static void SendTo(World world, GameObject go, Collider other)
+    {
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.TypeInfo.hasTriggerEnter) continue;
+            if (!b.awoken || IsGoing(b)) continue;
+            try
+            {
+                b.InvokeTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                world.exceptionHandler(ex);
+            }
+        }
+    }
+
+    /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
+    internal static bool IsGoing(Component c)
+    {
+        if (c.isDestroyed || c.isDestroyPending) return true;
+        GameObject? go = c.attachedObject;
+        if (go is null) return true;
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            GameObject g = t.gameObject;
+            if (g.isDestroyed || g.isDestroyPending || t.isDestroyPending) return true;
+        }
+        return false;
+    }
+}
