@@ -8,13 +8,13 @@ namespace Muster.Engine;
 /// <summary>
 /// Finds the trigger contacts that began in a fixed step and calls <c>OnTriggerEnter</c> on both
 /// sides. Only colliders whose objects take contacts search, each in the box it covered over the
-/// step; in a crowd the search sorts the colliders into a fine grid of its own over the
-/// searchers' ground, otherwise it reads the query hash. Contacts are kept from step to step so a
-/// pair is reported once when it starts.
+/// step, in a grid of the step's own laid over the searchers' ground (queries keep the broad
+/// phase's hash). Contacts are kept from step to step so a pair is reported once when it starts.
 /// </summary>
 internal sealed class ContactFinder
 {
-    private const float FINE_CELL_SIZE = 1f;
+    // Cells of a metre: a soldier or two each, so a searcher in a crowd meets few candidates.
+    private const float CELL_SIZE = 1f;
     private const float QUERY_PAD = BroadPhase.QUERY_PAD;
 
     private struct Entered
@@ -27,20 +27,15 @@ internal sealed class ContactFinder
     private readonly ColliderTable _table;
     private readonly BroadPhase _broad;
 
-    // The contact search's own grid, rebuilt in a step whose searchers would meet many candidates
-    // in the query hash (see FindContacts). Null chooses by that count; tests force either way.
-    public bool? forceFineGrid;
-    private readonly RegionCells _fineCells = new();
+    // The step's own grid over the searchers' ground, filled afresh each step.
+    private readonly RegionCells _cells = new();
 
     private int[] _searchers = new int[64];
-    // Colliders that moved fast this step.
-    private int[] _fast = new int[64];
-    private int _fastCount;
 
-    // Colliders every searcher runs through, their swept boxes side by side (the stamp field names
-    // the slot): with the query hash those that moved fast, which it files where they ended; with
-    // the fine grid those too big or too fast for its cells.
+    // Colliders too big or too fast for the grid's cells, which every searcher runs through: their
+    // swept boxes side by side, and their slots.
     private Sweep[] _sideList = new Sweep[64];
+    private int[] _sideSlots = new int[64];
     private int _sideCount;
 
     // For each layer, the layers whose colliders it never reports contacts with.
@@ -79,9 +74,12 @@ internal sealed class ContactFinder
     public void EnsureCapacity(int size)
     {
         if (_searchers.Length < size) Array.Resize(ref _searchers, size);
-        if (_fast.Length < size) Array.Resize(ref _fast, size);
-        if (_sideList.Length < size) Array.Resize(ref _sideList, size);
-        _fineCells.EnsureCapacity(size);
+        if (_sideList.Length < size)
+        {
+            Array.Resize(ref _sideList, size);
+            Array.Resize(ref _sideSlots, size);
+        }
+        _cells.EnsureCapacity(size);
     }
 
     public void Clear()
@@ -120,7 +118,6 @@ internal sealed class ContactFinder
         // so while one exists every trigger looks around as before.
         int quietListeners = 0;
         int searchers = 0;
-        _fastCount = 0;
         bool[] stale = _table.listenStale;
         Sweep[] sweep = _table.sweep;
         for (int i = 0; i < _table.slotEnd; i++)
@@ -146,11 +143,6 @@ internal sealed class ContactFinder
             w.layerBit = h.layerBit;
             bool fast = IsFast(delta, _table.InnerRadius(i));
             m.fast = fast;
-            if (fast)
-            {
-                if (_fastCount == _fast.Length) Array.Resize(ref _fast, _fastCount * 2);
-                _fast[_fastCount++] = i;
-            }
             // Kept from the last step unless told otherwise, so that a crowd that takes no
             // contacts is looked at without reading its colliders.
             if (stale[i])
@@ -168,36 +160,26 @@ internal sealed class ContactFinder
         if (quietListeners > 0) searchers = AllTriggersAndFastMovers();
         searchers = DropGoing(searchers);
 
-        // Searchers in a crowd: the query hash's cells hold too many soldiers each, so when the
-        // searchers would meet more candidates there than it takes to sort every collider into a
-        // finer grid of its own, the step builds that grid and looks there.
-        int meetable = 0;
-        for (int n = 0; n < searchers; n++) meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[_searchers[n]].layerBit)];
+        // One grid for the step, laid over the searchers' ground only: every collider on a layer
+        // some searcher can meet is sorted into it by its box swept over the step, so a crowd is
+        // looked at cell by cell and a lone searcher costs a pass over the table.
         _sideCount = 0;
-        bool fine = searchers > 0 && (forceFineGrid ?? CoarseCandidates(searchers) > _table.count);
-        if (fine)
+        if (searchers > 0)
         {
+            int meetable = 0;
             Vector3 regionMin = new(float.PositiveInfinity), regionMax = new(float.NegativeInfinity);
             for (int n = 0; n < searchers; n++)
             {
-                SearchBox(_searchers[n], out Vector3 min, out Vector3 max);
+                int i = _searchers[n];
+                meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[i].layerBit)];
+                SearchBox(i, out Vector3 min, out Vector3 max);
                 regionMin = Vector3.Min(regionMin, min);
                 regionMax = Vector3.Max(regionMax, max);
             }
-            BuildFineGrid(meetable, regionMin - new Vector3(QUERY_PAD), regionMax + new Vector3(QUERY_PAD));
+            BuildGrid(meetable, regionMin - new Vector3(QUERY_PAD), regionMax + new Vector3(QUERY_PAD));
         }
-        else
-        {
-            for (int k = 0; k < _fastCount; k++)
-            {
-                int i = _fast[k];
-                if ((_table.sweep[i].layerBit & meetable) != 0) AddToSideList(i);
-            }
-        }
-        ReadOnlySpan<int> oversized = fine ? ReadOnlySpan<int>.Empty : _broad.oversized;
 
-        // The query hash keeps small colliders loosely, so its searches widen; the fine grid holds exact boxes.
-        Vector3 pad = fine ? new Vector3(QUERY_PAD) : _broad.SearchPad(0f);
+        Vector3 pad = new(QUERY_PAD);
         for (int n = 0; n < searchers; n++)
         {
             int i = _searchers[n];
@@ -205,29 +187,22 @@ internal sealed class ContactFinder
             int stamp = _table.NextStamp();
             _table.sweep[i].stamp = stamp;
             int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[i].layerBit)];
-            CellRange range = fine ? _fineCells.RangeOf(min - pad, max + pad) : _broad.hash.RangeOf(min - pad, max + pad);
-            if (!fine && range.Count > _broad.hash.bucketCount)
+            CellRange range = _cells.RangeOf(min - pad, max + pad);
+            for (int z = range.z0; z <= range.z1; z++)
             {
-                for (int s = 0; s < _table.slotEnd; s++) ConsiderPair(i, s, stamp, ignored, min, max);
-            }
-            else
-            {
-                for (int z = range.z0; z <= range.z1; z++)
+                for (int x = range.x0; x <= range.x1; x++)
                 {
-                    for (int x = range.x0; x <= range.x1; x++)
-                    {
-                        ReadOnlySpan<int> bucket = fine ? _fineCells.CellAt(x, z) : _broad.hash.BucketAt(x, z);
-                        for (int k = 0; k < bucket.Length; k++) ConsiderPair(i, bucket[k], stamp, ignored, min, max);
-                    }
+                    ReadOnlySpan<int> cell = _cells.CellAt(x, z);
+                    for (int k = 0; k < cell.Length; k++) ConsiderPair(i, cell[k], stamp, ignored, min, max);
                 }
             }
-            for (int k = 0; k < oversized.Length; k++) ConsiderPair(i, oversized[k], stamp, ignored, min, max);
             Sweep[] side = _sideList;
+            int[] sideSlots = _sideSlots;
             for (int k = 0; k < _sideCount; k++)
             {
                 ref Sweep f = ref side[k];
                 if ((f.layerBit & ignored) != 0 || f.min.X > max.X || f.max.X < min.X || f.min.Z > max.Z || f.max.Z < min.Z) continue;
-                ConsiderPair(i, f.stamp, stamp, ignored, min, max);
+                ConsiderPair(i, sideSlots[k], stamp, ignored, min, max);
             }
         }
 
@@ -289,27 +264,31 @@ internal sealed class ContactFinder
 
     private void AddToSideList(int slot)
     {
-        if (_sideCount == _sideList.Length) Array.Resize(ref _sideList, _sideCount * 2);
-        ref Sweep f = ref _sideList[_sideCount++];
-        f = _table.sweep[slot];
-        f.stamp = slot;
+        if (_sideCount == _sideList.Length)
+        {
+            Array.Resize(ref _sideList, _sideCount * 2);
+            Array.Resize(ref _sideSlots, _sideCount * 2);
+        }
+        _sideList[_sideCount] = _table.sweep[slot];
+        _sideSlots[_sideCount] = slot;
+        _sideCount++;
     }
 
     /// <summary>
     /// Sorts every collider on the <paramref name="layers"/> some searcher may meet, by its box
-    /// swept over this step, into the fine grid laid over the searchers' ground; one that would
+    /// swept over this step, into the step's grid laid over the searchers' ground; one that would
     /// cover too many of its cells goes on the list every searcher runs through.
     /// </summary>
-    private void BuildFineGrid(int layers, Vector3 regionMin, Vector3 regionMax)
+    private void BuildGrid(int layers, Vector3 regionMin, Vector3 regionMax)
     {
-        _fineCells.Begin(regionMin, regionMax, FINE_CELL_SIZE);
+        _cells.Begin(regionMin, regionMax, CELL_SIZE);
         Sweep[] sweep = _table.sweep;
         for (int i = 0; i < _table.slotEnd; i++)
         {
             ref Sweep w = ref sweep[i];
             // A free slot has no layer.
             if ((w.layerBit & layers) == 0) continue;
-            CellRange range = _fineCells.RangeOf(w.min, w.max);
+            CellRange range = _cells.RangeOf(w.min, w.max);
             if (range.x0 > range.x1) continue;
             if (range.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
             {
@@ -317,28 +296,10 @@ internal sealed class ContactFinder
             }
             else
             {
-                _fineCells.Add(i, range);
+                _cells.Add(i, range);
             }
         }
-        _fineCells.Sort();
-    }
-
-    /// <summary>How many entries the searchers would look at in the query hash's cells, the cost the fine grid saves.</summary>
-    private long CoarseCandidates(int searchers)
-    {
-        long total = 0;
-        Vector3 pad = _broad.SearchPad(0f);
-        for (int n = 0; n < searchers; n++)
-        {
-            SearchBox(_searchers[n], out Vector3 min, out Vector3 max);
-            CellRange range = _broad.hash.RangeOf(min - pad, max + pad);
-            if (range.Count > _broad.hash.bucketCount) return long.MaxValue;
-            for (int z = range.z0; z <= range.z1; z++)
-            {
-                for (int x = range.x0; x <= range.x1; x++) total += _broad.hash.BucketAt(x, z).Length;
-            }
-        }
-        return total;
+        _cells.Sort();
     }
 
     private static bool IsFast(Vector3 delta, float radius)

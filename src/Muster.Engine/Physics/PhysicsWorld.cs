@@ -81,13 +81,6 @@ public sealed class PhysicsWorld : WorldService
         set => _broad.cellSize = value;
     }
 
-    // The contact search's own grid or the query hash: null lets each step choose; tests force either.
-    internal bool? forceFineGrid
-    {
-        get => _contacts.forceFineGrid;
-        set => _contacts.forceFineGrid = value;
-    }
-
     // ---------------------------------------------------------------- the step
 
     /// <summary>One fixed step: bodies and springs, then trigger contacts and their calls.</summary>
