@@ -64,9 +64,9 @@ internal sealed class BroadPhase
             ColliderTable table = _table;
             for (int i = 0; i < table.slotEnd; i++)
             {
-                Transform? t = table.track[i].transform;
+                Transform? t = table.flush[i].transform;
                 if (t is null) continue;
-                table.hot[i].placement = Placement.None;
+                table.query[i].placement = Placement.None;
                 Refresh(i, t);
             }
         }
@@ -81,7 +81,7 @@ internal sealed class BroadPhase
         ColliderTable table = _table;
         for (int i = 0; i < table.slotEnd; i++)
         {
-            Transform? t = table.track[i].transform;
+            Transform? t = table.flush[i].transform;
             if (t is not null) Unhook(i, t);
         }
     }
@@ -102,7 +102,7 @@ internal sealed class BroadPhase
     /// centre stays near its cell costs a few compares there.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void List(int slot)
+    public void ListMoved(int slot)
     {
         ColliderTable table = _table;
         if (table.listed[slot]) return;
@@ -125,9 +125,9 @@ internal sealed class BroadPhase
         ColliderTable table = _table;
         int[] moved = table.moved;
         bool[] listed = table.listed;
-        Track[] track = table.track;
+        FlushEntry[] flush = table.flush;
         FlushPath[] kinds = table.kind;
-        Hot[] hot = table.hot;
+        QueryEntry[] query = table.query;
         float small = _smallReach;
         int n = _movedCount;
         _movedCount = 0;
@@ -135,7 +135,7 @@ internal sealed class BroadPhase
         {
             int slot = moved[i];
             listed[slot] = false;
-            ref Track k = ref track[slot];
+            ref FlushEntry k = ref flush[slot];
             // Null when the collider went away after it was listed.
             Transform? t = k.transform;
             if (t is null) continue;
@@ -162,17 +162,17 @@ internal sealed class BroadPhase
                 center += offset;
             }
             float reach = k.radius * SphereCollider.LargestAxis(scale);
-            ref Hot h = ref hot[slot];
+            ref QueryEntry h = ref query[slot];
             // Scaled: the contact search reads the box around it.
             if (reach != k.reach)
             {
                 k.reach = reach;
-                table.place[slot].extents = new Vector3(reach);
+                table.shape[slot].extents = new Vector3(reach);
             }
             h.center = center;
             h.reach = reach;
             // A centre that is not a number fails these and is re-bucketed.
-            if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) Settle(slot, new Vector3(reach));
+            if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) KeepOrRebucket(slot, new Vector3(reach));
             // Hooked already and still the same kind of ball: the offset above is the one it needs.
             if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot && kinds[slot] == kind) continue;
             Hook(slot, t);
@@ -186,13 +186,13 @@ internal sealed class BroadPhase
     /// </summary>
     public void Shifted(int slot, Vector3 position)
     {
-        ref Hot h = ref _table.hot[slot];
+        ref QueryEntry h = ref _table.query[slot];
         // The same arithmetic as the flush: a ball on its object's origin is at the position itself.
         Vector3 c = _table.kind[slot] == FlushPath.Ball ? position : position + _table.shift[slot];
         h.center = c;
-        ref Track k = ref _table.track[slot];
+        ref FlushEntry k = ref _table.flush[slot];
         if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
-        List(slot);
+        ListMoved(slot);
     }
 
     /// <summary>
@@ -204,7 +204,7 @@ internal sealed class BroadPhase
     private void Hook(int slot, Transform t)
     {
         FlushPath kind = _table.kind[slot];
-        Collider c = _table.place[slot].collider!;
+        Collider c = _table.shape[slot].collider!;
         if (kind == FlushPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
         {
             Unhook(slot, t);
@@ -233,7 +233,7 @@ internal sealed class BroadPhase
     public void ShapeChanged(int slot, Collider c)
     {
         ReadShape(slot, c);
-        Refresh(slot, _table.track[slot].transform!);
+        Refresh(slot, _table.flush[slot].transform!);
     }
 
     /// <summary>Copies what a collider's world shape is made from to where the flush reads it.</summary>
@@ -249,7 +249,7 @@ internal sealed class BroadPhase
         }
         var ball = (SphereCollider)c;
         _table.ballCenter[slot] = ball.center;
-        ref Track k = ref _table.track[slot];
+        ref FlushEntry k = ref _table.flush[slot];
         k.radius = ball.radius;
         if (_table.kind[slot] != FlushPath.None) _table.kind[slot] = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
     }
@@ -271,27 +271,27 @@ internal sealed class BroadPhase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RefreshShape(int slot, Transform t)
     {
-        ref Hot h = ref _table.hot[slot];
+        ref QueryEntry h = ref _table.query[slot];
         if (!h.isSphere)
         {
             RefreshBox(slot, t);
             return;
         }
-        SphereCollider.WorldBall(t, _table.ballCenter[slot], _table.track[slot].radius, out h.center, out h.reach);
+        SphereCollider.WorldBall(t, _table.ballCenter[slot], _table.flush[slot].radius, out h.center, out h.reach);
         var e = new Vector3(h.reach);
-        _table.track[slot].reach = h.reach;
+        _table.flush[slot].reach = h.reach;
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach)
         {
-            _table.place[slot].extents = e;
+            _table.shape[slot].extents = e;
             return;
         }
-        Settle(slot, e);
+        KeepOrRebucket(slot, e);
     }
 
     /// <summary>Whether a loose collider's centre is still near enough its cell to stay in it.</summary>
     private bool StaysLoose(int slot, Vector3 center)
     {
-        ref Track k = ref _table.track[slot];
+        ref FlushEntry k = ref _table.flush[slot];
         return center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ;
     }
 
@@ -304,18 +304,18 @@ internal sealed class BroadPhase
             RefreshBox(slot, t);
             return;
         }
-        ref Hot h = ref _table.hot[slot];
+        ref QueryEntry h = ref _table.query[slot];
         // What ComputeWorldShape would give for the centre, to the bit.
         h.center = t.TransformPoint(b.localCenter);
         if (StaysLoose(slot, h.center)) return;
-        Settle(slot, b.extents);
+        KeepOrRebucket(slot, b.extents);
     }
 
     // Kept out of line so the common path (a ball that stays in its cell) compiles small.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void RefreshBox(int slot, Transform t)
     {
-        ref Hot h = ref _table.hot[slot];
+        ref QueryEntry h = ref _table.query[slot];
         ref BoxAxes b = ref _table.boxes[slot];
         Quaternion rotation = t.rotation;
         Vector3 scale = t.lossyScale;
@@ -325,7 +325,7 @@ internal sealed class BroadPhase
         }
         else
         {
-            WorldShape s = _table.place[slot].collider!.ComputeWorldShape();
+            WorldShape s = _table.shape[slot].collider!.ComputeWorldShape();
             h.center = s.center;
             // The ball around a box is padded a hair so rounding never makes it smaller than the box.
             h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
@@ -341,19 +341,19 @@ internal sealed class BroadPhase
         Vector3 e = b.extents;
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
         {
-            _table.place[slot].extents = e;
+            _table.shape[slot].extents = e;
             _table.kind[slot] = FlushPath.Box;
             return;
         }
-        Settle(slot, e);
+        KeepOrRebucket(slot, e);
     }
 
     /// <summary>Keeps a collider in cells or the short list where it is if its box still fits there, or re-buckets it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Settle(int slot, Vector3 e)
+    private void KeepOrRebucket(int slot, Vector3 e)
     {
-        ref Hot h = ref _table.hot[slot];
-        ref Place p = ref _table.place[slot];
+        ref QueryEntry h = ref _table.query[slot];
+        ref ShapeEntry p = ref _table.shape[slot];
         p.extents = e;
         // One that became small goes loose, so searches need not scan its cells.
         if (h.placement is Placement.Cells or Placement.Oversized && (e.X > _smallReach || e.Z > _smallReach))
@@ -365,7 +365,7 @@ internal sealed class BroadPhase
         Rebucket(slot, ref h, ref p, e);
     }
 
-    private void Rebucket(int slot, ref Hot h, ref Place p, Vector3 e)
+    private void Rebucket(int slot, ref QueryEntry h, ref ShapeEntry p, Vector3 e)
     {
         Unbucket(slot);
         float size = _hash.cellSize;
@@ -374,7 +374,7 @@ internal sealed class BroadPhase
         if (e.X <= _smallReach && e.Z <= _smallReach)
         {
             CellRange cell = _hash.RangeOf(c, c);
-            ref Track k = ref _table.track[slot];
+            ref FlushEntry k = ref _table.flush[slot];
             float inner = LooseInner(size);
             k.loX = cell.x0 * size - inner;
             k.hiX = (cell.x0 + 1) * size + inner;
@@ -408,7 +408,7 @@ internal sealed class BroadPhase
 
     public void Unbucket(int slot)
     {
-        ref Hot h = ref _table.hot[slot];
+        ref QueryEntry h = ref _table.query[slot];
         switch (h.placement)
         {
             case Placement.Oversized:
@@ -423,12 +423,12 @@ internal sealed class BroadPhase
                 break;
             case Placement.Loose:
             case Placement.Cells:
-                _hash.Remove(slot, _table.place[slot].cells);
+                _hash.Remove(slot, _table.shape[slot].cells);
                 break;
         }
         h.placement = Placement.None;
         _table.kind[slot] = FlushPath.None;
-        Transform? t = _table.track[slot].transform;
+        Transform? t = _table.flush[slot].transform;
         if (t is not null) Unhook(slot, t);
     }
 }

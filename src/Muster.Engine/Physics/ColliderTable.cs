@@ -34,7 +34,7 @@ internal sealed class ColliderTable
     /// What a query reads for each candidate, in 32 bytes: a bounding ball (the ball itself for
     /// spheres), the object's layer and the creation order for sorting.
     /// </summary>
-    public struct Hot
+    public struct QueryEntry
     {
         public Vector3 center;
         public float reach;
@@ -49,10 +49,10 @@ internal sealed class ColliderTable
     {
         None = 0,
 
-        /// <summary>In the one cell <see cref="Place.cells"/> starts at, while the centre stays inside its loose square.</summary>
+        /// <summary>In the one cell <see cref="ShapeEntry.cells"/> starts at, while the centre stays inside its loose square.</summary>
         Loose = 1,
 
-        /// <summary>In every cell of <see cref="Place.cells"/>, while its box stays inside them.</summary>
+        /// <summary>In every cell of <see cref="ShapeEntry.cells"/>, while its box stays inside them.</summary>
         Cells = 2,
 
         /// <summary>Too big for cells: in the short list every search looks at.</summary>
@@ -60,7 +60,7 @@ internal sealed class ColliderTable
     }
 
     /// <summary>What the flush after moves reads for a slot, in one small record.</summary>
-    public struct Track
+    public struct FlushEntry
     {
         public Transform? transform;
 
@@ -92,7 +92,7 @@ internal sealed class ColliderTable
     }
 
     /// <summary>The rest of what the physics keeps for a collider.</summary>
-    public struct Place
+    public struct ShapeEntry
     {
         public Collider? collider;
         public Vector3 extents;
@@ -131,12 +131,12 @@ internal sealed class ColliderTable
 
     private const int INITIAL_SIZE = 256;
 
-    public Hot[] hot = new Hot[INITIAL_SIZE];
-    public Place[] place = new Place[INITIAL_SIZE];
+    public QueryEntry[] query = new QueryEntry[INITIAL_SIZE];
+    public ShapeEntry[] shape = new ShapeEntry[INITIAL_SIZE];
 
     // What the flush after moves reads per slot, in small flat tables so that its loop touches
     // little memory besides the transforms themselves.
-    public Track[] track = new Track[INITIAL_SIZE];
+    public FlushEntry[] flush = new FlushEntry[INITIAL_SIZE];
     public FlushPath[] kind = new FlushPath[INITIAL_SIZE];
     public Vector3[] ballCenter = new Vector3[INITIAL_SIZE];
 
@@ -165,14 +165,14 @@ internal sealed class ColliderTable
     public int count { get; private set; }
 
     /// <summary>How many slots the tables hold before they grow.</summary>
-    public int capacity => hot.Length;
+    public int capacity => query.Length;
 
     /// <summary>Makes room for <paramref name="colliders"/> slots at once; returns the size the tables now have.</summary>
     public int EnsureCapacity(int colliders)
     {
-        int size = hot.Length;
+        int size = query.Length;
         while (size < colliders) size *= 2;
-        if (size > hot.Length) Grow(size);
+        if (size > query.Length) Grow(size);
         if (_freeSlots.Length < size) Array.Resize(ref _freeSlots, size);
         return size;
     }
@@ -180,9 +180,9 @@ internal sealed class ColliderTable
     /// <summary>Resizes every per-collider table to <paramref name="size"/> slots.</summary>
     public void Grow(int size)
     {
-        Array.Resize(ref hot, size);
-        Array.Resize(ref place, size);
-        Array.Resize(ref track, size);
+        Array.Resize(ref query, size);
+        Array.Resize(ref shape, size);
+        Array.Resize(ref flush, size);
         Array.Resize(ref kind, size);
         Array.Resize(ref ballCenter, size);
         Array.Resize(ref shift, size);
@@ -204,13 +204,13 @@ internal sealed class ColliderTable
         }
         else
         {
-            if (slotEnd == hot.Length) Grow(hot.Length * 2);
+            if (slotEnd == query.Length) Grow(query.Length * 2);
             slot = slotEnd++;
         }
         motion[slot] = default;
-        hot[slot] = new Hot { id = c.GetInstanceID(), layerBit = 1 << c.attachedObject!.layer, isSphere = c is SphereCollider };
-        place[slot] = new Place { collider = c };
-        track[slot] = new Track { transform = c.transform };
+        query[slot] = new QueryEntry { id = c.GetInstanceID(), layerBit = 1 << c.attachedObject!.layer, isSphere = c is SphereCollider };
+        shape[slot] = new ShapeEntry { collider = c };
+        flush[slot] = new FlushEntry { transform = c.transform };
         kind[slot] = FlushPath.None;
         listenStale[slot] = true;
         c.slot = slot;
@@ -221,9 +221,9 @@ internal sealed class ColliderTable
     /// <summary>Empties a slot's records and keeps the slot for the next collider.</summary>
     public void Remove(int slot)
     {
-        hot[slot] = default;
-        place[slot] = default;
-        track[slot] = default;
+        query[slot] = default;
+        shape[slot] = default;
+        flush[slot] = default;
         kind[slot] = FlushPath.None;
         motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
@@ -235,9 +235,9 @@ internal sealed class ColliderTable
     public void Clear()
     {
         Array.Clear(listed);
-        Array.Clear(hot, 0, slotEnd);
-        Array.Clear(place, 0, slotEnd);
-        Array.Clear(track, 0, slotEnd);
+        Array.Clear(query, 0, slotEnd);
+        Array.Clear(shape, 0, slotEnd);
+        Array.Clear(flush, 0, slotEnd);
         Array.Clear(kind, 0, slotEnd);
         Array.Clear(motion, 0, slotEnd);
         slotEnd = 0;
@@ -252,7 +252,7 @@ internal sealed class ColliderTable
         {
             for (int i = 0; i < slotEnd; i++)
             {
-                hot[i].stamp = 0;
+                query[i].stamp = 0;
                 sweep[i].stamp = 0;
             }
             _stamp = 0;
@@ -263,7 +263,7 @@ internal sealed class ColliderTable
     /// <summary>The cached world shape of a slot, as the collider computed it when it last changed.</summary>
     public WorldShape ShapeOf(int slot)
     {
-        ref Hot h = ref hot[slot];
+        ref QueryEntry h = ref query[slot];
         if (h.isSphere) return WorldShape.Sphere(h.center, h.reach);
         ref BoxAxes b = ref boxes[slot];
         return WorldShape.FromAxes(h.center, b.axisX, b.axisY, b.axisZ, b.half);
@@ -272,7 +272,7 @@ internal sealed class ColliderTable
     /// <summary>The radius of the largest ball inside the slot's shape.</summary>
     public float InnerRadius(int slot)
     {
-        ref Hot h = ref hot[slot];
+        ref QueryEntry h = ref query[slot];
         if (h.isSphere) return h.reach;
         Vector3 half = boxes[slot].half;
         return MathF.Min(half.X, MathF.Min(half.Y, half.Z));

@@ -94,7 +94,7 @@ internal sealed class ContactFinder
     {
         if (_contacts.Count > 0 && _table.motion[slot].contacts > 0)
         {
-            int id = _table.hot[slot].id;
+            int id = _table.query[slot].id;
             _scratchKeys.Clear();
             foreach (long key in _contacts)
             {
@@ -116,13 +116,13 @@ internal sealed class ContactFinder
         // there for queries alone, so pairs where neither side listens are never looked at; a
         // listener that is neither a trigger nor fast can only be found from its partner's side,
         // so while one exists every trigger looks around as before.
-        int quietListeners = 0;
+        int nonTriggerListeners = 0;
         int searchers = 0;
         bool[] stale = _table.listenStale;
         Sweep[] sweep = _table.sweep;
         for (int i = 0; i < _table.slotEnd; i++)
         {
-            Collider? c = _table.place[i].collider;
+            Collider? c = _table.shape[i].collider;
             ref Sweep w = ref sweep[i];
             if (c is null)
             {
@@ -133,10 +133,10 @@ internal sealed class ContactFinder
                 continue;
             }
             ref Motion m = ref _table.motion[i];
-            ref Hot h = ref _table.hot[i];
+            ref QueryEntry h = ref _table.query[i];
             Vector3 delta = m.hasPrev ? h.center - m.prevCenter : Vector3.Zero;
             m.delta = delta;
-            Vector3 extents = _table.place[i].extents;
+            Vector3 extents = _table.shape[i].extents;
             Vector3 min = h.center - extents, max = h.center + extents;
             w.min = Vector3.Min(min, min - delta);
             w.max = Vector3.Max(max, max - delta);
@@ -152,13 +152,13 @@ internal sealed class ContactFinder
             }
             if (!m.listens) continue;
             bool trigger = c.isTrigger;
-            if (!trigger) quietListeners++;
+            if (!trigger) nonTriggerListeners++;
             if (!trigger && !fast) continue;
             if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
             _searchers[searchers++] = i;
         }
-        if (quietListeners > 0) searchers = AllTriggersAndFastMovers();
-        searchers = DropGoing(searchers);
+        if (nonTriggerListeners > 0) searchers = AllTriggersAndFastMovers();
+        searchers = DropLeaving(searchers);
 
         // One grid for the step, laid over the searchers' ground only: every collider on a layer
         // some searcher can meet is sorted into it by its box swept over the step, so a crowd is
@@ -171,7 +171,7 @@ internal sealed class ContactFinder
             for (int n = 0; n < searchers; n++)
             {
                 int i = _searchers[n];
-                meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[i].layerBit)];
+                meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
                 SearchBox(i, out Vector3 min, out Vector3 max);
                 regionMin = Vector3.Min(regionMin, min);
                 regionMax = Vector3.Max(regionMax, max);
@@ -186,7 +186,7 @@ internal sealed class ContactFinder
             SearchBox(i, out Vector3 min, out Vector3 max);
             int stamp = _table.NextStamp();
             _table.sweep[i].stamp = stamp;
-            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.hot[i].layerBit)];
+            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
             CellRange range = _cells.RangeOf(min - pad, max + pad);
             for (int z = range.z0; z <= range.z1; z++)
             {
@@ -210,9 +210,9 @@ internal sealed class ContactFinder
         _nextContacts.Clear();
         for (int i = 0; i < _table.slotEnd; i++)
         {
-            if (_table.place[i].collider is null) continue;
+            if (_table.shape[i].collider is null) continue;
             ref Motion m = ref _table.motion[i];
-            m.prevCenter = _table.hot[i].center;
+            m.prevCenter = _table.query[i].center;
             m.hasPrev = true;
             m.contacts = m.nextContacts;
             m.nextContacts = 0;
@@ -228,7 +228,7 @@ internal sealed class ContactFinder
         int n = 0;
         for (int i = 0; i < _table.slotEnd; i++)
         {
-            Collider? c = _table.place[i].collider;
+            Collider? c = _table.shape[i].collider;
             if (c is null || (!c.isTrigger && !_table.motion[i].fast)) continue;
             if (n == _searchers.Length) Array.Resize(ref _searchers, n * 2);
             _searchers[n++] = i;
@@ -237,13 +237,13 @@ internal sealed class ContactFinder
     }
 
     /// <summary>Leaves out the searchers on their way out; returns how many are left.</summary>
-    private int DropGoing(int searchers)
+    private int DropLeaving(int searchers)
     {
         int kept = 0;
         for (int k = 0; k < searchers; k++)
         {
             int i = _searchers[k];
-            if (!IsGoing(_table.place[i].collider!)) _searchers[kept++] = i;
+            if (!IsLeaving(_table.shape[i].collider!)) _searchers[kept++] = i;
         }
         return kept;
     }
@@ -257,7 +257,7 @@ internal sealed class ContactFinder
             max = _table.sweep[i].max;
             return;
         }
-        Vector3 center = _table.hot[i].center, extents = _table.place[i].extents;
+        Vector3 center = _table.query[i].center, extents = _table.shape[i].extents;
         min = center - extents;
         max = center + extents;
     }
@@ -322,12 +322,12 @@ internal sealed class ContactFinder
         if (wb.stamp == stamp) return;
         wb.stamp = stamp;
 
-        ref Hot hb = ref _table.hot[b];
+        ref QueryEntry hb = ref _table.query[b];
         Vector3 deltaB = _table.motion[b].delta;
-        Collider? other = _table.place[b].collider;
+        Collider? other = _table.shape[b].collider;
         if (other is null) return;
-        ref Hot ha = ref _table.hot[a];
-        Collider self = _table.place[a].collider!;
+        ref QueryEntry ha = ref _table.query[a];
+        Collider self = _table.shape[a].collider!;
         if (!self.isTrigger && !other.isTrigger) return;
         if (!_table.motion[a].listens && !_table.motion[b].listens) return;
         Vector3 deltaA = _table.motion[a].delta;
@@ -354,7 +354,7 @@ internal sealed class ContactFinder
         Rigidbody? rbB = other.attachedRigidbody;
         if (rbA is null && rbB is null) return;
         if (ReferenceEquals(rbA, rbB)) return;
-        if (IsGoing(other)) return;
+        if (IsLeaving(other)) return;
         long key = PairKey(ha.id, hb.id);
         if (!_nextContacts.Add(key)) return;
         _table.motion[a].nextContacts++;
@@ -382,9 +382,9 @@ internal sealed class ContactFinder
             Entered e = _entered[i];
             _entered[i] = default;
             // A callback before this one may have ended the contact (a collider disabled or destroyed).
-            if (!_contacts.Contains(e.key) || IsGoing(e.first) || IsGoing(e.second)) continue;
+            if (!_contacts.Contains(e.key) || IsLeaving(e.first) || IsLeaving(e.second)) continue;
             Send(world, e.first, e.second);
-            if (!IsGoing(e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
+            if (!IsLeaving(e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
         }
         _enteredCount = 0;
     }
@@ -418,7 +418,7 @@ internal sealed class ContactFinder
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.TypeInfo.hasTriggerEnter) continue;
-            if (!b.awoken || IsGoing(b)) continue;
+            if (!b.awoken || IsLeaving(b)) continue;
             try
             {
                 b.InvokeTriggerEnter(other);
@@ -431,7 +431,7 @@ internal sealed class ContactFinder
     }
 
     /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
-    internal static bool IsGoing(Component c)
+    internal static bool IsLeaving(Component c)
     {
         if (c.isDestroyed || c.isDestroyPending) return true;
         GameObject? go = c.attachedObject;

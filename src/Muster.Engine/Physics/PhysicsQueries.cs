@@ -29,7 +29,7 @@ internal sealed class PhysicsQueries
         int n = Gather(position, radius, layerMask, false);
         if (n == 0) return Array.Empty<Collider>();
         var result = new Collider[n];
-        for (int i = 0; i < n; i++) result[i] = _table.place[(int)(uint)_hits[i]].collider!;
+        for (int i = 0; i < n; i++) result[i] = _table.shape[(int)(uint)_hits[i]].collider!;
         return result;
     }
 
@@ -43,11 +43,11 @@ internal sealed class PhysicsQueries
         {
             // A plain Collider[] takes any collider, so the per-element store check can be skipped.
             ref Collider first = ref MemoryMarshal.GetArrayDataReference(results);
-            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = _table.place[(int)(uint)_hits[i]].collider!;
+            for (int i = 0; i < count; i++) Unsafe.Add(ref first, i) = _table.shape[(int)(uint)_hits[i]].collider!;
         }
         else
         {
-            for (int i = 0; i < count; i++) results[i] = _table.place[(int)(uint)_hits[i]].collider!;
+            for (int i = 0; i < count; i++) results[i] = _table.shape[(int)(uint)_hits[i]].collider!;
         }
         return count;
     }
@@ -68,7 +68,7 @@ internal sealed class PhysicsQueries
         {
             for (int s = 0; s < _table.slotEnd; s++)
             {
-                if (_table.hot[s].placement != Placement.None) n = Consider(s, stamp, position, radius, layerMask, n);
+                if (_table.query[s].placement != Placement.None) n = Consider(s, stamp, position, radius, layerMask, n);
                 if (firstOnly && n > 0) return n;
             }
         }
@@ -111,7 +111,7 @@ internal sealed class PhysicsQueries
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Consider(int slot, int stamp, Vector3 position, float radius, int layerMask, int n)
     {
-        ref Hot h = ref _table.hot[slot];
+        ref QueryEntry h = ref _table.query[slot];
         if ((layerMask & h.layerBit) == 0) return n;
         // For a sphere this is the exact test, in the same arithmetic as WorldShape.TouchesSphere.
         float reach = radius + h.reach;
@@ -140,10 +140,10 @@ internal sealed class PhysicsQueries
         Vector3 bestNormal = default;
         for (int s = 0; s < _table.slotEnd; s++)
         {
-            ref Hot h = ref _table.hot[s];
-            if (_table.place[s].collider is null || (layerMask & h.layerBit) == 0) continue;
+            ref QueryEntry h = ref _table.query[s];
+            if (_table.shape[s].collider is null || (layerMask & h.layerBit) == 0) continue;
             if (!_table.ShapeOf(s).Raycast(origin, dir, bestDistance, out float d, out Vector3 normal)) continue;
-            if (best >= 0 && (d > bestDistance || (d == bestDistance && h.id > _table.hot[best].id))) continue;
+            if (best >= 0 && (d > bestDistance || (d == bestDistance && h.id > _table.query[best].id))) continue;
             best = s;
             bestDistance = d;
             bestNormal = normal;
@@ -151,7 +151,7 @@ internal sealed class PhysicsQueries
         if (best < 0) return false;
         hitInfo = new RaycastHit
         {
-            collider = _table.place[best].collider!,
+            collider = _table.shape[best].collider!,
             distance = bestDistance,
             point = origin + dir * bestDistance,
             normal = bestNormal,

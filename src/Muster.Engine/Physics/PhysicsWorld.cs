@@ -105,9 +105,6 @@ public sealed class PhysicsWorld : WorldService
     /// <summary>Finds the contacts of the colliders where they are now (without calling anyone).</summary>
     internal void FindContacts() => _contacts.FindContacts();
 
-    /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
-    internal static bool IsGoing(Component c) => ContactFinder.IsGoing(c);
-
     // ---------------------------------------------------------------- registration
 
     /// <summary>
@@ -221,7 +218,7 @@ public sealed class PhysicsWorld : WorldService
     internal void MarkMoved(Collider c)
     {
         int slot = c.slot;
-        if (slot >= 0) _broad.List(slot);
+        if (slot >= 0) _broad.ListMoved(slot);
     }
 
     /// <summary>A collider's centre, radius or size was set.</summary>
@@ -241,7 +238,7 @@ public sealed class PhysicsWorld : WorldService
     /// <summary>The object of a collider moved to another layer.</summary>
     internal void SetLayer(Collider c, int layer)
     {
-        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) _table.hot[c.slot].layerBit = 1 << layer;
+        if (c.slot >= 0 && ReferenceEquals(c.physics, this)) _table.query[c.slot].layerBit = 1 << layer;
     }
 
     // ---------------------------------------------------------------- queries
