@@ -134,6 +134,30 @@ public abstract class Behaviour : Component
         return World.Current.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of game time, as a routine
+    /// of this behaviour (stopped with its other routines). The routine object is reused, so pass a
+    /// delegate you keep to allocate nothing.
+    /// </summary>
+    public Coroutine StartAfter(float seconds, Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        CoroutineScheduler scheduler = World.Current.Coroutines;
+        return scheduler.Start(this, scheduler.TakeDelayedCall().AfterSeconds(seconds, call));
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> once when <paramref name="until"/> first holds, looked at now and
+    /// then once a frame in the routine step, as a routine of this behaviour. Reused like <see cref="StartAfter"/>.
+    /// </summary>
+    public Coroutine StartWhen(Func<bool> until, Action call)
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        ArgumentNullException.ThrowIfNull(call);
+        CoroutineScheduler scheduler = World.Current.Coroutines;
+        return scheduler.Start(this, scheduler.TakeDelayedCall().When(until, call));
+    }
+
     /// <summary>Stops one routine of this behaviour; a routine that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine routine)
     {

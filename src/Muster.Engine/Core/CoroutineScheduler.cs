@@ -21,6 +21,9 @@ internal sealed class CoroutineScheduler
     // Ended records waiting to be reused, linked through nextLive.
     private Routine? _free;
 
+    // Ended "wait, then call" routines waiting to be reused.
+    private readonly Stack<DelayedCall> _freeCalls = new();
+
     public CoroutineScheduler(World world) => _world = world;
 
     public int Count => _liveCount;
@@ -59,6 +62,9 @@ internal sealed class CoroutineScheduler
         return handle;
     }
 
+    /// <summary>A "wait, then call" routine from the kept ones, or a new one.</summary>
+    public DelayedCall TakeDelayedCall() => _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+
     private Routine Take(Behaviour owner, IEnumerator routine)
     {
         Routine? co = _free;
@@ -82,6 +88,11 @@ internal sealed class CoroutineScheduler
     private void ReleaseIfFree(Routine co)
     {
         if (!co.finished || co.listed || co.waitListed) return;
+        if (co.routine is DelayedCall call)
+        {
+            call.Clear();
+            _freeCalls.Push(call);
+        }
         co.version++;
         co.owner = null!;
         co.routine = null!;

@@ -33,7 +33,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <see cref="PhysicsWorld.Shifted"/> and the world placement stays fresh, instead of going
     /// stale and listing the collider to be looked at again.
     /// </summary>
-    [NonSerialized] internal PhysicsWorld? shiftListener;
+    [NonSerialized] internal BroadPhase? shiftListener;
     [NonSerialized] internal int shiftSlot;
 
     internal Transform()
@@ -370,7 +370,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryShift(Vector3 position)
     {
-        PhysicsWorld? physics = shiftListener;
+        BroadPhase? physics = shiftListener;
         if (physics is null || _worldDirty) return false;
         _worldPosition = position;
         hasChanged = true;

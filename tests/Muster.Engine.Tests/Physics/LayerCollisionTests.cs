@@ -39,9 +39,9 @@ public sealed class LayerCollisionTests : WorldTest
 public sealed class CrowdContactTests : WorldTest
 {
     /// <summary>A volley of shots flying through a packed crowd with a building in it; who met whom, by name.</summary>
-    private List<string> Volley(bool? fineGrid)
+    private (List<string> physics, List<string> bruteForce) Volley()
     {
-        world.GetService<PhysicsWorld>().forceFineGrid = fineGrid;
+        var brute = new BruteForceContacts();
         var made = new List<GameObject>();
         for (int x = 0; x < 20; x++)
         {
@@ -63,41 +63,45 @@ public sealed class CrowdContactTests : WorldTest
             shots.Add(shot);
             made.Add(shot.gameObject);
         }
+        foreach (GameObject go in made) brute.Watch(go.GetComponent<Collider>()!);
         world.Step(0.02f);
+        brute.AfterStep();
         // Slow shots and fast ones (a step longer than the shots themselves).
         for (int f = 0; f < 40; f++)
         {
             for (int i = 0; i < shots.Count; i++) shots[i].transform.position += new Vector3(i % 2 == 0 ? 0.15f : 0.9f, 0f, 0f);
             foreach (SphereCollider runner in runners) runner.transform.position += new Vector3(0f, 0f, 2.7f);
             world.Step(0.02f);
+            brute.AfterStep();
         }
         var met = new List<string>();
-        foreach (SphereCollider shot in shots) met.Add(shot.name + ": " + string.Join(",", shot.Probe().met));
+        var expected = new List<string>();
+        foreach (SphereCollider shot in shots)
+        {
+            met.Add(shot.name + ": " + string.Join(",", shot.Probe().met));
+            expected.Add(shot.name + ": " + string.Join(",", brute.met[shot]));
+        }
         foreach (GameObject go in made) Object.Destroy(go);
         world.Step(0.02f);
-        return met;
+        return (met, expected);
     }
 
     [Fact]
-    public void The_fine_grid_of_a_crowded_step_finds_exactly_the_contacts_of_the_query_hash()
+    public void A_volley_through_a_crowd_meets_exactly_what_a_brute_force_scan_meets()
     {
-        List<string> coarse = Volley(false);
-        List<string> fine = Volley(true);
-        Assert.Contains(coarse, m => m.Contains("House", StringComparison.Ordinal));
-        Assert.Contains(coarse, m => m.Contains("Runner", StringComparison.Ordinal));
-        Assert.True(coarse.Sum(m => m.Split(',').Length) > 80 * 5, "every shot crosses several soldiers");
-        Assert.Equal(coarse, fine);
-        // And whichever the step picks by itself.
-        Assert.Equal(coarse, Volley(null));
+        (List<string> met, List<string> expected) = Volley();
+        Assert.Contains(met, m => m.Contains("House", StringComparison.Ordinal));
+        Assert.Contains(met, m => m.Contains("Runner", StringComparison.Ordinal));
+        Assert.True(met.Sum(m => m.Split(',').Length) > 80 * 5, "every shot crosses several soldiers");
+        Assert.Equal(expected, met);
     }
 
     [Theory]
-    // Far apart: the fine grid over both crowds is too big for cells of 1 and takes bigger ones.
+    // Far apart: the grid over both crowds is too big for cells of 1 and takes bigger ones.
     [InlineData(300f)]
     [InlineData(12f)]
-    public void The_fine_grid_over_searchers_far_apart_still_meets_each_crowd(float apart)
+    public void The_grid_over_searchers_far_apart_still_meets_each_crowd(float apart)
     {
-        world.GetService<PhysicsWorld>().forceFineGrid = true;
         var shots = new List<SphereCollider>();
         foreach (Vector3 at in new[] { Vector3.Zero, new Vector3(apart, 0f, apart) })
         {

@@ -1,0 +1,434 @@
+using System;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static Muster.Engine.ColliderTable;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// The spatial hash over the colliders' bounds and how it follows them. A transform tells its
+/// colliders when it moves; they are listed, and only those are looked at again, in batches and
+/// before any query or contact search. A small collider sits loosely in one cell and moves to
+/// another only when its centre wanders out past a margin, so a step costs a few compares;
+/// searches widen by that margin (<see cref="SearchPad"/>).
+/// </summary>
+internal sealed class BroadPhase
+{
+    /// <summary>Default edge of a hash cell in world units: a few soldiers wide, a fraction of a query radius.</summary>
+    public const float DEFAULT_CELL_SIZE = 4f;
+
+    private const int BUCKET_COUNT = 4096;
+
+    // Moved colliders are looked at in batches of at most this many: few enough that their
+    // transforms are still in the cache when the batch is worked through.
+    private const int MOVED_BATCH = 64;
+
+    // Query boxes are padded a little so a collider exactly at the radius is never lost to
+    // rounding at a cell edge; the exact test decides.
+    public const float QUERY_PAD = 1e-3f;
+
+    // A collider whose box reaches at most this share of a cell either side of its centre (along
+    // x and z) is small: it sits in the one cell its centre was in, and stays there while the
+    // centre keeps within LOOSE_MARGIN of that cell. Searches widen by the sum of the two, so a
+    // small collider is found wherever its box may be. Bigger colliders sit in every cell their
+    // box covers, widened by the same margin.
+    private const float SMALL_REACH = 0.25f;
+    private const float LOOSE_MARGIN = 0.125f;
+
+    private readonly ColliderTable _table;
+    private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
+    private float _smallReach = DEFAULT_CELL_SIZE * SMALL_REACH;
+    private int _movedCount;
+    private int[] _oversized = new int[8];
+    private int _oversizedCount;
+
+    public BroadPhase(ColliderTable table) => _table = table;
+
+    /// <summary>The hash the queries and the coarse contact search read.</summary>
+    public SpatialHash hash => _hash;
+
+    /// <summary>Colliders too big for cells, which every search looks at.</summary>
+    public ReadOnlySpan<int> oversized => _oversized.AsSpan(0, _oversizedCount);
+
+    /// <summary>Edge of a hash cell in world units. Changing it rebuilds the hash.</summary>
+    public float cellSize
+    {
+        get => _hash.cellSize;
+        set
+        {
+            if (value == _hash.cellSize) return;
+            Flush();
+            _hash = new SpatialHash(value, BUCKET_COUNT);
+            _smallReach = value * SMALL_REACH;
+            _oversizedCount = 0;
+            ColliderTable table = _table;
+            for (int i = 0; i < table.slotEnd; i++)
+            {
+                Transform? t = table.flush[i].transform;
+                if (t is null) continue;
+                table.query[i].placement = Placement.None;
+                Refresh(i, t);
+            }
+        }
+    }
+
+    /// <summary>Forgets every collider and unhooks their transforms; the table is cleared by its owner.</summary>
+    public void Clear()
+    {
+        _oversizedCount = 0;
+        _movedCount = 0;
+        _hash.Clear();
+        ColliderTable table = _table;
+        for (int i = 0; i < table.slotEnd; i++)
+        {
+            Transform? t = table.flush[i].transform;
+            if (t is not null) Unhook(i, t);
+        }
+    }
+
+    /// <summary>A collider just took its slot: its shape is read and it is filed in the hash.</summary>
+    public void Added(int slot, Collider c, Transform t)
+    {
+        ReadShape(slot, c);
+        Refresh(slot, t);
+    }
+
+    /// <summary>
+    /// A collider's transform moved: it is listed, and the list is worked through when a query,
+    /// ray or contact search needs the colliders where they are now, or sooner when it has grown
+    /// to <see cref="MOVED_BATCH"/>, while the transforms just written are still in the cache.
+    /// A transform tells its colliders on the first change after it was read and working through
+    /// the list reads it, so a collider moved many times in a row is looked at once. A ball whose
+    /// centre stays near its cell costs a few compares there.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void ListMoved(int slot)
+    {
+        ColliderTable table = _table;
+        if (table.listed[slot]) return;
+        table.listed[slot] = true;
+        table.moved[_movedCount++] = slot;
+        if (_movedCount == MOVED_BATCH) FlushMoved();
+    }
+
+    /// <summary>Brings every listed collider's cached shape and cells up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Flush()
+    {
+        if (_movedCount > 0) FlushMoved();
+    }
+
+    // Out of line: inlined into a query it would crowd the query's own loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FlushMoved()
+    {
+        ColliderTable table = _table;
+        int[] moved = table.moved;
+        bool[] listed = table.listed;
+        FlushEntry[] flush = table.flush;
+        FlushPath[] kinds = table.kind;
+        QueryEntry[] query = table.query;
+        float small = _smallReach;
+        int n = _movedCount;
+        _movedCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = moved[i];
+            listed[slot] = false;
+            ref FlushEntry k = ref flush[slot];
+            // Null when the collider went away after it was listed.
+            Transform? t = k.transform;
+            if (t is null) continue;
+            FlushPath kind = kinds[slot];
+            if (kind == FlushPath.None)
+            {
+                Refresh(slot, t);
+                continue;
+            }
+            if (kind == FlushPath.Box)
+            {
+                ShiftBox(slot, t);
+                Hook(slot, t);
+                continue;
+            }
+            // A loose ball, written out here so the loop stays tight; the same arithmetic as
+            // SphereCollider.WorldBall (TransformPoint adds the turned, scaled offset to the position).
+            Vector3 center = t.position;
+            Vector3 scale = t.lossyScale;
+            if (kind == FlushPath.OffsetBall)
+            {
+                Vector3 offset = Vector3.Transform(table.ballCenter[slot] * scale, t.rotation);
+                table.shift[slot] = offset;
+                center += offset;
+            }
+            float reach = k.radius * SphereCollider.LargestAxis(scale);
+            ref QueryEntry h = ref query[slot];
+            // Scaled: the contact search reads the box around it.
+            if (reach != k.reach)
+            {
+                k.reach = reach;
+                table.shape[slot].extents = new Vector3(reach);
+            }
+            h.center = center;
+            h.reach = reach;
+            // A centre that is not a number fails these and is re-bucketed.
+            if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) KeepOrRebucket(slot, new Vector3(reach));
+            // Hooked already and still the same kind of ball: the offset above is the one it needs.
+            if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot && kinds[slot] == kind) continue;
+            Hook(slot, t);
+        }
+    }
+
+    /// <summary>
+    /// A hooked root transform was moved to <paramref name="position"/> and nothing else about it
+    /// changed: the centre shifts with it. One that leaves its loose square (or is not a number)
+    /// is listed for the flush to re-bucket.
+    /// </summary>
+    public void Shifted(int slot, Vector3 position)
+    {
+        ref QueryEntry h = ref _table.query[slot];
+        // The same arithmetic as the flush: a ball on its object's origin is at the position itself.
+        Vector3 c = _table.kind[slot] == FlushPath.Ball ? position : position + _table.shift[slot];
+        h.center = c;
+        ref FlushEntry k = ref _table.flush[slot];
+        if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
+        ListMoved(slot);
+    }
+
+    /// <summary>
+    /// Right after a slot was brought up to date from its transform: a loose collider alone on a
+    /// root transform has the transform hand it position writes directly (<see cref="Shifted"/>),
+    /// since a move alone only shifts it; any other change (turn, scale, parent, shape) still
+    /// lists it, and the flush hooks it again from what it then finds. Anything else is unhooked.
+    /// </summary>
+    private void Hook(int slot, Transform t)
+    {
+        FlushPath kind = _table.kind[slot];
+        Collider c = _table.shape[slot].collider!;
+        if (kind == FlushPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
+        {
+            Unhook(slot, t);
+            return;
+        }
+        // What TransformPoint adds to the position, to the bit.
+        _table.shift[slot] = kind switch
+        {
+            FlushPath.Ball => Vector3.Zero,
+            FlushPath.OffsetBall => Vector3.Transform(_table.ballCenter[slot] * t.lossyScale, t.rotation),
+            _ => Vector3.Transform(_table.boxes[slot].localCenter * t.lossyScale, t.rotation),
+        };
+        t.shiftListener = this;
+        t.shiftSlot = slot;
+    }
+
+    public void Unhook(int slot, Transform t)
+    {
+        if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot) t.shiftListener = null;
+    }
+
+    /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
+    private static float LooseInner(float cellSize) => cellSize * LOOSE_MARGIN * (1f - 1e-3f);
+
+    /// <summary>A collider's centre, radius or size was set.</summary>
+    public void ShapeChanged(int slot, Collider c)
+    {
+        ReadShape(slot, c);
+        Refresh(slot, _table.flush[slot].transform!);
+    }
+
+    /// <summary>Copies what a collider's world shape is made from to where the flush reads it.</summary>
+    private void ReadShape(int slot, Collider c)
+    {
+        if (c is BoxCollider box)
+        {
+            ref BoxAxes b = ref _table.boxes[slot];
+            b.known = false;
+            b.localCenter = box.center;
+            if (_table.kind[slot] == FlushPath.Box) _table.kind[slot] = FlushPath.None;
+            return;
+        }
+        var ball = (SphereCollider)c;
+        _table.ballCenter[slot] = ball.center;
+        ref FlushEntry k = ref _table.flush[slot];
+        k.radius = ball.radius;
+        if (_table.kind[slot] != FlushPath.None) _table.kind[slot] = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+    }
+
+    /// <summary>How far a search around a box widens it: the margins of loose colliders and a hair for rounding at cell edges.</summary>
+    public Vector3 SearchPad(float radius)
+    {
+        float pad = radius + QUERY_PAD + _hash.cellSize * (SMALL_REACH + LOOSE_MARGIN);
+        return new Vector3(pad, radius + QUERY_PAD, pad);
+    }
+
+    /// <summary>Brings a collider's cached shape and its hook up to date from its transform.</summary>
+    private void Refresh(int slot, Transform t)
+    {
+        RefreshShape(slot, t);
+        Hook(slot, t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RefreshShape(int slot, Transform t)
+    {
+        ref QueryEntry h = ref _table.query[slot];
+        if (!h.isSphere)
+        {
+            RefreshBox(slot, t);
+            return;
+        }
+        SphereCollider.WorldBall(t, _table.ballCenter[slot], _table.flush[slot].radius, out h.center, out h.reach);
+        var e = new Vector3(h.reach);
+        _table.flush[slot].reach = h.reach;
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach)
+        {
+            _table.shape[slot].extents = e;
+            return;
+        }
+        KeepOrRebucket(slot, e);
+    }
+
+    /// <summary>Whether a loose collider's centre is still near enough its cell to stay in it.</summary>
+    private bool StaysLoose(int slot, Vector3 center)
+    {
+        ref FlushEntry k = ref _table.flush[slot];
+        return center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ;
+    }
+
+    /// <summary>A loose box moved: when only shifted, its cached axes stand and only the centre is new.</summary>
+    private void ShiftBox(int slot, Transform t)
+    {
+        ref BoxAxes b = ref _table.boxes[slot];
+        if (t.rotation != b.rotation || t.lossyScale != b.scale)
+        {
+            RefreshBox(slot, t);
+            return;
+        }
+        ref QueryEntry h = ref _table.query[slot];
+        // What ComputeWorldShape would give for the centre, to the bit.
+        h.center = t.TransformPoint(b.localCenter);
+        if (StaysLoose(slot, h.center)) return;
+        KeepOrRebucket(slot, b.extents);
+    }
+
+    // Kept out of line so the common path (a ball that stays in its cell) compiles small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefreshBox(int slot, Transform t)
+    {
+        ref QueryEntry h = ref _table.query[slot];
+        ref BoxAxes b = ref _table.boxes[slot];
+        Quaternion rotation = t.rotation;
+        Vector3 scale = t.lossyScale;
+        if (b.known && rotation == b.rotation && scale == b.scale)
+        {
+            h.center = t.TransformPoint(b.localCenter);
+        }
+        else
+        {
+            WorldShape s = _table.shape[slot].collider!.ComputeWorldShape();
+            h.center = s.center;
+            // The ball around a box is padded a hair so rounding never makes it smaller than the box.
+            h.reach = s.half.Length() * (1f + 1e-6f) + 1e-6f;
+            b.axisX = s.axisX;
+            b.axisY = s.axisY;
+            b.axisZ = s.axisZ;
+            b.half = s.half;
+            b.extents = s.Extents();
+            b.rotation = rotation;
+            b.scale = scale;
+            b.known = true;
+        }
+        Vector3 e = b.extents;
+        if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
+        {
+            _table.shape[slot].extents = e;
+            _table.kind[slot] = FlushPath.Box;
+            return;
+        }
+        KeepOrRebucket(slot, e);
+    }
+
+    /// <summary>Keeps a collider in cells or the short list where it is if its box still fits there, or re-buckets it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void KeepOrRebucket(int slot, Vector3 e)
+    {
+        ref QueryEntry h = ref _table.query[slot];
+        ref ShapeEntry p = ref _table.shape[slot];
+        p.extents = e;
+        // One that became small goes loose, so searches need not scan its cells.
+        if (h.placement is Placement.Cells or Placement.Oversized && (e.X > _smallReach || e.Z > _smallReach))
+        {
+            CellRange r = _hash.RangeOf(h.center - e, h.center + e);
+            bool over = r.Count > SpatialHash.MAX_CELLS_PER_ENTRY;
+            if (h.placement == Placement.Oversized ? over : !over && p.cells.Contains(r)) return;
+        }
+        Rebucket(slot, ref h, ref p, e);
+    }
+
+    private void Rebucket(int slot, ref QueryEntry h, ref ShapeEntry p, Vector3 e)
+    {
+        Unbucket(slot);
+        float size = _hash.cellSize;
+        float margin = size * LOOSE_MARGIN;
+        Vector3 c = h.center;
+        if (e.X <= _smallReach && e.Z <= _smallReach)
+        {
+            CellRange cell = _hash.RangeOf(c, c);
+            ref FlushEntry k = ref _table.flush[slot];
+            float inner = LooseInner(size);
+            k.loX = cell.x0 * size - inner;
+            k.hiX = (cell.x0 + 1) * size + inner;
+            k.loZ = cell.z0 * size - inner;
+            k.hiZ = (cell.z0 + 1) * size + inner;
+            k.reach = h.reach;
+            _table.kind[slot] = !h.isSphere ? FlushPath.Box : _table.ballCenter[slot] == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+            _hash.Add(slot, cell);
+            p.cells = cell;
+            h.placement = Placement.Loose;
+            return;
+        }
+        var slack = new Vector3(margin, 0f, margin);
+        CellRange r = _hash.RangeOf(c - e - slack, c + e + slack);
+        if (r.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
+        {
+            // Too big with the slack: without it, or failing that, in the short list.
+            r = _hash.RangeOf(c - e, c + e);
+        }
+        if (r.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
+        {
+            if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversized.Length * 2);
+            _oversized[_oversizedCount++] = slot;
+            h.placement = Placement.Oversized;
+            return;
+        }
+        _hash.Add(slot, r);
+        p.cells = r;
+        h.placement = Placement.Cells;
+    }
+
+    public void Unbucket(int slot)
+    {
+        ref QueryEntry h = ref _table.query[slot];
+        switch (h.placement)
+        {
+            case Placement.Oversized:
+                for (int i = 0; i < _oversizedCount; i++)
+                {
+                    if (_oversized[i] != slot) continue;
+                    // Keep the rest in order; the list is short.
+                    Array.Copy(_oversized, i + 1, _oversized, i, _oversizedCount - i - 1);
+                    _oversizedCount--;
+                    break;
+                }
+                break;
+            case Placement.Loose:
+            case Placement.Cells:
+                _hash.Remove(slot, _table.shape[slot].cells);
+                break;
+        }
+        h.placement = Placement.None;
+        _table.kind[slot] = FlushPath.None;
+        Transform? t = _table.flush[slot].transform;
+        if (t is not null) Unhook(slot, t);
+    }
+}

@@ -1,0 +1,446 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using static Muster.Engine.ColliderTable;
+
+namespace Muster.Engine;
+
+/// <summary>
+/// Finds the trigger contacts that began in a fixed step and calls <c>OnTriggerEnter</c> on both
+/// sides. Only colliders whose objects take contacts search, each in the box it covered over the
+/// step, in a grid of the step's own laid over the searchers' ground (queries keep the broad
+/// phase's hash). Contacts are kept from step to step so a pair is reported once when it starts.
+/// </summary>
+internal sealed class ContactFinder
+{
+    // Cells of a metre: a soldier or two each, so a searcher in a crowd meets few candidates.
+    private const float CELL_SIZE = 1f;
+    private const float QUERY_PAD = BroadPhase.QUERY_PAD;
+
+    private struct Entered
+    {
+        public long key;
+        public Collider first;
+        public Collider second;
+    }
+
+    private readonly ColliderTable _table;
+    private readonly BroadPhase _broad;
+
+    // The step's own grid over the searchers' ground, filled afresh each step.
+    private readonly RegionCells _cells = new();
+
+    private int[] _searchers = new int[64];
+
+    // Colliders too big or too fast for the grid's cells, which every searcher runs through: their
+    // swept boxes side by side, and their slots.
+    private Sweep[] _sideList = new Sweep[64];
+    private int[] _sideSlots = new int[64];
+    private int _sideCount;
+
+    // For each layer, the layers whose colliders it never reports contacts with.
+    private readonly int[] _ignoredLayers = new int[32];
+
+    private HashSet<long> _contacts = new();
+    private HashSet<long> _nextContacts = new();
+    private Entered[] _entered = new Entered[16];
+    private int _enteredCount;
+    private readonly List<long> _scratchKeys = new();
+
+    public ContactFinder(ColliderTable table, BroadPhase broad)
+    {
+        _table = table;
+        _broad = broad;
+    }
+
+    /// <summary>Whether colliders on the two layers report contacts with each other.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        if (ignore)
+        {
+            _ignoredLayers[layer1] |= 1 << layer2;
+            _ignoredLayers[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            _ignoredLayers[layer1] &= ~(1 << layer2);
+            _ignoredLayers[layer2] &= ~(1 << layer1);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_ignoredLayers[layer1] & (1 << layer2)) != 0;
+
+    /// <summary>Makes room for a crowd of <paramref name="size"/> colliders in what a step lists.</summary>
+    public void EnsureCapacity(int size)
+    {
+        if (_searchers.Length < size) Array.Resize(ref _searchers, size);
+        if (_sideList.Length < size)
+        {
+            Array.Resize(ref _sideList, size);
+            Array.Resize(ref _sideSlots, size);
+        }
+        _cells.EnsureCapacity(size);
+    }
+
+    public void Clear()
+    {
+        _contacts.Clear();
+        _nextContacts.Clear();
+        _enteredCount = 0;
+    }
+
+    /// <summary>A collider leaves: every contact of its ends at once, so touching again later is a new contact.</summary>
+    public void Leave(int slot)
+    {
+        if (_contacts.Count > 0 && _table.motion[slot].contacts > 0)
+        {
+            int id = _table.query[slot].id;
+            _scratchKeys.Clear();
+            foreach (long key in _contacts)
+            {
+                if ((int)(key >> 32) == id || (int)(uint)key == id) _scratchKeys.Add(key);
+            }
+            for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
+        }
+    }
+
+    /// <summary>
+    /// Finds every pair touching at the end of the step where one side is a trigger and one side
+    /// has a body. Triggers look around themselves; colliders that moved fast look along their
+    /// path, and a pair that passed through each other within the step counts too.
+    /// </summary>
+    public void FindContacts()
+    {
+        _broad.Flush();
+        // Contacts matter only to objects that take them. In a crowd most trigger colliders are
+        // there for queries alone, so pairs where neither side listens are never looked at; a
+        // listener that is neither a trigger nor fast can only be found from its partner's side,
+        // so while one exists every trigger looks around as before.
+        int nonTriggerListeners = 0;
+        int searchers = 0;
+        bool[] stale = _table.listenStale;
+        Sweep[] sweep = _table.sweep;
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            Collider? c = _table.shape[i].collider;
+            ref Sweep w = ref sweep[i];
+            if (c is null)
+            {
+                // An empty box: a free slot meets nothing.
+                w.min = new Vector3(float.PositiveInfinity);
+                w.max = new Vector3(float.NegativeInfinity);
+                w.layerBit = 0;
+                continue;
+            }
+            ref Motion m = ref _table.motion[i];
+            ref QueryEntry h = ref _table.query[i];
+            Vector3 delta = m.hasPrev ? h.center - m.prevCenter : Vector3.Zero;
+            m.delta = delta;
+            Vector3 extents = _table.shape[i].extents;
+            Vector3 min = h.center - extents, max = h.center + extents;
+            w.min = Vector3.Min(min, min - delta);
+            w.max = Vector3.Max(max, max - delta);
+            w.layerBit = h.layerBit;
+            bool fast = IsFast(delta, _table.InnerRadius(i));
+            m.fast = fast;
+            // Kept from the last step unless told otherwise, so that a crowd that takes no
+            // contacts is looked at without reading its colliders.
+            if (stale[i])
+            {
+                stale[i] = false;
+                m.listens = c.Listens();
+            }
+            if (!m.listens) continue;
+            bool trigger = c.isTrigger;
+            if (!trigger) nonTriggerListeners++;
+            if (!trigger && !fast) continue;
+            if (searchers == _searchers.Length) Array.Resize(ref _searchers, searchers * 2);
+            _searchers[searchers++] = i;
+        }
+        if (nonTriggerListeners > 0) searchers = AllTriggersAndFastMovers();
+        searchers = DropLeaving(searchers);
+
+        // One grid for the step, laid over the searchers' ground only: every collider on a layer
+        // some searcher can meet is sorted into it by its box swept over the step, so a crowd is
+        // looked at cell by cell and a lone searcher costs a pass over the table.
+        _sideCount = 0;
+        if (searchers > 0)
+        {
+            int meetable = 0;
+            Vector3 regionMin = new(float.PositiveInfinity), regionMax = new(float.NegativeInfinity);
+            for (int n = 0; n < searchers; n++)
+            {
+                int i = _searchers[n];
+                meetable |= ~_ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
+                SearchBox(i, out Vector3 min, out Vector3 max);
+                regionMin = Vector3.Min(regionMin, min);
+                regionMax = Vector3.Max(regionMax, max);
+            }
+            BuildGrid(meetable, regionMin - new Vector3(QUERY_PAD), regionMax + new Vector3(QUERY_PAD));
+        }
+
+        Vector3 pad = new(QUERY_PAD);
+        for (int n = 0; n < searchers; n++)
+        {
+            int i = _searchers[n];
+            SearchBox(i, out Vector3 min, out Vector3 max);
+            int stamp = _table.NextStamp();
+            _table.sweep[i].stamp = stamp;
+            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
+            CellRange range = _cells.RangeOf(min - pad, max + pad);
+            for (int z = range.z0; z <= range.z1; z++)
+            {
+                for (int x = range.x0; x <= range.x1; x++)
+                {
+                    ReadOnlySpan<int> cell = _cells.CellAt(x, z);
+                    for (int k = 0; k < cell.Length; k++) ConsiderPair(i, cell[k], stamp, ignored, min, max);
+                }
+            }
+            Sweep[] side = _sideList;
+            int[] sideSlots = _sideSlots;
+            for (int k = 0; k < _sideCount; k++)
+            {
+                ref Sweep f = ref side[k];
+                if ((f.layerBit & ignored) != 0 || f.min.X > max.X || f.max.X < min.X || f.min.Z > max.Z || f.max.Z < min.Z) continue;
+                ConsiderPair(i, sideSlots[k], stamp, ignored, min, max);
+            }
+        }
+
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        _nextContacts.Clear();
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            if (_table.shape[i].collider is null) continue;
+            ref Motion m = ref _table.motion[i];
+            m.prevCenter = _table.query[i].center;
+            m.hasPrev = true;
+            m.contacts = m.nextContacts;
+            m.nextContacts = 0;
+        }
+    }
+
+    /// <summary>
+    /// The searchers when a listener that is neither a trigger nor fast exists: it can only be
+    /// found from its partner's side, so every trigger and fast mover searches, listening or not.
+    /// </summary>
+    private int AllTriggersAndFastMovers()
+    {
+        int n = 0;
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            Collider? c = _table.shape[i].collider;
+            if (c is null || (!c.isTrigger && !_table.motion[i].fast)) continue;
+            if (n == _searchers.Length) Array.Resize(ref _searchers, n * 2);
+            _searchers[n++] = i;
+        }
+        return n;
+    }
+
+    /// <summary>Leaves out the searchers on their way out; returns how many are left.</summary>
+    private int DropLeaving(int searchers)
+    {
+        int kept = 0;
+        for (int k = 0; k < searchers; k++)
+        {
+            int i = _searchers[k];
+            if (!IsLeaving(_table.shape[i].collider!)) _searchers[kept++] = i;
+        }
+        return kept;
+    }
+
+    /// <summary>The box a searcher looks in: where it is, and for one that moved fast, its path over the step.</summary>
+    private void SearchBox(int i, out Vector3 min, out Vector3 max)
+    {
+        if (_table.motion[i].fast)
+        {
+            min = _table.sweep[i].min;
+            max = _table.sweep[i].max;
+            return;
+        }
+        Vector3 center = _table.query[i].center, extents = _table.shape[i].extents;
+        min = center - extents;
+        max = center + extents;
+    }
+
+    private void AddToSideList(int slot)
+    {
+        if (_sideCount == _sideList.Length)
+        {
+            Array.Resize(ref _sideList, _sideCount * 2);
+            Array.Resize(ref _sideSlots, _sideCount * 2);
+        }
+        _sideList[_sideCount] = _table.sweep[slot];
+        _sideSlots[_sideCount] = slot;
+        _sideCount++;
+    }
+
+    /// <summary>
+    /// Sorts every collider on the <paramref name="layers"/> some searcher may meet, by its box
+    /// swept over this step, into the step's grid laid over the searchers' ground; one that would
+    /// cover too many of its cells goes on the list every searcher runs through.
+    /// </summary>
+    private void BuildGrid(int layers, Vector3 regionMin, Vector3 regionMax)
+    {
+        _cells.Begin(regionMin, regionMax, CELL_SIZE);
+        Sweep[] sweep = _table.sweep;
+        for (int i = 0; i < _table.slotEnd; i++)
+        {
+            ref Sweep w = ref sweep[i];
+            // A free slot has no layer.
+            if ((w.layerBit & layers) == 0) continue;
+            CellRange range = _cells.RangeOf(w.min, w.max);
+            if (range.x0 > range.x1) continue;
+            if (range.Count > SpatialHash.MAX_CELLS_PER_ENTRY)
+            {
+                AddToSideList(i);
+            }
+            else
+            {
+                _cells.Add(i, range);
+            }
+        }
+        _cells.Sort();
+    }
+
+    private static bool IsFast(Vector3 delta, float radius)
+    {
+        float half = radius * 0.5f;
+        return delta.LengthSquared() > half * half;
+    }
+
+    /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
+    private void ConsiderPair(int a, int b, int stamp, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
+    {
+        // The swept boxes first, from one small record: in a crowd most candidates fail here,
+        // before anything else of theirs is read.
+        ref Sweep wb = ref _table.sweep[b];
+        if ((wb.layerBit & ignoredLayers) != 0) return;
+        Vector3 bMin = wb.min, bMax = wb.max;
+        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
+        // Only a candidate that gets this far needs marking against a second look from another
+        // cell (one that fails above fails there too); the searcher is marked already.
+        if (wb.stamp == stamp) return;
+        wb.stamp = stamp;
+
+        ref QueryEntry hb = ref _table.query[b];
+        Vector3 deltaB = _table.motion[b].delta;
+        Collider? other = _table.shape[b].collider;
+        if (other is null) return;
+        ref QueryEntry ha = ref _table.query[a];
+        Collider self = _table.shape[a].collider!;
+        if (!self.isTrigger && !other.isTrigger) return;
+        if (!_table.motion[a].listens && !_table.motion[b].listens) return;
+        Vector3 deltaA = _table.motion[a].delta;
+
+        // The exact shapes before the bodies, the parents and the pair tables, which cost more.
+        WorldShape sa = _table.ShapeOf(a), sb = _table.ShapeOf(b);
+        bool touching = WorldShape.Overlaps(sa, sb);
+        if (!touching)
+        {
+            // Sweep the faster of the two along the path it made relative to the other.
+            Vector3 rel = deltaA - deltaB;
+            if (deltaA.LengthSquared() >= deltaB.LengthSquared())
+            {
+                if (IsFast(rel, sa.radius)) touching = WorldShape.SweptTouches(sa, rel, sb);
+            }
+            else if (IsFast(rel, sb.radius))
+            {
+                touching = WorldShape.SweptTouches(sb, -rel, sa);
+            }
+        }
+        if (!touching) return;
+
+        Rigidbody? rbA = self.attachedRigidbody;
+        Rigidbody? rbB = other.attachedRigidbody;
+        if (rbA is null && rbB is null) return;
+        if (ReferenceEquals(rbA, rbB)) return;
+        if (IsLeaving(other)) return;
+        long key = PairKey(ha.id, hb.id);
+        if (!_nextContacts.Add(key)) return;
+        _table.motion[a].nextContacts++;
+        _table.motion[b].nextContacts++;
+        if (_contacts.Contains(key)) return;
+        if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
+        bool selfFirst = ha.id < hb.id;
+        _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
+    }
+
+    private static long PairKey(int idA, int idB)
+    {
+        int lo = Math.Min(idA, idB), hi = Math.Max(idA, idB);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>Calls the contacts that began this step, in creation order of their colliders.</summary>
+    public void DeliverContacts(World world)
+    {
+        int n = _enteredCount;
+        if (n == 0) return;
+        SortByKey(_entered, n);
+        for (int i = 0; i < n; i++)
+        {
+            Entered e = _entered[i];
+            _entered[i] = default;
+            // A callback before this one may have ended the contact (a collider disabled or destroyed).
+            if (!_contacts.Contains(e.key) || IsLeaving(e.first) || IsLeaving(e.second)) continue;
+            Send(world, e.first, e.second);
+            if (!IsLeaving(e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
+        }
+        _enteredCount = 0;
+    }
+
+    /// <summary>Shell sort by pair key: in place and without the comparer delegate the library sort would allocate.</summary>
+    private static void SortByKey(Entered[] items, int n)
+    {
+        for (int gap = n / 2; gap > 0; gap /= 2)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                Entered e = items[i];
+                int j = i;
+                for (; j >= gap && items[j - gap].key > e.key; j -= gap) items[j] = items[j - gap];
+                items[j] = e;
+            }
+        }
+    }
+
+    private static void Send(World world, Collider self, Collider other)
+    {
+        GameObject go = self.attachedObject!;
+        SendTo(world, go, other);
+        Rigidbody? rb = self.attachedRigidbody;
+        if (rb is not null && !ReferenceEquals(rb.attachedObject, go)) SendTo(world, rb.attachedObject!, other);
+    }
+
+    private static void SendTo(World world, GameObject go, Collider other)
+    {
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.TypeInfo.hasTriggerEnter) continue;
+            if (!b.awoken || IsLeaving(b)) continue;
+            try
+            {
+                b.InvokeTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                world.exceptionHandler(ex);
+            }
+        }
+    }
+
+    /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
+    internal static bool IsLeaving(Component c)
+    {
+        if (c.isDestroyed || c.isDestroyPending) return true;
+        GameObject? go = c.attachedObject;
+        if (go is null) return true;
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            GameObject g = t.gameObject;
+            if (g.isDestroyed || g.isDestroyPending || t.isDestroyPending) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,68 @@
+using static Muster.Engine.Tests.PhysicsMakers;
+
+namespace Muster.Engine.Tests;
+
+public sealed class TriggerCrossCheckTests : WorldTest
+{
+    [Theory]
+    [InlineData(1, 60)]
+    [InlineData(2, 200)]
+    [InlineData(3, 400)]
+    [InlineData(4, 120)]
+    public void Every_contact_a_brute_force_scan_sees_is_reported_once_and_no_other(int seed, int count)
+    {
+        Settings.current = Settings.Parse("""{"ignoreLayerCollisions":[["Shot","Shot"]],"layers":{"Shot":13,"Target":14}}""", "config.json");
+        var rng = new System.Random(seed);
+        float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var brute = new BruteForceContacts();
+        var all = new List<Collider>();
+        float side = MathF.Sqrt(count) * 1.2f;
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(Next(0f, side), Next(-0.3f, 0.3f), Next(0f, side));
+            bool trigger = rng.NextDouble() < 0.7;
+            var body = (BodyKind)rng.Next(0, 2);
+            bool probe = rng.NextDouble() < 0.5;
+            Collider c;
+            if (rng.NextDouble() < 0.75)
+            {
+                c = Sphere($"S{i}", at, Next(0.1f, 0.6f), trigger, body, probe);
+            }
+            else
+            {
+                var size = new Vector3(Next(0.2f, 2f), Next(0.2f, 2f), Next(0.2f, 2f));
+                c = Box($"B{i}", at, size, Quaternion.CreateFromYawPitchRoll(Next(0f, 6.28f), 0f, 0f), trigger, body, probe);
+                if (rng.NextDouble() < 0.3) c.transform.localScale = new Vector3(Next(0.5f, 2f), 1f, Next(0.5f, 2f));
+            }
+            // A few big ones, as a building among soldiers.
+            if (i % 37 == 0 && c is SphereCollider big) big.radius = Next(2f, 6f);
+            c.gameObject.layer = rng.Next(0, 3) switch { 0 => 0, 1 => 13, _ => 14 };
+            all.Add(c);
+            brute.Watch(c);
+        }
+        for (int step = 0; step < 60; step++)
+        {
+            foreach (Collider c in all)
+            {
+                double roll = rng.NextDouble();
+                // Most stand or walk; some stride far in one step (swept), a few jump across the arena.
+                if (roll < 0.4) c.transform.position += new Vector3(Next(-0.2f, 0.2f), 0f, Next(-0.2f, 0.2f));
+                else if (roll < 0.5) c.transform.position += new Vector3(Next(-3f, 3f), 0f, Next(-3f, 3f));
+                else if (roll < 0.51) c.transform.position = new Vector3(Next(0f, side), 0f, Next(0f, side));
+                else if (roll < 0.52 && c is BoxCollider) c.transform.rotation = Quaternion.CreateFromYawPitchRoll(Next(0f, 6.28f), 0f, 0f);
+                else if (roll < 0.525) c.enabled = !c.enabled;
+            }
+            world.Step(0.02f);
+            brute.AfterStep();
+        }
+        int reported = 0;
+        foreach (Collider c in all)
+        {
+            ContactProbe? probe = c.GetComponent<ContactProbe>();
+            if (probe == null) continue;
+            Assert.Equal(brute.met[c], probe.met);
+            reported += probe.count;
+        }
+        Assert.True(reported > count / 4, $"the scene should make plenty of contacts, made {reported}");
+    }
+}
