@@ -15,7 +15,7 @@ namespace Muster.Levels;
 internal static class MatchPrefabs
 {
     /// <summary>Rows of the leaderboard and bars of the results screen; a level may not have more armies.</summary>
-    public const int MAX_ARMIES = 6;
+    public const int MAX_ARMIES = LevelParts.MAX_ARMIES;
 
     /// <summary>Where the interface sits among the screen canvases: under the flow canvas, whose buttons stay on top.</summary>
     private const int SORTING_ORDER = 5;
