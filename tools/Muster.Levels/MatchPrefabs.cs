@@ -168,6 +168,9 @@ internal static class MatchPrefabs
         end.playerWinnerBar = playerBanner;
         end.normalWinnerBar = rivalBanner;
         end.counterText = Clock(win);
+        Text nextLevel = Ui.Text(win, "Next Level", "", 22, Ui.white, TextAnchor.MiddleCenter);
+        Ui.Place(nextLevel.gameObject, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(400f, 32f));
+        end.nextLevelText = nextLevel;
         end.winUI = win;
 
         GameObject lose = Ui.Group(card.gameObject, "Lose Layout", false);

@@ -77,8 +77,9 @@ public sealed class LevelPlan
         float army = ArmyFootprint;
         int n = settings.rivalCount;
         // The ring follows the arena: an ellipse in a long one, a circle otherwise.
-        float ringX = boundsMax.X - army;
-        float ringZ = boundsMax.Y - army;
+        // A little inside, so the starts rounded to two decimals stay inside too.
+        float ringX = boundsMax.X - army - 0.01f;
+        float ringZ = boundsMax.Y - army - 0.01f;
         Random.InitState(settings.seed);
         float turn = Random.value * MathF.PI * 2f;
         for (int i = 0; i < n; i++)
@@ -105,7 +106,7 @@ public sealed class LevelPlan
         if (wanted == 0) return;
         float site = LevelParts.SITE_FOOTPRINT;
         List<Vector3> candidates = Scatter(settings.siteSpacing, site, settings.seed + 101);
-        candidates.RemoveAll(p => !ClearOfArmies(p, site));
+        candidates.RemoveAll(p => !ClearOfArmies(p, site) || Vector3.Distance(p, playerStart) < settings.siteClearRadius);
         if (candidates.Count < wanted)
         {
             throw settings.Fail($"houses + towers: {wanted} building sites do not fit; with siteSpacing {settings.siteSpacing} an arena of arenaSize {settings.arenaSize} "

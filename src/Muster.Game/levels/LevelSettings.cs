@@ -46,6 +46,9 @@ public sealed record LevelSettings
     /// <summary>No neutral soldier stands closer than this to the player's start.</summary>
     public float playerClearRadius { get; init; } = 6f;
 
+    /// <summary>No building site stands closer than this to the player's start (centre to centre), so a player who never moves has nothing to build.</summary>
+    public float siteClearRadius { get; init; }
+
     public int playerArmySize { get; init; } = 10;
 
     public int rivalCount { get; init; } = 3;
@@ -100,6 +103,7 @@ public sealed record LevelSettings
         if (neutralCount < 0) problems.Add($"neutralCount is {neutralCount}; it cannot be negative");
         if (!(neutralSpacing >= 2f * LevelParts.SOLDIER_RADIUS)) problems.Add($"neutralSpacing is {neutralSpacing}; two soldiers touch below {2f * LevelParts.SOLDIER_RADIUS}");
         if (!(playerClearRadius >= 0f)) problems.Add($"playerClearRadius is {playerClearRadius}; it cannot be negative");
+        if (!(siteClearRadius >= 0f)) problems.Add($"siteClearRadius is {siteClearRadius}; it cannot be negative");
         if (playerArmySize < 1) problems.Add($"playerArmySize is {playerArmySize}; the player's army starts with at least one soldier");
         if (rivalCount < 1 || rivalCount > LevelParts.MAX_ARMIES - 1) problems.Add($"rivalCount is {rivalCount}; a level has 1 to {LevelParts.MAX_ARMIES - 1} rivals (the leaderboard has {LevelParts.MAX_ARMIES} rows)");
         if (rivalSizeMin < 1) problems.Add($"rivalSizeMin is {rivalSizeMin}; a rival starts with at least one soldier");
