@@ -144,6 +144,8 @@ public class ArmyGridController : GridBase
 
     private void Die()
     {
+        GameTimer? timer = GameTimer.Instance;
+        bool running = timer != null && timer.canPlay;
         // The machine refuses the change while the match is not running; the army dies all the same.
         _stateMachine.ChangeState(_stateMachine.deadState);
         isDead = true;
@@ -152,11 +154,12 @@ public class ArmyGridController : GridBase
         SpawnManager? spawner = SpawnManager.Instance;
         if (spawner != null) spawner.AddSoldiersToArmy(transform.position, DEATH_DROP_SIZE, lastHitBy);
         _armyUIController.TurnOffArmyUI();
-        if (isPlayer)
-        {
-            GameTimer? timer = GameTimer.Instance;
-            if (timer != null) timer.canPlay = false;
-        }
+        if (!isPlayer || timer == null) return;
+        // The player's army dying while the match runs loses it now. Stopping the timer alone
+        // would leave the player-death check, should it run after this step, a stopped match to
+        // ignore; the death report above may already have ended the match with one army left.
+        if (running && timer.canPlay && board != null) board.AnnounceWinner(true);
+        timer.canPlay = false;
     }
 
     /// <summary>The mean world x and z of the army's soldiers at height 0; an empty army reports its counter's x and z.</summary>
@@ -192,6 +195,7 @@ public class ArmyGridController : GridBase
             Debug.LogError($"Army \"{name}\" is disabled (its level data is incomplete) and takes in no soldier; \"{soldier.name}\" stays as it is.", this);
             return;
         }
+        if (!CanTakeIn(soldier)) return;
         if (soldier.SoldierMovementComponent == null || soldier.SoldierMaterialController == null)
         {
             Debug.LogError($"Army \"{name}\" cannot take in soldier \"{soldier.name}\": it has no movement component or material controller linked (not started yet, or its level data is incomplete).", this);
@@ -218,6 +222,28 @@ public class ArmyGridController : GridBase
 
         UpdateSoldierCountUI();
         UpdateLeaderboard();
+    }
+
+    /// <summary>True when <paramref name="soldier"/> is in this army's list.</summary>
+    internal bool Lists(SoldierBase soldier) => ContainsReference(_soldiers, soldier);
+
+    // A soldier has one army at a time: a dead army takes no one, a destroyed or dead soldier is
+    // not taken, one already here is not taken twice, and one that another army holds stays there.
+    private bool CanTakeIn(SoldierBase soldier)
+    {
+        string? refusal = null;
+        if (isDead) refusal = "the army is dead";
+        else if (soldier == null) refusal = "the soldier has been destroyed";
+        else if (soldier.SoldierState == SoldierBase.ESoldierState.Dead) refusal = "the soldier is dead";
+        else if (ContainsReference(_soldiers, soldier)) return false;
+        else
+        {
+            ArmyGridController? owner = soldier.ArmyGridController;
+            if (owner != null && owner.Lists(soldier)) refusal = $"it belongs to army \"{owner.name}\"";
+        }
+        if (refusal is null) return true;
+        Debug.LogError($"Army \"{name}\" does not take in soldier \"{soldier!.name}\": {refusal}.", this);
+        return false;
     }
 
     /// <summary>Lets a soldier go (its first occurrence); its grid point stays taken until the next regroup.</summary>
@@ -288,7 +314,7 @@ public class ArmyGridController : GridBase
         return points[Random.Range(0, points.Count)];
     }
 
-    private static bool ContainsReference(List<Transform> list, Transform item)
+    private static bool ContainsReference<T>(List<T> list, T item) where T : class
     {
         for (int i = 0; i < list.Count; i++)
         {

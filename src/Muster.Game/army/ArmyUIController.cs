@@ -47,6 +47,9 @@ public class ArmyUIController : Behaviour
         if (palette != null) _colors = (Color[])palette.colors.Clone();
     }
 
+    /// <summary>What the counter shows; empty without a label.</summary>
+    internal string CountText => _soldierCountText == null ? "" : _soldierCountText.text;
+
     /// <summary>Shows <paramref name="count"/> as a plain decimal number.</summary>
     public void UpdateSoldierCount(int count)
     {

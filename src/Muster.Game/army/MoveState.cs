@@ -63,7 +63,10 @@ public class MoveState : ArmyState
         for (int i = 0; i < _scan.count; i++)
         {
             SoldierBase? s = _scan[i].GetComponent<SoldierBase>();
-            if (s != null && s.SoldierMovementComponent != null) recruits.Add(s!);
+            // Only a soldier nobody owns joins: a query may still hold one another army took in
+            // earlier this frame.
+            if (s != null && s.SoldierMovementComponent != null && s.ArmyGridController == null
+                && s.SoldierType == SoldierBase.ESoldierType.Neutral && s.SoldierState != SoldierBase.ESoldierState.Dead) recruits.Add(s!);
         }
         _scan.Clear();
         return recruits;

@@ -13,6 +13,9 @@ public class SpawnManager : Behaviour
     // load, and fresh ones made then cost the battle less than that.
     private const float PRODUCTION_AHEAD_SECONDS = 60f;
 
+    // The layer of a soldier between its making and its hand-over; no scan of the game looks at it.
+    private const int PENDING_LAYER = 0;
+
     [SerializeField] private GameObject _soldierPrefab = null!;
     [SerializeField] private ArmyGridController[] _armyGridControllers = Array.Empty<ArmyGridController>();
 
@@ -55,7 +58,7 @@ public class SpawnManager : Behaviour
     /// <summary>
     /// Starts a spawn run: <paramref name="amount"/> soldiers made at <paramref name="position"/>,
     /// one per frame, each joining <paramref name="army"/> once it has started. With no army (or a
-    /// dead-ended one) the soldiers stay on the spot as neutral soldiers. Returns at once.
+    /// disabled or dead one) the soldiers stay on the spot as neutral soldiers. Returns at once.
     /// </summary>
     public void AddSoldiersToArmy(Vector3 position, int amount, ArmyGridController? army)
     {
@@ -69,15 +72,18 @@ public class SpawnManager : Behaviour
         {
             GameObject copy = CopiesAhead.TakeOrCopy(_soldierPrefab, position, Quaternion.Identity);
             SoldierBase soldier = copy.GetComponent<SoldierBase>()!;
-            bool joins = army != null && army.enabled;
+            bool joins = Receives(army);
             copy.name = "Soldier_" + (joins ? army!.armyName : "Neutral");
+            // Until it is handed over, the soldier is on no layer any army scans: a moving army
+            // would otherwise recruit it in the frame it starts, before this run gives it away.
+            copy.layer = PENDING_LAYER;
 
             // The soldier links its components in its own start step, in the next frame.
             while (soldier != null && soldier.SoldierBuildComponent == null) yield return null;
             if (soldier == null) continue;
 
-            // The army may have gone while the soldier was starting.
-            if (joins && army == null) joins = false;
+            // The army may have died while the soldier was starting; its soldiers then stay neutral.
+            joins = joins && Receives(army);
             if (joins)
             {
                 army!.AddSoldier(soldier);
@@ -89,6 +95,9 @@ public class SpawnManager : Behaviour
             }
         }
     }
+
+    // Only a living army takes soldiers in; a dead one counts as gone.
+    private static bool Receives(ArmyGridController? army) => army != null && army.enabled && !army.isDead;
 
     /// <summary>
     /// Makes ahead, at level load, the soldiers the level's rules will hand out (every army's

@@ -77,6 +77,10 @@ public class BuildingController : AttackableBase
     [NonSerialized] private int _enemyLayer;
     [NonSerialized] private int _buildableLayer;
 
+    /// <summary>Times the site was completed for a side (each paid a reward), and times it was knocked down.</summary>
+    [NonSerialized] internal int completions;
+    [NonSerialized] internal int knockDowns;
+
     public float Health { get => buildingHealth; set => buildingHealth = value; }
 
     public float MaxHealth { get => buildingMaxHealth; set => buildingMaxHealth = value; }
@@ -104,14 +108,23 @@ public class BuildingController : AttackableBase
     public override void ModifyHealth(float amount, SoldierBase.ESoldierType soldierType)
     {
         if (!IsUsable()) return;
+        if (float.IsNaN(amount))
+        {
+            Debug.LogError($"BuildingController on \"{name}\": a health change of NaN (from the {soldierType} side) is ignored; the health stays {Health}.");
+            return;
+        }
+        // Only a free site can be completed: a building already owned is never completed again
+        // (and so never pays a second reward or changes hands without being knocked down first).
+        bool free = IsFree();
         AddHealth(amount);
         BuildingLookController look = CurrentLook;
         float lookIndex = CalculateLookIndex();
         look.ChangeBuildingLook(lookIndex);
 
-        if (amount > 0f && lookIndex >= COMPLETE_LOOK && soldierType != SoldierBase.ESoldierType.Neutral)
+        if (amount > 0f && free && lookIndex >= COMPLETE_LOOK && soldierType != SoldierBase.ESoldierType.Neutral)
         {
             AssignSide(soldierType);
+            completions++;
             look.BuildAreaIndicator(false);
             GiveReward();
             if (intervalSpawning) SetIntervalComponent();
@@ -182,6 +195,9 @@ public class BuildingController : AttackableBase
     /// <summary>Knocked down: look index below 1, that is health below a quarter of full.</summary>
     public bool IsDestroyed() => CalculateLookIndex() < DESTROYED_LOOK;
 
+    /// <summary>A free site: on the building-site layer, waiting to be built (not owned by a side).</summary>
+    public bool IsFree() => IsUsable() && gameObject.layer == _buildableLayer;
+
     public bool IsFullHealth() => MathF.Abs(Health - MaxHealth) < FULL_HEALTH_TOLERANCE;
 
     /// <summary>Health mapped from 0..MaxHealth onto 0..4, held to 0..3.</summary>
@@ -198,6 +214,7 @@ public class BuildingController : AttackableBase
         buildingAttackController!.ResetTargets();
         gameObject.tag = ConstantContainer.Tags.UNTAGGED;
         gameObject.layer = _buildableLayer;
+        knockDowns++;
         CurrentLook.BuildAreaIndicator(true);
         GiveReward();
         if (intervalSpawning) buildingSpawnInterval!.IsSpawning = false;

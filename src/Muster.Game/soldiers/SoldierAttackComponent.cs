@@ -20,7 +20,9 @@ public class SoldierAttackComponent : Behaviour
     public void Attack()
     {
         SoldierBase soldier = _soldierBase;
-        if (soldier == null) return;
+        // A soldier shrinking away after its death has left its army: its last attack event neither
+        // brings it back nor fires.
+        if (soldier == null || soldier.SoldierState == SoldierBase.ESoldierState.Dead) return;
         soldier.SoldierState = SoldierBase.ESoldierState.Attacking;
         _attackTarget = soldier.Target;
         _bulletPrefab = soldier.BulletPrefab;

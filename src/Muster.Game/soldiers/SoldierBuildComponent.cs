@@ -39,14 +39,28 @@ public class SoldierBuildComponent : Behaviour
     {
         SoldierBase soldier = _soldierBase;
         BuildingController site = _buildTarget!;
+        // The site may have been completed since this soldier was sent to it, by another soldier
+        // of its army in this frame or by another army: a finished building takes no more build
+        // points, so the build ends here as it does for the completing step.
+        if (!site.IsFree() || site.CanAttack())
+        {
+            EndBuild();
+            return;
+        }
         site.ModifyHealth(soldier.BuildPower, soldier.SoldierType);
         site.SetBuildingMaterial(soldier.ColorIndex);
         site.armyToGiveSoldiers = soldier.ArmyGridController;
         if (!site.CanAttack()) return;
 
         site.Health = site.MaxHealth;
+        EndBuild();
+    }
+
+    // The build is over: no site, and the army goes back to idle, which stands every builder of it down.
+    private void EndBuild()
+    {
         _buildTarget = null;
-        ArmyGridController? army = soldier.ArmyGridController;
+        ArmyGridController? army = _soldierBase.ArmyGridController;
         if (army == null) return;
         ArmyStateMachine machine = army!.StateMachine;
         if (machine != null) machine.ChangeState(machine.idleState);

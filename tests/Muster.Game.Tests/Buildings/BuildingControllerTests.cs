@@ -80,8 +80,10 @@ public sealed class BuildingControllerTests : BuildingTest
         Assert.Equal(full, site.building.IsFullHealth());
     }
 
-    [Fact]
-    public void Completing_gives_5_soldiers_to_the_recorded_army_and_every_further_positive_change_while_complete_gives_5_more()
+    [Theory]
+    [InlineData(ESoldierType.Ally)]
+    [InlineData(ESoldierType.Enemy)]
+    public void Completing_gives_5_soldiers_to_the_recorded_army_once_and_an_owned_building_is_not_completed_again(ESoldierType later)
     {
         MakeSpawner();
         ArmyGridController builders = MakeArmy("Builders", new Vector3(10f, 0f, 0f), colorIndex: 1, gridPoints: 12);
@@ -96,11 +98,15 @@ public sealed class BuildingControllerTests : BuildingTest
         site.building.ModifyHealth(10f, ESoldierType.Ally);
         Frames(8);
         Assert.Equal(5, builders.Soldiers.Count);
-
-        site.building.ModifyHealth(10f, ESoldierType.Ally);
-        Frames(8);
-        Assert.Equal(10, builders.Soldiers.Count);
         Assert.All(builders.Soldiers, s => Assert.Equal("Soldier_Builders", s.name));
+
+        // More build points on the owned building, of either side: no second reward, no new owner.
+        site.building.ModifyHealth(10f, later);
+        site.building.ModifyHealth(10f, later);
+        Frames(8);
+        Assert.Equal(5, builders.Soldiers.Count);
+        Assert.Equal(ConstantContainer.Tags.ALLY, site.building.gameObject.tag);
+        Assert.Equal(BuildingAttackController.TowerType.Ally, site.building.buildingAttackController!.towerType);
     }
 
     [Fact]
