@@ -110,7 +110,7 @@ public static class BalanceRun
         {
             rows = InChildren(args, content, levels, seeds, jobs);
         }
-        string table = Table(rows, seeds, clock.Elapsed.TotalSeconds, jobs);
+        string table = Table(rows, seeds, clock.Elapsed.TotalSeconds, jobs) + InTemporaryData(() => LoadTimes(content, levels));
         Console.WriteLine(table);
         if (output is not null) File.WriteAllText(output, table);
         bool sound = rows.TrueForAll(r => r.notAMatch is null && r.unfinished == 0);
@@ -261,6 +261,50 @@ public static class BalanceRun
             if (armies[i].isPlayer) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// How long making a level at load takes, for each level past the files up to
+    /// <paramref name="levels"/> (at least 5 of them), in this one process after a first load:
+    /// the layout and its objects added to the template, and the whole frame that switches to it
+    /// (template read, objects built and woken, their first frame).
+    /// </summary>
+    private static string LoadTimes(string? content, int levels)
+    {
+        using var host = new GameHost(content, captureLog: false, seed: 1);
+        Debug.level = LogLevel.Error;
+        int first = SceneManager.sceneCountInBuildSettings - 1;
+        if (!GeneratedLevels.IsGenerated(first)) return "\nThe content cannot make levels at load (no level template).\n";
+        var make = new List<double>();
+        var frame = new List<double>();
+        var watch = new Stopwatch();
+        var whole = new Stopwatch();
+        int last = Math.Max(levels, first + 4);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int level = first; level <= last; level++)
+            {
+                int n = level;
+                SceneManager.LoadScene(GeneratedLevels.TEMPLATE_FILE, GeneratedLevels.SceneName(n), roots =>
+                {
+                    watch.Restart();
+                    GeneratedLevels.Build(n, roots);
+                    watch.Stop();
+                });
+                whole.Restart();
+                host.Step(DT);
+                whole.Stop();
+                // The first pass warms the code and the prefab templates.
+                if (pass == 0) continue;
+                make.Add(watch.Elapsed.TotalMilliseconds);
+                frame.Add(whole.Elapsed.TotalMilliseconds);
+            }
+        }
+        make.Sort();
+        frame.Sort();
+        string Ms(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+        return $"\nMaking a level at load (levels {first}-{last}, after a first pass): layout and objects {Ms(make[make.Count / 2])} ms median, "
+               + $"{Ms(make[^1])} ms at most; the whole switching frame {Ms(frame[frame.Count / 2])} ms median, {Ms(frame[^1])} ms at most.\n";
     }
 
     private static string Table(List<LevelRow> rows, int seeds, double wallSeconds, int jobs)
