@@ -18,33 +18,19 @@ namespace Muster.Levels;
 internal static class ArmyPrefabs
 {
     /// <summary>Grid points of every army; an army of this many soldiers scans at its max radii.</summary>
-    public const int GRID_POINTS = 80;
+    public const int GRID_POINTS = LevelParts.GRID_POINTS;
 
     /// <summary>Distance between neighbouring grid points.</summary>
-    public const float GRID_SPACING = 0.8f;
+    public const float GRID_SPACING = LevelParts.GRID_SPACING;
 
     /// <summary>Height of the counter over the army centre.</summary>
     public const float COUNTER_HEIGHT = 2.4f;
 
-    /// <summary>The grid's points around the root, nearest first (a stable sort by distance of a hexagonal lattice).</summary>
-    public static List<Vector3> GridOffsets()
-    {
-        var lattice = new List<Vector3>();
-        float row = GRID_SPACING * MathF.Sqrt(3f) * 0.5f;
-        for (int j = -8; j <= 8; j++)
-        {
-            for (int i = -8; i <= 8; i++)
-            {
-                float x = (i + ((j & 1) == 0 ? 0f : 0.5f)) * GRID_SPACING;
-                lattice.Add(new Vector3(x, 0f, j * row));
-            }
-        }
-        // The same ordering the grid sorter gives: ascending distance, equal distances in their present order.
-        return lattice.OrderBy(p => p.Length()).Take(GRID_POINTS).ToList();
-    }
+    /// <summary>The grid's points around the root, nearest first.</summary>
+    public static List<Vector3> GridOffsets() => LevelParts.GridOffsets();
 
     /// <summary>Radius of the circle the grid fills.</summary>
-    public static float GridRadius() => GridOffsets()[^1].Length();
+    public static float GridRadius() => LevelParts.GridRadius();
 
     public static GameObject Player() => Army(true);
 

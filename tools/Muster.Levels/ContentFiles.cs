@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using Muster.Engine;
+using Muster.Game;
 
 namespace Muster.Levels;
 
@@ -13,19 +14,10 @@ namespace Muster.Levels;
 public static class ContentFiles
 {
     /// <summary>Team colours by colour index: 0 the neutral grey, 1 the player's blue, then the rivals.</summary>
-    public static readonly Color[] teamColors =
-    {
-        new(0.62f, 0.64f, 0.67f),
-        new(0.18f, 0.50f, 0.93f),
-        new(0.92f, 0.30f, 0.27f),
-        new(0.20f, 0.72f, 0.38f),
-        new(0.96f, 0.76f, 0.20f),
-        new(0.62f, 0.35f, 0.88f),
-        new(0.96f, 0.55f, 0.22f),
-    };
+    public static Color[] teamColors => LevelParts.teamColors;
 
     /// <summary>Names used on the leaderboard, by colour index.</summary>
-    public static readonly string[] teamNames = { "Neutral", "You", "Red", "Green", "Gold", "Violet", "Orange" };
+    public static string[] teamNames => LevelParts.teamNames;
 
     /// <summary>The soldier's animation asset, content/assets/SOLDIER_ANIMATOR.json.</summary>
     public const string SOLDIER_ANIMATOR = "SoldierAnimator";

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using Muster.Engine;
+using Muster.Game;
 
 namespace Muster.Levels;
 
@@ -58,11 +59,13 @@ public static class Generator
                 Keep(files, stage, "prefabs/" + name + ".json", Build(() => new List<GameObject> { make() }));
             files.Add(("scenes/logo.json", Build(FlowScenes.Logo)));
             files.Add(("scenes/loading.json", Build(FlowScenes.Loading)));
+            // What every level starts from: the game adds a generated level's objects to it at load.
+            files.Add((GeneratedLevels.TEMPLATE_FILE, Build(FlowScenes.LevelFlow)));
             var scenes = new List<string> { "scenes/logo.json", "scenes/loading.json" };
             foreach (LevelSettings level in levels)
             {
                 LevelPlan plan = LevelPlan.Make(level);
-                files.Add((level.file, Build(() => LevelBuilder.Build(plan))));
+                files.Add((level.file, Build(() => LevelBuilder.Build(plan, FlowScenes.LevelFlow()))));
                 scenes.Add(level.file);
             }
             files.Add((ContentPaths.BUILD_LIST_FILE, BuildList(scenes)));

@@ -15,7 +15,7 @@ namespace Muster.Levels;
 internal static class MatchPrefabs
 {
     /// <summary>Rows of the leaderboard and bars of the results screen; a level may not have more armies.</summary>
-    public const int MAX_ARMIES = 6;
+    public const int MAX_ARMIES = LevelParts.MAX_ARMIES;
 
     /// <summary>Where the interface sits among the screen canvases: under the flow canvas, whose buttons stay on top.</summary>
     private const int SORTING_ORDER = 5;
@@ -168,6 +168,9 @@ internal static class MatchPrefabs
         end.playerWinnerBar = playerBanner;
         end.normalWinnerBar = rivalBanner;
         end.counterText = Clock(win);
+        Text nextLevel = Ui.Text(win, "Next Level", "", 22, Ui.white, TextAnchor.MiddleCenter);
+        Ui.Place(nextLevel.gameObject, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(400f, 32f));
+        end.nextLevelText = nextLevel;
         end.winUI = win;
 
         GameObject lose = Ui.Group(card.gameObject, "Lose Layout", false);

@@ -17,10 +17,10 @@ namespace Muster.Levels;
 internal static class SitePrefabs
 {
     /// <summary>Radius of the ring builders stand on when the inner ring is full.</summary>
-    public const float OUTER_RING = 3.1f;
+    public const float OUTER_RING = LevelParts.SITE_OUTER_RING;
 
     /// <summary>Space a site needs around its centre: its outer ring and a builder on it.</summary>
-    public const float FOOTPRINT = OUTER_RING + UnitPrefabs.SOLDIER_RADIUS;
+    public const float FOOTPRINT = LevelParts.SITE_FOOTPRINT;
 
     private const float INNER_RING = 2.3f;
 

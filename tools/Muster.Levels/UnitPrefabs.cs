@@ -9,7 +9,7 @@ namespace Muster.Levels;
 internal static class UnitPrefabs
 {
     /// <summary>Radius of a soldier's trigger ball; levels keep soldiers at least twice this apart.</summary>
-    public const float SOLDIER_RADIUS = 0.35f;
+    public const float SOLDIER_RADIUS = LevelParts.SOLDIER_RADIUS;
 
     /// <summary>
     /// A soldier: the entity and its components on the root with a trigger ball; a model child

@@ -71,4 +71,7 @@ internal sealed class SceneRequest
     public System.Threading.Tasks.Task<SceneDocument>? reading;
 
     public AsyncOperation? operation;
+
+    /// <summary>Code that adds objects to the file's, for scenes made at load.</summary>
+    public Action<List<GameObject>>? addRoots;
 }

@@ -55,6 +55,25 @@ public static class SceneManager
     public static AsyncOperation LoadSceneAsync(string sceneName) => Queue(ForName(sceneName), true)!;
 
     /// <summary>
+    /// Switches at the start of the next frame to a scene made from a scene file and code: the
+    /// file <paramref name="path"/> is read and built as for any load, then <paramref name="addRoots"/>
+    /// adds its own objects to the list of roots, still before anything wakes, and the scene is
+    /// named <paramref name="sceneName"/> (it has no build index). An error in either leaves the old scene as it was and is logged.
+    /// </summary>
+    public static void LoadScene(string path, string sceneName, Action<List<GameObject>> addRoots) => Queue(Made(path, sceneName, addRoots), false);
+
+    /// <summary>As <see cref="LoadScene(string, string, Action{List{GameObject}})"/>, reading the file in the background first.</summary>
+    public static AsyncOperation LoadSceneAsync(string path, string sceneName, Action<List<GameObject>> addRoots) => Queue(Made(path, sceneName, addRoots), true)!;
+
+    private static SceneRequest Made(string path, string sceneName, Action<List<GameObject>> addRoots)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        ArgumentNullException.ThrowIfNull(addRoots);
+        string full = ContentPaths.Resolve(path);
+        return new SceneRequest { fullPath = full, file = ContentPaths.ToRelative(full), name = sceneName, buildIndex = -1, addRoots = addRoots };
+    }
+
+    /// <summary>
     /// Starts reading the scene at <paramref name="buildIndex"/> on a worker thread, with the
     /// prefab files it names, and compiling the code of its component types, so that a later
     /// load of it (at once or in the background) only has to build it. Call it as soon as the
@@ -167,6 +186,29 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Lets code add objects to a scene being built; on an error everything built for it goes again.</summary>
+    private static void AddRoots(World world, Action<List<GameObject>> add, List<GameObject> roots, Scene previous)
+    {
+        world.BeginBuild();
+        try
+        {
+            add(roots);
+        }
+        catch
+        {
+            world.sceneState.activeScene = previous;
+            foreach (GameObject root in roots)
+            {
+                if (!root.isDestroyed) world.DestroyNow(root);
+            }
+            throw;
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+
     /// <summary>Carries out a load at once, outside the frame (the headless host).</summary>
     internal static Scene SwitchNow(SceneRequest request)
     {
@@ -193,6 +235,7 @@ public static class SceneManager
                 state.activeScene = previous;
                 throw;
             }
+            if (r.addRoots is { } add) AddRoots(world, add, roots, previous);
         }
         // The new objects exist but have not woken; keep them out of the unload of the old scene.
         foreach (GameObject root in roots) root.survivesSceneLoad = true;

@@ -63,7 +63,7 @@ public sealed class SceneSystem : Behaviour
     private IEnumerator LoadGameScene()
     {
         yield return new WaitForSeconds(0.5f);
-        AsyncOperation operation = SceneManager.LoadSceneAsync(SceneToLoad());
+        AsyncOperation operation = GeneratedLevel(out int level) ? GeneratedLevels.LoadAsync(level) : SceneManager.LoadSceneAsync(SceneToLoad());
         while (operation.progress < 1f)
         {
             loadingProgress = operation.progress;
@@ -77,7 +77,7 @@ public sealed class SceneSystem : Behaviour
         if (buildIndex < SceneManager.sceneCountInBuildSettings) SceneManager.PrefetchScene(buildIndex);
     }
 
-    /// <summary>The build index of the level scene for the stored level; levels past the last scene cycle.</summary>
+    /// <summary>The build index of the level scene for the stored level; levels past the last scene cycle (a build list with the level template makes those levels at load instead).</summary>
     public int SceneToLoad()
     {
         if (singleSceneGame) return 2;
@@ -93,7 +93,15 @@ public sealed class SceneSystem : Behaviour
     public void LoadLevel()
     {
         if (interstitialLoadingScene) StartCoroutine(LoadGameScene());
+        else if (GeneratedLevel(out int level)) GeneratedLevels.Load(level);
         else SceneManager.LoadScene(SceneToLoad());
+    }
+
+    /// <summary>A stored level past the build list's level files is made at load instead of cycling back (unless every level is one scene).</summary>
+    private bool GeneratedLevel(out int level)
+    {
+        level = PreferenceManager.CurrentLevel();
+        return !singleSceneGame && GeneratedLevels.IsGenerated(level);
     }
 
     private void SetEvents(bool enable)

@@ -47,6 +47,9 @@ public class LevelEndUI : Behaviour
     /// <summary>Colours indexed by an army's colorIndex, like the palette.</summary>
     public Color[] colors = Array.Empty<Color>();
 
+    /// <summary>Shows the next level's number and theme after a win; empty otherwise. Optional.</summary>
+    public Text? nextLevelText;
+
     /// <summary>The results screen of the current scene.</summary>
     public static LevelEndUI? Instance { get; private set; }
 
@@ -88,6 +91,7 @@ public class LevelEndUI : Behaviour
             bool otherWon = WinnerName is not null && !playerWon;
             SetShown(playerWinnerBar, playerWon);
             SetShown(normalWinnerBar, otherWon);
+            SetText(nextLevelText, playerWon ? "Next: " + LevelCatalog.Title(PreferenceManager.CurrentLevel() + 1) : "");
         }
 
         if (armies.Count > imageBars.Count || armies.Count > textBars.Count)

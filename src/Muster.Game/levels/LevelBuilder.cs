@@ -1,32 +1,34 @@
-using System.Collections.Generic;
 using System.Globalization;
-using System.Numerics;
-using Muster.Engine;
-using Muster.Game;
-using static Muster.Levels.Kit;
 
-namespace Muster.Levels;
+namespace Muster.Game;
 
 /// <summary>
-/// Puts a level together from its plan: the flow objects and their canvas, the scene-wide match
-/// objects, the ground, the armies with their bounds and patrol points, the building sites and the
-/// neutral soldiers, each a copy of its prefab with only what differs written.
+/// Puts a level together from its plan, after the flow objects every level starts with (camera,
+/// scene system, UI manager and canvas): the scene-wide match objects, the ground, the armies with
+/// their bounds and patrol points, the building sites and the neutral soldiers, each a copy of its
+/// prefab with only what differs set. The content generator writes what it builds to a level
+/// file; the game builds levels past the shipped files the same way when it loads them.
 /// </summary>
-internal static class LevelBuilder
+public static class LevelBuilder
 {
     /// <summary>The start screen of the flow canvas, which the first press hides.</summary>
     private const string PRE_GAME = "In Game Canvas/Restricted/Pre Game";
 
-    public static List<GameObject> Build(LevelPlan plan)
+    /// <summary>
+    /// Adds the level's objects to <paramref name="roots"/>, which hold the flow objects (the
+    /// camera first, and the "Game Canvas"); made while the world builds, so nothing wakes yet.
+    /// </summary>
+    public static List<GameObject> Build(LevelPlan plan, List<GameObject> roots)
     {
+        ArgumentNullException.ThrowIfNull(plan);
+        ArgumentNullException.ThrowIfNull(roots);
         LevelSettings s = plan.settings;
-        List<GameObject> roots = FlowScenes.LevelFlow();
         roots.Add(Prefabs.Instantiate("Palette"));
         roots.Add(Prefabs.Instantiate("Effects"));
         roots.Add(Prefabs.Instantiate("Spawner"));
         GameObject ui = Prefabs.Instantiate("MatchInterface");
         roots.Add(ui);
-        Ground(roots, s.arenaSize);
+        Ground(roots, s);
 
         GameObject bounds = Group(roots, "Bounds");
         Transform min = Child(bounds, "Min", new Vector3(plan.boundsMin.X, 0f, plan.boundsMin.Y)).transform;
@@ -44,7 +46,7 @@ internal static class LevelBuilder
         for (int i = 0; i < plan.rivalStarts.Count; i++)
         {
             int color = i + 2;
-            string name = ContentFiles.teamNames[color];
+            string name = LevelParts.teamNames[color];
             GameObject rival = Prefabs.Instantiate("RivalArmy", plan.rivalStarts[i], Quaternion.Identity);
             rival.name = name + " Army";
             ArmyGridController army = rival.transform.Find("Body")!.GetComponent<ArmyGridController>()!;
@@ -53,13 +55,15 @@ internal static class LevelBuilder
             army.initialArmySize = plan.rivalSizes[i];
             if (plan.settings.rivalEnemyRadius is { } radius)
             {
-                Kit.Set(army, "_enemyCheckRadiusMin", radius.min);
-                Kit.Set(army, "_enemyCheckRadiusMax", radius.max);
+                Set(army, "_enemyCheckRadiusMin", radius.min);
+                Set(army, "_enemyCheckRadiusMax", radius.max);
             }
-            rival.transform.Find("Body/Counter/Badge")!.GetComponent<Image>()!.color = ContentFiles.teamColors[color];
+            rival.transform.Find("Body/Counter/Badge")!.GetComponent<Image>()!.color = LevelParts.teamColors[color];
             // Patrol points live under the rival's root, beside its body and grid, and stay put when the body walks.
             GameObject patrol = Child(rival, "Patrol Points");
             NPCGridController steer = army.GetComponent<NPCGridController>()!;
+            if (plan.settings.rivalStandChance is { } stand) steer.idlePatrolChance = stand;
+            if (plan.settings.rivalDecisionTime is { } decide) Set(steer, "_decisionTime", decide);
             List<Vector3> points = plan.patrols[i];
             for (int k = 0; k < points.Count; k++)
             {
@@ -85,13 +89,29 @@ internal static class LevelBuilder
         return roots;
     }
 
-    private static void Ground(List<GameObject> roots, float size)
+    private static void Ground(List<GameObject> roots, LevelSettings s)
     {
         var ground = new GameObject("Ground") { layer = LayerMask.NameToLayer("Ground") };
-        Draw(ground, "Plane", "Ground");
-        ground.transform.localScale = new Vector3(size, 1f, size);
-        GameObject border = Solid(ground, "Border", "Plane", new Vector3(0f, -0.02f, 0f), new Vector3(1.08f, 1f, 1.08f), "Edge").gameObject;
-        border.layer = ground.layer;
+        Vector2 half = s.HalfExtents();
+        if (s.shape == ArenaShape.Round)
+        {
+            // A disc reaching the corners of the player's bounds, so no step of the army leaves the ground.
+            float d = 2f * MathF.Sqrt(2f) * (half.X - LevelPlan.EDGE) + 2f * LevelPlan.EDGE;
+            ground.transform.position = new Vector3(0f, -0.02f, 0f);
+            ground.transform.localScale = new Vector3(d, 0.04f, d);
+            Draw(ground, "Cylinder", "Ground");
+            GameObject rim = Solid(ground, "Border", "Cylinder", new Vector3(0f, -0.2f, 0f), new Vector3(1.06f, 1f, 1.06f), "Edge").gameObject;
+            rim.layer = ground.layer;
+        }
+        else
+        {
+            Draw(ground, "Plane", "Ground");
+            ground.transform.localScale = new Vector3(2f * half.X, 1f, 2f * half.Y);
+            float margin = 0.08f * s.arenaSize;
+            GameObject border = Solid(ground, "Border", "Plane", new Vector3(0f, -0.02f, 0f),
+                new Vector3(1f + margin / (2f * half.X), 1f, 1f + margin / (2f * half.Y)), "Edge").gameObject;
+            border.layer = ground.layer;
+        }
         roots.Add(ground);
     }
 
@@ -112,6 +132,44 @@ internal static class LevelBuilder
                 producer.spawnInterval = plan.settings.houseInterval;
             }
         }
+    }
+
+    /// <summary>Sets a saved field by its code name, as a scene file would; a name that is not a saved field is an error naming it.</summary>
+    private static void Set(object target, string field, object? value)
+    {
+        System.Reflection.FieldInfo f = SerializedType.Get(target.GetType()).FindField(field)
+            ?? throw new ContentException("(level builder)", target is Object o ? o.name : target.GetType().Name, field, $"{target.GetType().Name} has no saved field \"{field}\"");
+        f.SetValue(target, value);
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name) { layer = parent.layer };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+
+    private static GameObject Group(List<GameObject> roots, string name)
+    {
+        var go = new GameObject(name);
+        roots.Add(go);
+        return go;
+    }
+
+    private static MeshRenderer Solid(GameObject parent, string name, string mesh, Vector3 localPosition, Vector3 scale, string material)
+    {
+        GameObject go = Child(parent, name, localPosition);
+        go.transform.localScale = scale;
+        return Draw(go, mesh, material);
+    }
+
+    private static MeshRenderer Draw(GameObject go, string mesh, string material)
+    {
+        go.AddComponent<MeshFilter>().mesh = Mesh.Get(mesh);
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterials = new Material?[] { Materials.Load(material) };
+        return r;
     }
 
     private static void Neutrals(List<GameObject> roots, LevelPlan plan)
@@ -136,7 +194,7 @@ internal static class LevelBuilder
         RectTransform board = ui.transform.Find("Leaderboard")!.GetComponent<RectTransform>()!;
         board.sizeDelta = new Vector2(board.sizeDelta.X, 28f * armies + 12f);
         board.anchoredPosition = new Vector2(board.anchoredPosition.X, -60f - 14f * armies);
-        for (int i = armies; i < MatchPrefabs.MAX_ARMIES; i++)
+        for (int i = armies; i < LevelParts.MAX_ARMIES; i++)
         {
             string k = i.ToString(CultureInfo.InvariantCulture);
             ui.transform.Find("Leaderboard/Row_" + k)!.gameObject.SetActive(false);

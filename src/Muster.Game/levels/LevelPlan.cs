@@ -1,11 +1,6 @@
-using System;
-using System.Collections.Generic;
 using System.Globalization;
-using System.Numerics;
-using Muster.Game;
-using Random = Muster.Engine.Random;
 
-namespace Muster.Levels;
+namespace Muster.Game;
 
 /// <summary>What a level holds and where, worked out from its settings before any object is made.</summary>
 public sealed class LevelPlan
@@ -17,7 +12,7 @@ public sealed class LevelPlan
     public const float GAP = 0.5f;
 
     /// <summary>Space an army needs at its start: its grid and a soldier on the outermost point.</summary>
-    public static float ArmyFootprint => ArmyPrefabs.GridRadius() + UnitPrefabs.SOLDIER_RADIUS;
+    public static float ArmyFootprint => LevelParts.GridRadius() + LevelParts.SOLDIER_RADIUS;
 
     /// <summary>A placed thing: what it is, where it stands (height 0) and how much room it takes.</summary>
     public readonly record struct Placed(string kind, Vector3 position, float radius);
@@ -46,9 +41,9 @@ public sealed class LevelPlan
     private LevelPlan(LevelSettings settings)
     {
         this.settings = settings;
-        float half = settings.arenaSize * 0.5f - EDGE;
-        boundsMin = new Vector2(-half, -half);
-        boundsMax = new Vector2(half, half);
+        Vector2 half = settings.HalfExtents() - new Vector2(EDGE, EDGE);
+        boundsMin = -half;
+        boundsMax = half;
     }
 
     /// <summary>The plan of a level; settings that cannot be met are a content error naming the setting.</summary>
@@ -69,39 +64,49 @@ public sealed class LevelPlan
     {
         var list = new List<Placed> { new("player army", playerStart, ArmyFootprint) };
         for (int i = 0; i < rivalStarts.Count; i++) list.Add(new("rival army " + (i + 1).ToString(CultureInfo.InvariantCulture), rivalStarts[i], ArmyFootprint));
-        foreach ((Vector3 p, BuildingController.BuildingType type) in sites) list.Add(new(type == BuildingController.BuildingType.House ? "house" : "tower", p, SitePrefabs.FOOTPRINT));
-        foreach (Vector3 p in neutrals) list.Add(new("neutral soldier", p, UnitPrefabs.SOLDIER_RADIUS));
+        foreach ((Vector3 p, BuildingController.BuildingType type) in sites) list.Add(new(type == BuildingController.BuildingType.House ? "house" : "tower", p, LevelParts.SITE_FOOTPRINT));
+        foreach (Vector3 p in neutrals) list.Add(new("neutral soldier", p, LevelParts.SOLDIER_RADIUS));
         return list;
     }
 
-    private float Half => boundsMax.X;
+    /// <summary>Radius of the circle a round arena's things stand in.</summary>
+    private float RoundRadius => boundsMax.X;
 
     private void PlaceRivals()
     {
         float army = ArmyFootprint;
-        float ring = Half - army;
         int n = settings.rivalCount;
-        // Neighbours on the ring stand a chord apart; each must also clear the player in the middle.
-        float chord = n == 1 ? float.PositiveInfinity : 2f * ring * MathF.Sin(MathF.PI / n);
-        if (ring < 2f * army + GAP || chord < 2f * army + GAP)
-            throw settings.Fail($"rivalCount: {n} rival armies do not fit around the player's army in an arena of arenaSize {settings.arenaSize} (each army needs a circle of radius {army:0.##})");
+        // The ring follows the arena: an ellipse in a long one, a circle otherwise.
+        // A little inside, so the starts rounded to two decimals stay inside too.
+        float ringX = boundsMax.X - army - 0.01f;
+        float ringZ = boundsMax.Y - army - 0.01f;
         Random.InitState(settings.seed);
         float turn = Random.value * MathF.PI * 2f;
         for (int i = 0; i < n; i++)
         {
             float a = turn + MathF.PI * 2f * i / n;
-            rivalStarts.Add(new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring));
+            rivalStarts.Add(new Vector3(RoundTo(MathF.Cos(a) * ringX), 0f, RoundTo(MathF.Sin(a) * ringZ)));
             rivalSizes.Add(Random.Range(settings.rivalSizeMin, settings.rivalSizeMax + 1));
         }
+        // Each army must clear the player's in the middle and every other rival.
+        float need = 2f * army + GAP;
+        bool fits = ringX > 0f && ringZ > 0f;
+        for (int i = 0; i < n && fits; i++)
+        {
+            if (Vector3.Distance(rivalStarts[i], playerStart) < need) fits = false;
+            for (int j = i + 1; j < n && fits; j++) fits = Vector3.Distance(rivalStarts[i], rivalStarts[j]) >= need;
+        }
+        if (!fits)
+            throw settings.Fail($"rivalCount: {n} rival armies do not fit around the player's army in an arena of arenaSize {settings.arenaSize} (each army needs a circle of radius {army:0.##})");
     }
 
     private void PlaceSites()
     {
         int wanted = settings.houses + settings.towers;
         if (wanted == 0) return;
-        float site = SitePrefabs.FOOTPRINT;
+        float site = LevelParts.SITE_FOOTPRINT;
         List<Vector3> candidates = Scatter(settings.siteSpacing, site, settings.seed + 101);
-        candidates.RemoveAll(p => !ClearOfArmies(p, site));
+        candidates.RemoveAll(p => !ClearOfArmies(p, site) || Vector3.Distance(p, playerStart) < settings.siteClearRadius);
         if (candidates.Count < wanted)
         {
             throw settings.Fail($"houses + towers: {wanted} building sites do not fit; with siteSpacing {settings.siteSpacing} an arena of arenaSize {settings.arenaSize} "
@@ -119,7 +124,7 @@ public sealed class LevelPlan
     private void PlacePatrols()
     {
         const int NEAREST_SITES = 4;
-        float beside = SitePrefabs.FOOTPRINT + 1.5f;
+        float beside = LevelParts.SITE_FOOTPRINT + 1.5f;
         foreach (Vector3 start in rivalStarts)
         {
             var bySite = new List<(float distance, Vector3 point)>();
@@ -141,7 +146,7 @@ public sealed class LevelPlan
     private void PlaceNeutrals()
     {
         if (settings.neutralCount == 0) return;
-        float r = UnitPrefabs.SOLDIER_RADIUS;
+        float r = LevelParts.SOLDIER_RADIUS;
         List<Vector3> candidates = Scatter(settings.neutralSpacing, r, settings.seed + 303);
         candidates.RemoveAll(p => !ClearOfArmies(p, r) || Vector3.Distance(p, playerStart) < settings.playerClearRadius || !ClearOfSites(p, r));
         if (candidates.Count < settings.neutralCount)
@@ -155,19 +160,33 @@ public sealed class LevelPlan
         neutrals.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
     }
 
-    /// <summary>Poisson-disc points spaced <paramref name="spacing"/> apart, each <paramref name="radius"/> inside the bounds.</summary>
+    /// <summary>Poisson-disc points spaced <paramref name="spacing"/> apart, each <paramref name="radius"/> inside the arena.</summary>
     private List<Vector3> Scatter(float spacing, float radius, int seed)
     {
-        float side = 2f * (Half - radius);
         var list = new List<Vector3>();
-        if (side <= 0f) return list;
-        List<Vector2> points = PoissonDiscSampler.GeneratePoints(spacing, new Vector2(side, side), 30, seed, side);
-        foreach (Vector2 p in points) list.Add(new Vector3(Round(p.X - side * 0.5f), 0f, Round(p.Y - side * 0.5f)));
+        float w = 2f * (boundsMax.X - radius);
+        float h = 2f * (boundsMax.Y - radius);
+        if (w <= 0f || h <= 0f) return list;
+        // A round arena keeps its things inside the circle; the others fill their rectangle.
+        float accept = settings.shape == ArenaShape.Round ? RoundRadius - radius : MathF.Sqrt(w * w + h * h);
+        List<Vector2> points = PoissonDiscSampler.GeneratePoints(spacing, new Vector2(w, h), 30, seed, accept);
+        foreach (Vector2 p in points)
+        {
+            var v = new Vector3(RoundTo(p.X - w * 0.5f), 0f, RoundTo(p.Y - h * 0.5f));
+            if (Inside(v, radius)) list.Add(v);
+        }
         return list;
     }
 
+    /// <summary>Whether a footprint of <paramref name="radius"/> at <paramref name="p"/> lies wholly inside the arena.</summary>
+    public bool Inside(Vector3 p, float radius)
+    {
+        if (MathF.Abs(p.X) + radius > boundsMax.X || MathF.Abs(p.Z) + radius > boundsMax.Y) return false;
+        return settings.shape != ArenaShape.Round || new Vector2(p.X, p.Z).Length() + radius <= RoundRadius;
+    }
+
     // Two decimals keep the files short; it moves a point by 0.005 at most, well inside the gaps.
-    private static float Round(float v) => MathF.Round(v * 100f) / 100f;
+    private static float RoundTo(float v) => MathF.Round(v * 100f) / 100f;
 
     private bool ClearOfArmies(Vector3 p, float radius)
     {
@@ -182,7 +201,7 @@ public sealed class LevelPlan
 
     private bool ClearOfSites(Vector3 p, float radius)
     {
-        float need = SitePrefabs.FOOTPRINT + radius + GAP;
+        float need = LevelParts.SITE_FOOTPRINT + radius + GAP;
         foreach ((Vector3 s, _) in sites)
         {
             if (Vector3.Distance(p, s) < need) return false;
@@ -190,7 +209,13 @@ public sealed class LevelPlan
         return true;
     }
 
-    private Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, boundsMin.X, boundsMax.X), 0f, Math.Clamp(p.Z, boundsMin.Y, boundsMax.Y));
+    private Vector3 Clamp(Vector3 p)
+    {
+        var c = new Vector3(Math.Clamp(p.X, boundsMin.X, boundsMax.X), 0f, Math.Clamp(p.Z, boundsMin.Y, boundsMax.Y));
+        if (settings.shape != ArenaShape.Round) return c;
+        float r = new Vector2(c.X, c.Z).Length();
+        return r <= RoundRadius ? c : c * (RoundRadius / r);
+    }
 
     private static void Shuffle(List<Vector3> list, int seed)
     {

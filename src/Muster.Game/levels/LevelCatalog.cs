@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Muster.Game;
+
+/// <summary>
+/// Every level of the campaign, for any number: the settings of level N come from a difficulty
+/// curve (arena size, neutral soldiers, rivals and their sizes and aggression, sites, timer) and
+/// the theme the level's number picks, with a seed made from N alone, so a level is the same on
+/// every machine. The content generator writes the first <see cref="SHIPPED_LEVELS"/> to files of
+/// the build list; the game builds the later ones from the same settings when it loads them.
+/// </summary>
+public static class LevelCatalog
+{
+    /// <summary>Levels shipped as scene files in the build list; the levels after them are made at load.</summary>
+    public const int SHIPPED_LEVELS = 5;
+
+    /// <summary>Levels over which the curve climbs to its plateau; later levels stay as hard, varied by their theme.</summary>
+    public const int RAMP_LEVELS = 9;
+
+    /// <summary>
+    /// The themes, in the order levels take them: level 1 the first, then each in turn. To add
+    /// one, append an entry; every level from the first that takes it changes.
+    /// </summary>
+    public static readonly IReadOnlyList<LevelTheme> themes = new[]
+    {
+        new LevelTheme { name = "Meadow", rivalStandChance = 0.2f },
+        new LevelTheme { name = "Watchtowers", towerShare = 0.75f, siteFactor = 1.2f, neutralFactor = 1.05f },
+        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f },
+        new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f },
+        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f, aggression = 1.1f },
+        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.25f, aggression = 1.15f, rivalStandChance = 0.2f },
+    };
+
+    /// <summary>The theme of a level (level 1 the first theme); levels below 1 count as level 1.</summary>
+    public static LevelTheme ThemeOf(int level) => themes[(Math.Max(level, 1) - 1) % themes.Count];
+
+    /// <summary>The seed of a level's layout: a fixed mix of its number.</summary>
+    public static int SeedOf(int level) => (int)(((long)Math.Max(level, 1) * 7919L + 11L) % 1_000_003L);
+
+    /// <summary>How far along the curve a level is: 0 at level 1, rising to 1 at level 1 + <see cref="RAMP_LEVELS"/> and staying there.</summary>
+    public static float Difficulty(int level)
+    {
+        float t = Math.Clamp((Math.Max(level, 1) - 1) / (float)RAMP_LEVELS, 0f, 1f);
+        // Quick at first, gentle near the plateau.
+        return 1f - (1f - t) * (1f - t);
+    }
+
+    /// <summary>The settings of level <paramref name="level"/> (1 and up).</summary>
+    public static LevelSettings Settings(int level)
+    {
+        if (level < 1) throw new ArgumentOutOfRangeException(nameof(level), level, "Levels count from 1.");
+        LevelTheme theme = ThemeOf(level);
+        float d = Difficulty(level);
+        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(4f, 7f, d) * theme.rivalSizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(6f, 10f, d) * theme.rivalSizeFactor));
+        int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
+        int towers = (int)MathF.Round(sites * theme.towerShare);
+        float scanMin = Lerp(2f, 3.5f, d) * theme.aggression;
+        float scanMax = Lerp(4f, 7f, d) * theme.aggression;
+        return new LevelSettings
+        {
+            number = level,
+            seed = SeedOf(level),
+            theme = theme.name,
+            shape = theme.shape,
+            arenaSize = MathF.Round(Lerp(64f, 74f, d)),
+            neutralCount = (int)MathF.Round(Lerp(170f, 150f, d) * theme.neutralFactor),
+            neutralSpacing = 2.4f,
+            playerClearRadius = MathF.Round(Lerp(3f, 8f, d)),
+            siteClearRadius = MathF.Round(Lerp(12f, 9f, d)),
+            playerArmySize = (int)MathF.Round(Lerp(12f, 10f, d)),
+            rivalCount = rivals,
+            rivalSizeMin = sizeMin,
+            rivalSizeMax = sizeMax,
+            houses = sites - towers,
+            towers = towers,
+            timerMinutes = MathF.Round(Lerp(2.5f, 1.75f, d) * 4f) / 4f,
+            housesFeedOwner = d >= 0.5f,
+            houseInterval = MathF.Round(Lerp(6f, 4f, d) * 2f) / 2f,
+            rivalEnemyRadius = (MathF.Round(scanMin * 10f) / 10f, MathF.Round(scanMax * 10f) / 10f),
+            rivalStandChance = theme.rivalStandChance,
+            rivalDecisionTime = theme.rivalDecisionTime,
+        };
+    }
+
+    /// <summary>"Level 7 - Round Field": a level's number and theme as the player reads them.</summary>
+    public static string Title(int level) => "Level " + Math.Max(level, 1).ToString(CultureInfo.InvariantCulture) + " - " + ThemeOf(level).name;
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

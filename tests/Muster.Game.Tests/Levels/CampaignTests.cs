@@ -1,0 +1,197 @@
+using System.IO;
+using Muster.Levels;
+using TarvGames.SaveSystem;
+
+namespace Muster.Game.Tests.Levels;
+
+/// <summary>
+/// The campaign past the shipped files: every level number has its own layout, the game makes a
+/// level past the build list's files at load exactly as the generator would write it, and the flow
+/// goes on to those levels instead of cycling back.
+/// </summary>
+public sealed class CampaignTests : GameTest
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "muster-campaign-" + Guid.NewGuid().ToString("N"));
+    private readonly GameHost _host;
+
+    public CampaignTests()
+    {
+        DataFolder.path = _data;
+        PlayerPrefs.Unload();
+        ContentPaths.Reset();
+        _host = new GameHost(TestPaths.content);
+        _host.settings.environment = _ => null;
+    }
+
+    public override void Dispose()
+    {
+        _host.Dispose();
+        ContentPaths.Reset();
+        PlayerPrefs.Unload();
+        DataFolder.path = null;
+        if (Directory.Exists(_data)) Directory.Delete(_data, true);
+        base.Dispose();
+    }
+
+    /// <summary>
+    /// The generator's file of a level past the shipped ones and the level the game makes at load
+    /// are the same scene: loaded from the same random state, they hold the same objects with the
+    /// same values after their first frame, and leave the shared random generator in the same state.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(11)]
+    [InlineData(37)]
+    public void A_level_made_at_load_is_the_level_the_generator_writes(int level)
+    {
+        LevelSettings settings = LevelCatalog.Settings(level);
+        string text = Generator.Generate(new[] { settings }).Single(f => f.file == settings.file).text;
+        string folder = Path.Combine(_data, "scenes");
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, GeneratedLevels.SceneName(level) + ".json");
+        File.WriteAllText(file, text);
+        // The generator works in a world of its own; the game runs in a fresh one after it.
+        using var host = new GameHost(TestPaths.content);
+
+        // Compared as loaded, before the first frame gives renderers their own material copies.
+        Random.InitState(77);
+        string fromFile = SceneWriter.Write(host.LoadSceneFile(file));
+        Random.State afterFile = Random.state;
+
+        Random.InitState(77);
+        string full = ContentPaths.Resolve(GeneratedLevels.TEMPLATE_FILE);
+        Scene made = SceneManager.SwitchNow(new SceneRequest
+        {
+            fullPath = full, file = GeneratedLevels.TEMPLATE_FILE, name = GeneratedLevels.SceneName(level), buildIndex = -1,
+            addRoots = roots => GeneratedLevels.Build(level, roots),
+        });
+        Assert.Equal(fromFile, SceneWriter.Write(made));
+        Assert.Equal(afterFile, Random.state);
+        Assert.Equal(settings.rivalCount + 1, Object.FindObjectsOfType<ArmyGridController>().Length);
+        Assert.DoesNotContain(log.entries, e => e.level == LogLevel.Error);
+    }
+
+    /// <summary>The end of a level loads the stored level: a level file while there is one, then a level made at load, never a cycle back.</summary>
+    [Theory]
+    [InlineData(false, 2, "level2", 3)]
+    [InlineData(false, 5, "level5", 6)]
+    [InlineData(false, 6, "level6", -1)]
+    [InlineData(false, 37, "level37", -1)]
+    [InlineData(true, 6, "level6", -1)]
+    public void The_scene_end_loads_the_stored_level_past_the_files_as_a_made_level(bool interstitial, int stored, string scene, int buildIndex)
+    {
+        _host.LoadScene(2);
+        _host.Step(0.02f);
+        SceneSystem.instance!.interstitialLoadingScene = interstitial;
+        PreferenceManager.SetCurrentLevel(stored);
+        EventManager.SceneEndEvent();
+        _host.Run(interstitial ? 40 : 2, 0.02f);
+
+        Scene active = SceneManager.GetActiveScene();
+        Assert.Equal(scene, active.name);
+        Assert.Equal(buildIndex, active.buildIndex);
+        LevelSettings settings = LevelCatalog.Settings(stored);
+        Assert.Equal(settings.rivalCount + 1, Object.FindObjectsOfType<ArmyGridController>().Length);
+        Assert.Equal(settings.timerMinutes, GameTimer.Instance!.maxTimeAsMinutes);
+        Assert.Equal(settings.neutralCount, GameObject.Find("Neutral Soldiers")!.transform.childCount);
+        Assert.DoesNotContain(log.entries, e => e.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_single_scene_game_stays_on_its_one_level_past_the_files()
+    {
+        _host.LoadScene(2);
+        _host.Step(0.02f);
+        SceneSystem.instance!.singleSceneGame = true;
+        PreferenceManager.SetCurrentLevel(9);
+        EventManager.SceneEndEvent();
+        _host.Run(2, 0.02f);
+        Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    /// <summary>Code that fails while adding to a scene leaves the running scene as it was, with nothing of the new one left over.</summary>
+    [Fact]
+    public void A_scene_whose_making_fails_leaves_the_old_scene_running()
+    {
+        Scene old = _host.LoadScene(2);
+        _host.Step(0.02f);
+        SceneManager.LoadScene(GeneratedLevels.TEMPLATE_FILE, "broken", roots =>
+        {
+            roots.Add(new GameObject("Half Made"));
+            throw new InvalidOperationException("the layout cannot be made");
+        });
+        _host.Step(0.02f);
+        _host.Step(0.02f);
+        Assert.Same(old, SceneManager.GetActiveScene());
+        Assert.Null(GameObject.Find("Half Made"));
+        Assert.Single(Object.FindObjectsOfType<SceneSystem>());
+        Assert.NotNull(GameTimer.Instance);
+        Assert.Contains(log.entries, e => e.level >= LogLevel.Error && e.message.Contains("the layout cannot be made", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<int> CampaignLevels() => new(Enumerable.Range(1, 40));
+
+    /// <summary>Every level of the campaign can be laid out: everything inside its arena (a round one's circle too), no site within reach of a player who never moves.</summary>
+    [Theory]
+    [MemberData(nameof(CampaignLevels))]
+    public void Every_level_of_the_campaign_fits_its_arena(int level)
+    {
+        LevelSettings s = LevelCatalog.Settings(level);
+        LevelPlan plan = LevelPlan.Make(s);
+        List<LevelPlan.Placed> solids = plan.Solids();
+        Assert.Equal(1 + s.rivalCount + s.houses + s.towers + s.neutralCount, solids.Count);
+        Assert.All(solids, p => Assert.True(plan.Inside(p.position, p.radius), $"level {level}: {p.kind} at {p.position} reaches outside the {s.shape} arena"));
+        if (s.shape == ArenaShape.Round)
+        {
+            float r = plan.boundsMax.X;
+            Assert.All(solids, p => Assert.True(new Vector2(p.position.X, p.position.Z).Length() + p.radius <= r + 1e-3f, $"{p.kind} at {p.position} is outside the circle"));
+        }
+        Assert.All(plan.sites, site => Assert.True(Vector3.Distance(site.position, plan.playerStart) >= s.siteClearRadius));
+        Assert.Equal(s, LevelCatalog.Settings(level));
+    }
+
+    /// <summary>Level numbers make their own layouts, even where two levels share a theme and the curve's plateau.</summary>
+    [Fact]
+    public void Each_level_number_has_its_own_layout()
+    {
+        var layouts = new Dictionary<string, int>();
+        foreach (int level in Enumerable.Range(1, 40))
+        {
+            LevelPlan plan = LevelPlan.Make(LevelCatalog.Settings(level));
+            string key = string.Join(";", plan.neutrals.Take(20)) + "|" + string.Join(";", plan.rivalStarts);
+            Assert.False(layouts.TryGetValue(key, out int same), $"level {level} has the layout of level {same}");
+            layouts[key] = level;
+        }
+    }
+
+    /// <summary>The themes of one round differ in more than size: all three outlines, tower-heavy and house-heavy maps, rivals of different temperaments.</summary>
+    [Fact]
+    public void The_themes_of_one_round_vary_the_arena_the_sites_and_the_rivals()
+    {
+        List<LevelSettings> round = Enumerable.Range(11, LevelCatalog.themes.Count).Select(LevelCatalog.Settings).ToList();
+        Assert.Equal(Enum.GetValues<ArenaShape>().ToHashSet(), round.Select(s => s.shape).ToHashSet());
+        Assert.Contains(round, s => s.towers > s.houses);
+        Assert.Contains(round, s => s.houses > s.towers);
+        Assert.True(round.Select(s => s.rivalStandChance).Distinct().Count() >= 3, "the rivals' stand chances hardly differ");
+        Assert.True(round.Select(s => s.rivalEnemyRadius).Distinct().Count() >= 2, "every theme's rivals look for fights as far");
+        Assert.True(round.Select(s => s.rivalCount).Distinct().Count() >= 2, "every theme has as many rivals");
+        Assert.Equal(round.Count, round.Select(s => s.theme).Distinct().Count());
+    }
+
+    /// <summary>After a win the results screen names the next level and its theme; after a loss it names none.</summary>
+    [Theory]
+    [InlineData(true, 4, "Next: Level 5 - Long Valley")]
+    [InlineData(true, 12, "Next: Level 13 - Meadow")]
+    [InlineData(false, 4, "")]
+    public void The_results_after_a_win_name_the_next_level(bool playerWins, int stored, string expected)
+    {
+        PreferenceManager.SetCurrentLevel(stored);
+        _host.LoadScene(2);
+        _host.Step(0.02f);
+        List<ArmyGridController> armies = Object.FindObjectsOfType<ArmyGridController>().ToList();
+        ArmyGridController winner = armies.First(a => a.isPlayer == playerWins);
+        LevelEndUI.Instance!.Init(winner.armyName, armies, "00:10", false);
+        Assert.Equal(expected, LevelEndUI.Instance.nextLevelText!.text);
+    }
+}
