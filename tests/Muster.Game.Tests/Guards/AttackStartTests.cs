@@ -53,16 +53,19 @@ public sealed class AttackStartTests : ArmyTest
         Assert.All(_own, s => Assert.Equal(10f, s.Health));
     }
 
-    public static TheoryData<string> Leaving => new() { "idle", "move" };
+    public static TheoryData<string> Leaving => new() { "idle", "move", "build" };
 
     [Theory]
     [MemberData(nameof(Leaving))]
     public void A_state_entered_before_the_soldiers_pauses_end_cancels_their_attacks_and_nothing_is_shot(string next)
     {
+        // A free site beside the army, for the build state to go to.
+        if (next == "build") MakeSite("Site", new Vector3(-2.5f, 0f, 0f), 0f);
+        Frames(1);
         float before = EnemyHealth();
         ArmyStateMachine m = Machine(_blue);
         m.ChangeState(m.attackState);
-        ArmyState state = next == "idle" ? m.idleState : m.moveState;
+        ArmyState state = next switch { "idle" => m.idleState, "move" => m.moveState, _ => m.buildState };
         m.ChangeState(state);
         // Keep the army in that state: it must not look for enemies again meanwhile.
         m.enabled = false;
