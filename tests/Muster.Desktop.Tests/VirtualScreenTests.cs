@@ -71,6 +71,23 @@ public sealed class VirtualScreenTests
     }
 
     [Fact]
+    public void A_client_connects_again_straight_after_the_last_one_left()
+    {
+        NeedXvfb();
+        using VirtualScreen screen = VirtualScreen.Start();
+        int refused = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            IntPtr connection = X11.XOpenDisplay(screen.display);
+            if (connection == IntPtr.Zero) refused++;
+            else _ = X11.XCloseDisplay(connection);
+        }
+        // A server that resets when its last client leaves refuses the next one for a moment,
+        // and the window library crashes on a refused connection.
+        Assert.Equal(0, refused);
+    }
+
+    [Fact]
     public void The_next_run_ends_a_server_whose_owner_is_gone_and_leaves_a_living_owners_one()
     {
         NeedXvfb();
@@ -130,6 +147,17 @@ public sealed class VirtualScreenTests
             Thread.Sleep(20);
         }
         return holds();
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6", ExactSpelling = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern IntPtr XOpenDisplay(string name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6", ExactSpelling = true)]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     private sealed class Foreign : IDisposable

@@ -125,7 +125,9 @@ internal sealed class VirtualScreen : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { "-c", WATCHER, "sh", $":{n}", "-screen", "0", SIZE, "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // No reset when the last client leaves: a program that closes its window and opens another
+        // would otherwise meet the server mid-reset, fail to connect and crash in the window library.
+        foreach (string a in new[] { "-c", WATCHER, "sh", $":{n}", "-screen", "0", SIZE, "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         try
         {
             if (FindOnPath("Xvfb") is null)
