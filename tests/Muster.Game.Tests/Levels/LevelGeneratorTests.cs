@@ -45,8 +45,11 @@ public sealed class LevelGeneratorTests : GameTest
         Assert.Equal(root, ContentPaths.root);
         Assert.Same(settings, Settings.current);
         Assert.Equal(meshes, Mesh.contentFolder);
-        // The scratch content folder is gone.
-        Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "muster-levels-*").ToHashSet());
+        // The scratch content folder is gone. Other runs on the machine may be generating at the
+        // same moment: a folder of theirs goes away when they finish, a leaked one of ours never does.
+        var left = Directory.GetDirectories(Path.GetTempPath(), "muster-levels-*").Where(d => !before.Contains(d)).ToList();
+        for (int wait = 0; wait < 100 && left.Exists(Directory.Exists); wait++) System.Threading.Thread.Sleep(50);
+        Assert.DoesNotContain(left, Directory.Exists);
     }
 
     /// <summary>The shipped levels and a spread of other seeds and sizes.</summary>
