@@ -24,7 +24,9 @@ namespace Muster.Bench.Match;
 /// log lines on (a sink counts them and drops them). Prints the median, the 99th percentile and
 /// the bytes allocated per frame against their targets; exits 1 when a target is missed. With
 /// <c>--draw</c> the level is drawn in the game's window (540 x 960, needs a display) and the frame
-/// rate of whole frames is measured against 30 per second instead.
+/// rate of whole frames is measured against 30 per second instead. A window shorter than
+/// <see cref="MIN_VERDICT_FRAMES"/> frames is reported without a verdict (exit 0): its 99th
+/// percentile rests on too few frames, and a single collection or slow frame decides it.
 /// </summary>
 public static class MatchStress
 {
@@ -36,6 +38,9 @@ public static class MatchStress
     private const int DRAW_WIDTH = 540;
     private const int DRAW_HEIGHT = 960;
     private const double DRAW_FPS_TARGET = 30.0;
+
+    /// <summary>Fewest measured frames for a verdict: the 99th percentile then stands on 10 frames beyond it.</summary>
+    public const int MIN_VERDICT_FRAMES = 1000;
 
     /// <summary>
     /// Counts log lines and drops the debug ones, so the cost of making each line is paid but the
@@ -75,9 +80,20 @@ public static class MatchStress
 
         var level = new LevelSettings
         {
-            number = 1, seed = 7, arenaSize = arena, neutralCount = neutrals, neutralSpacing = 2.4f, playerClearRadius = 6f,
-            playerArmySize = armySize, rivalCount = armies - 1, rivalSizeMin = armySize, rivalSizeMax = armySize,
-            houses = sites / 2, towers = sites - sites / 2, siteSpacing = 10f, timerMinutes = 30f,
+            number = 1,
+            seed = 7,
+            arenaSize = arena,
+            neutralCount = neutrals,
+            neutralSpacing = 2.4f,
+            playerClearRadius = 6f,
+            playerArmySize = armySize,
+            rivalCount = armies - 1,
+            rivalSizeMin = armySize,
+            rivalSizeMax = armySize,
+            houses = sites / 2,
+            towers = sites - sites / 2,
+            siteSpacing = 10f,
+            timerMinutes = 30f,
         };
 
         string source = ContentPaths.root;
@@ -202,6 +218,7 @@ public static class MatchStress
 
             Console.WriteLine(Invariant($"Match stress: {level.rivalCount + 1} armies of {level.playerArmySize}, {level.neutralCount} neutral soldiers, {level.houses + level.towers} sites, arena {level.arenaSize}"));
             Console.WriteLine(Invariant($"warm-up {warmup} frames, measured {frames} frames at dt {DT} s; soldiers in armies {soldiersBefore} -> {soldiersAfter}; log lines {lines} ({(double)lines / frames:0.0} per frame); GCs gen0/1/2 {gen0}/{gen1}/{gen2}"));
+            bool judged = frames >= MIN_VERDICT_FRAMES;
             Console.WriteLine();
             Console.WriteLine("| measure | value | target | result |");
             Console.WriteLine("|---|---|---|---|");
@@ -213,15 +230,15 @@ public static class MatchStress
                 Console.WriteLine(Invariant($"| slowest frame, drawn (ms) | {max:0.000} | - | - |"));
                 double fps = 1000.0 / mean;
                 bool fast = fps >= DRAW_FPS_TARGET;
-                Console.WriteLine(Invariant($"| frames per second (mean) | {fps:0.0} | >= {DRAW_FPS_TARGET:0} | {(fast ? "met" : "missed")} |"));
-                return fast ? 0 : 1;
+                Console.WriteLine(Invariant($"| frames per second (mean) | {fps:0.0} | >= {DRAW_FPS_TARGET:0} | {(judged ? fast ? "met" : "missed" : "no verdict")} |"));
+                return Verdict(judged, fast, frames);
             }
-            bool ok = Row("median frame (ms)", median, MEDIAN_TARGET_MS, "0.000");
-            ok &= Row("99th percentile frame (ms)", p99, P99_TARGET_MS, "0.000");
+            bool ok = Row("median frame (ms)", median, MEDIAN_TARGET_MS, "0.000", judged);
+            ok &= Row("99th percentile frame (ms)", p99, P99_TARGET_MS, "0.000", judged);
             Console.WriteLine(Invariant($"| mean frame (ms) | {mean:0.000} | - | - |"));
             Console.WriteLine(Invariant($"| slowest frame (ms) | {max:0.000} | - | - |"));
-            ok &= Row("allocated per frame (bytes)", perFrame, BYTES_TARGET, "0");
-            return ok ? 0 : 1;
+            ok &= Row("allocated per frame (bytes)", perFrame, BYTES_TARGET, "0", judged);
+            return Verdict(judged, ok, frames);
         }
         finally
         {
@@ -229,10 +246,19 @@ public static class MatchStress
         }
     }
 
-    private static bool Row(string what, double value, double target, string format)
+    /// <summary>The exit code: 0 when met or not judged, 1 when missed; says why a short window was not judged.</summary>
+    private static int Verdict(bool judged, bool met, int frames)
+    {
+        if (judged) return met ? 0 : 1;
+        Console.WriteLine();
+        Console.WriteLine($"no verdict: {frames} measured frames are too few; a verdict needs at least {MIN_VERDICT_FRAMES} (--frames {MIN_VERDICT_FRAMES}).");
+        return 0;
+    }
+
+    private static bool Row(string what, double value, double target, string format, bool judged)
     {
         bool met = value < target;
-        string result = met ? "met" : "missed by " + (value - target).ToString(format, CultureInfo.InvariantCulture) + " (" + (value / target).ToString("0.0", CultureInfo.InvariantCulture) + "x)";
+        string result = !judged ? "no verdict" : met ? "met" : "missed by " + (value - target).ToString(format, CultureInfo.InvariantCulture) + " (" + (value / target).ToString("0.0", CultureInfo.InvariantCulture) + "x)";
         Console.WriteLine($"| {what} | {value.ToString(format, CultureInfo.InvariantCulture)} | < {target.ToString(format, CultureInfo.InvariantCulture)} | {result} |");
         return met;
     }

@@ -10,8 +10,10 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
+#pragma warning disable RS0030 // This sink is where Debug's lines reach the terminal.
         if (level == LogLevel.Debug) Console.Out.WriteLine(message);
         else Console.Error.WriteLine(level == LogLevel.Warning ? "Warning: " + message : "Error: " + message);
+#pragma warning restore RS0030
     }
 }
 

@@ -39,7 +39,9 @@ internal static class SafeFile
     /// <summary>Moves a damaged file aside to NAME.bad-TIMESTAMP (never over an earlier one) and returns the new path.</summary>
     public static string MoveAside(string path)
     {
+#pragma warning disable RS0030 // A file name stamped with the wall clock, not simulation time.
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = $"{path}.bad-{stamp}";
         for (int i = 2; File.Exists(target); i++) target = $"{path}.bad-{stamp}-{i}";
         File.Move(path, target);

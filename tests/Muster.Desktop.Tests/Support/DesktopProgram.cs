@@ -14,12 +14,10 @@ internal sealed record ProgramRun(int exitCode, string stdout, string stderr)
 
 /// <summary>
 /// Starts the real program (<c>dotnet Muster.Desktop.dll</c>, built next to this test assembly),
-/// in a window under a virtual screen (xvfb-run) or without one.
+/// in a window on a virtual screen of its own (<see cref="VirtualScreen"/>) or without one.
 /// </summary>
 internal static class DesktopProgram
 {
-    public const string SCREEN = "-screen 0 1280x1024x24";
-
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
 
     public static string dll
@@ -32,15 +30,34 @@ internal static class DesktopProgram
         }
     }
 
-    /// <summary>Runs the program in a window on a virtual screen; fails the test when xvfb-run is missing.</summary>
+    /// <summary>Runs the program in a window on a virtual screen of its own, ended with the run.</summary>
     public static ProgramRun RunInWindow(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        string? xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-            Assert.Fail("xvfb-run is not installed, so the window cannot be opened on a virtual screen. .ci/run installs it (apt-get install xvfb xauth).");
-        var all = new List<string> { "-a", "-s", SCREEN, "dotnet", dll };
+        var all = new List<string> { dll };
         all.AddRange(args);
-        return Start(xvfb, all, environment);
+        return StartOnScreen("dotnet", all, environment);
+    }
+
+    /// <summary>
+    /// Runs one of this test assembly's window checks (<see cref="WindowChecks"/>) as a program of
+    /// its own on a virtual screen, so that a crash in the window library ends that program only.
+    /// </summary>
+    public static ProgramRun RunCheckInWindow(string check, params string[] args)
+    {
+        var all = new List<string> { typeof(DesktopProgram).Assembly.Location, check };
+        all.AddRange(args);
+        return StartOnScreen("dotnet", all, null);
+    }
+
+    private static ProgramRun StartOnScreen(string file, List<string> args, IReadOnlyDictionary<string, string>? environment)
+    {
+        using VirtualScreen screen = VirtualScreen.Start();
+        var withDisplay = new Dictionary<string, string> { ["DISPLAY"] = screen.display };
+        if (environment is not null)
+        {
+            foreach ((string key, string value) in environment) withDisplay[key] = value;
+        }
+        return Start(file, args, withDisplay);
     }
 
     /// <summary>Runs the program with no virtual screen (for runs that never open a window).</summary>
@@ -68,6 +85,7 @@ internal static class DesktopProgram
         {
             foreach ((string key, string value) in environment) info.Environment[key] = value;
         }
+        info.Environment.Remove("XAUTHORITY");
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {file}.");
         process.StandardInput.Close();
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
@@ -81,13 +99,4 @@ internal static class DesktopProgram
         return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 }

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.IO;
+using System.Threading;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Muster.Desktop.Tests;
+
+/// <summary>
+/// This test assembly run as a program (<c>dotnet Muster.Desktop.Tests.dll CHECK</c>): window work
+/// that must not share a process with the test host, which a crash in the window library would
+/// take down. Each check prints what it saw as "name value" lines; the tests judge them.
+/// </summary>
+internal static class WindowChecks
+{
+    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen";
+
+    public const string FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN}");
+            return 2;
+        }
+        switch (args[0])
+        {
+            case REOPEN: return Reopen();
+            case MIPMAPS: return Mipmaps();
+            case HOLD_SCREEN: return HoldScreen();
+            default:
+                Console.Error.WriteLine($"unknown check {args[0]}");
+                return 2;
+        }
+    }
+
+    /// <summary>Parses the "name value" lines a check printed.</summary>
+    public static Dictionary<string, string> Facts(string stdout)
+    {
+        var facts = new Dictionary<string, string>();
+        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int space = line.IndexOf(' ', StringComparison.Ordinal);
+            if (space > 0) facts[line[..space]] = line[(space + 1)..];
+        }
+        return facts;
+    }
+
+    private static void Say(string name, object value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value}"));
+
+    /// <summary>A hidden window, closed, then a shown one: the second must be shown at its own size.</summary>
+    private static int Reopen()
+    {
+        if (!GameWindow.Open(200, 160, hidden: true))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        Say("first-hidden", Raylib.IsWindowHidden());
+        Raylib.CloseWindow();
+        if (!GameWindow.Open(240, 180, hidden: false))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        Say("opened", true);
+        Say("second-hidden", Raylib.IsWindowHidden());
+        Say("second-size", $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Text from an atlas mipmapped on the CPU against text from the driver's mipmaps.</summary>
+    private static int Mipmaps()
+    {
+        if (!File.Exists(FONT))
+        {
+            Say("font-missing", FONT);
+            return 1;
+        }
+        int[] codepoints = new int[95];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        if (!GameWindow.Open(320, 480, hidden: true))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        try
+        {
+            Say("opened", true);
+            Font driver = Raylib.LoadFontEx(FONT, 64, codepoints, codepoints.Length);
+            Raylib.GenTextureMipmaps(ref driver.Texture);
+            Raylib.SetTextureFilter(driver.Texture, TextureFilter.Trilinear);
+            using FontAtlas? atlas = FontAtlas.Rasterise(FONT, 64, codepoints, out string? problem);
+            if (atlas is null)
+            {
+                Say("rasterise-failed", problem ?? "no reason");
+                return 1;
+            }
+            if (!atlas.TryUpload(out Font ours))
+            {
+                Say("upload-failed", true);
+                return 1;
+            }
+            Say("driver-levels", driver.Texture.Mipmaps);
+            Say("our-levels", ours.Texture.Mipmaps);
+            RColor[] a = Render(driver), b = Render(ours);
+            int differing = 0, worst = 0;
+            for (int i = 0; i < a.Length; i++)
+            {
+                int d = Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B)));
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+            Say("pixels", a.Length);
+            Say("differing", differing);
+            Say("worst", worst);
+            Raylib.UnloadFont(driver);
+            Raylib.UnloadFont(ours);
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Text at small and large sizes and the whole atlas shrunk, so every mip level is sampled.</summary>
+    private static RColor[] Render(Font font)
+    {
+        RenderTexture2D target = Raylib.LoadRenderTexture(320, 480);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor(33, 38, 48, 255));
+            float y = 2;
+            for (float size = 7f; size < 48f; size += 2.9f)
+            {
+                Raylib.DrawTextEx(font, "Muster 0123 level", new Vector2(3, y), size, 0f, RColor.White);
+                y += size * 0.75f;
+            }
+            Texture2D t = font.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(200, 300, t.Width / 9.3f, t.Height / 9.3f), Vector2.Zero, 0f, RColor.White);
+            Raylib.EndTextureMode();
+            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var copy = new RColor[image.Width * image.Height];
+                for (int row = 0; row < image.Height; row++)
+                {
+                    for (int x = 0; x < image.Width; x++) copy[row * image.Width + x] = Raylib.GetImageColor(image, x, row);
+                }
+                return copy;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Starts a virtual screen, names it, and waits to be killed (or for its input to close).</summary>
+    private static int HoldScreen()
+    {
+        VirtualScreen screen = VirtualScreen.Start();
+        Say("display", screen.number);
+        Say("server", screen.serverPid);
+        Console.Out.Flush();
+        _ = Console.In.ReadLine();
+        screen.Dispose();
+        return 0;
+    }
+}
