@@ -88,6 +88,7 @@ public static class GameRunner
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
         else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
+        Muster.Game.MatchSounds.Attach(world, new SilentMixer());
         host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
@@ -133,6 +134,9 @@ public static class GameRunner
                 world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
                     : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
                     : new RaylibInputSource();
+                // Without an audio device the game runs silently.
+                using RaylibAudioMixer? audio = RaylibAudioMixer.Open();
+                Muster.Game.MatchSounds.Attach(world, audio is null ? new SilentMixer() : audio);
                 host.LoadScene(options.scene ?? 0);
                 int frames = options.frames ?? int.MaxValue;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)

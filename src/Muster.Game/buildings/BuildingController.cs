@@ -114,6 +114,7 @@ public class BuildingController : AttackableBase
             AssignSide(soldierType);
             look.BuildAreaIndicator(false);
             GiveReward();
+            GameSounds.Completed(this);
             if (intervalSpawning) SetIntervalComponent();
         }
 
@@ -200,6 +201,7 @@ public class BuildingController : AttackableBase
         gameObject.layer = _buildableLayer;
         CurrentLook.BuildAreaIndicator(true);
         GiveReward();
+        GameSounds.KnockedDown(this);
         if (intervalSpawning) buildingSpawnInterval!.IsSpawning = false;
     }
 
