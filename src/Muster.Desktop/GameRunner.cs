@@ -109,6 +109,8 @@ public static class GameRunner
     {
         Task<PreparedFonts> fonts = ahead?.TakeFonts() ?? Task.Run(TextDrawer.Prepare);
         Task<GameHost> making = ahead?.TakeHost() ?? Task.Run(() => MakeHost(options));
+        // The audio device opens beside the window; without one the game runs silently.
+        Task<RaylibAudioMixer?> audioOpening = Task.Run(RaylibAudioMixer.Open);
         // Compiling ahead only saves time; nothing waits for it.
         if (ahead is null) _ = Task.Run(WarmUp);
         bool fontsTaken = false;
@@ -134,8 +136,7 @@ public static class GameRunner
                 world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
                     : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
                     : new RaylibInputSource();
-                // Without an audio device the game runs silently.
-                using RaylibAudioMixer? audio = RaylibAudioMixer.Open();
+                RaylibAudioMixer? audio = audioOpening.GetAwaiter().GetResult();
                 Muster.Game.MatchSounds.Attach(world, audio is null ? new SilentMixer() : audio);
                 host.LoadScene(options.scene ?? 0);
                 int frames = options.frames ?? int.MaxValue;
@@ -162,6 +163,8 @@ public static class GameRunner
             // The world closes after the window, whether or not the run got that far (a host closes once).
             if (Finished(making) is { } host) host.Dispose();
             if (!fontsTaken) Finished(fonts)?.Dispose();
+            // Opening the device does not fail by throwing; without one it gives null.
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
         }
         return 0;
     }

@@ -1,6 +1,6 @@
 using System;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using System.Threading;
 using System.Threading.Tasks;
 using Muster.Engine;
 using Muster.Game;
@@ -9,40 +9,72 @@ using Raylib_cs;
 namespace Muster.Desktop;
 
 /// <summary>
-/// The game's mixer on the audio device. Each cue has <see cref="VOICES_PER_CUE"/> voices sharing
-/// one sample buffer and at most <see cref="VOICE_LIMIT"/> sound at once (see <see cref="VoicePool"/>);
-/// the stings are never cut off. The sounds are made on a worker when the device opens: an effect
-/// asked for before they are ready is dropped, a track asked for starts once its loop is made.
-/// Master volume is the device's, effects volume is set on a voice as it starts, music volume on
-/// the stream at once.
+/// The game's mixer on the audio device. The frame loop only writes requests into a small ring;
+/// a thread of the mixer's own carries them out every few milliseconds, because starting a sound
+/// on the device waits for the device's mixing thread and can take a good part of a millisecond.
+/// Each cue has <see cref="VOICES_PER_CUE"/> voices sharing one sample buffer and at most
+/// <see cref="VOICE_LIMIT"/> sound at once (see <see cref="VoicePool"/>); the stings are never cut
+/// off. The sounds are made on a worker when the device opens: an effect asked for before they are
+/// ready is dropped, a track asked for starts once its loop is made. Master volume is the
+/// device's, effects volume is set on a voice as it starts, music volume on the stream at once.
 /// </summary>
-internal sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
+public sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
 {
     public const int VOICES_PER_CUE = 4;
     public const int VOICE_LIMIT = 16;
 
+    // Requests waiting for the mixer's thread; a full ring drops new ones (they are only sounds).
+    private const int QUEUE = 64;
+    private const int PERIOD_MS = 3;
+
     private static readonly int s_cueCount = Enum.GetValues<SoundCue>().Length;
     private static readonly int s_trackCount = Enum.GetValues<MusicTrack>().Length;
+
+    private readonly struct Request
+    {
+        public Request(SoundCue cue, float pan, float volume, float pitch)
+        {
+            this.cue = cue;
+            this.pan = pan;
+            this.volume = volume;
+            this.pitch = pitch;
+        }
+
+        public readonly SoundCue cue;
+        public readonly float pan;
+        public readonly float volume;
+        public readonly float pitch;
+    }
 
     private readonly Task<SynthClip[]> _effectsMade;
     private readonly Task<SynthClip?[]> _musicMade;
     private readonly VoicePool _pool = new(s_cueCount, VOICES_PER_CUE, VOICE_LIMIT, (int)SoundCue.Victory, (int)SoundCue.Defeat);
     private readonly Sound[] _voices = new Sound[s_cueCount * VOICES_PER_CUE];
     private readonly float[] _lengths = new float[s_cueCount];
-    private readonly Music[] _tracks = new Music[s_trackCount];
-    private readonly IntPtr[] _trackMemory = new IntPtr[s_trackCount];
+    private readonly Request[] _queue = new Request[QUEUE];
+    private readonly Thread _thread;
+    private readonly object _loading = new();
+    private LoopingMusic? _loops;
     private bool _effectsLoaded;
     private bool _musicLoaded;
-    private MusicTrack _wanted;
-    private MusicTrack _playing;
-    private float _master = 1f;
-    private float _music = 1f;
+    private int _head;
+    private int _tail;
+    private volatile int _wanted;
+    private int _playing;
+    private volatile float _master = 1f;
+    private volatile float _music = 1f;
+    private volatile float _effects = 1f;
+    private float _masterSet = -1f;
+    private float _musicSet = -1f;
+    private volatile bool _stopping;
     private bool _disposed;
 
     private RaylibAudioMixer()
     {
         _effectsMade = Task.Run(SoundBank.MakeEffects);
         _musicMade = Task.Run(MakeMusic);
+        _thread = new Thread(Run) { IsBackground = true, Name = "Muster audio" };
+        _thread.Start();
     }
 
     /// <summary>
@@ -64,68 +96,109 @@ internal sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
     public float masterVolume
     {
         get => _master;
-        set
-        {
-            _master = Math.Clamp(value, 0f, 1f);
-            Raylib.SetMasterVolume(_master);
-        }
+        set => _master = Math.Clamp(value, 0f, 1f);
     }
 
     public float musicVolume
     {
         get => _music;
-        set
-        {
-            _music = Math.Clamp(value, 0f, 1f);
-            if (_playing != MusicTrack.None) Raylib.SetMusicVolume(_tracks[(int)_playing], _music);
-        }
+        set => _music = Math.Clamp(value, 0f, 1f);
     }
 
-    public float effectsVolume { get; set; } = 1f;
+    public float effectsVolume
+    {
+        get => _effects;
+        set => _effects = Math.Clamp(value, 0f, 1f);
+    }
 
     public void Play(SoundCue cue, float pan, float volume, float pitch)
     {
-        if (_disposed || (!_effectsLoaded && !TryLoadEffects())) return;
-        int c = (int)cue;
-        double now = Now();
-        int voice = _pool.Take(c, now, _lengths[c] / Math.Max(pitch, 0.01f), out int silenced);
-        if (voice < 0) return;
-        if (silenced >= 0) Raylib.StopSound(_voices[silenced]);
-        Sound s = _voices[voice];
-        Raylib.SetSoundVolume(s, volume * effectsVolume);
-        Raylib.SetSoundPitch(s, pitch);
-        // The device library's pan runs from 1 (left) to 0 (right), 0.5 centred.
-        Raylib.SetSoundPan(s, 0.5f - pan * 0.5f);
-        Raylib.PlaySound(s);
+        int head = _head;
+        if (head - Volatile.Read(ref _tail) >= QUEUE) return;
+        _queue[head & (QUEUE - 1)] = new Request(cue, pan, volume, pitch);
+        Volatile.Write(ref _head, head + 1);
     }
 
-    public void PlayMusic(MusicTrack track)
-    {
-        _wanted = track;
-        if (_musicLoaded && !_disposed) Switch();
-    }
+    public void PlayMusic(MusicTrack track) => _wanted = (int)track;
 
     public void Update(float unscaledDeltaTime)
     {
-        if (_disposed) return;
-        if (!_musicLoaded && _musicMade.IsCompleted) LoadMusic();
-        if (_playing != MusicTrack.None) Raylib.UpdateMusicStream(_tracks[(int)_playing]);
     }
 
-    private void Switch()
+    /// <summary>Waits until the sounds are made and loaded, so none is loaded while frames are measured.</summary>
+    public void WaitUntilLoaded()
     {
-        if (_wanted == _playing) return;
-        if (_playing != MusicTrack.None) Raylib.StopMusicStream(_tracks[(int)_playing]);
-        _playing = _wanted;
-        if (_playing == MusicTrack.None) return;
-        Music m = _tracks[(int)_playing];
-        Raylib.SetMusicVolume(m, _music);
-        Raylib.PlayMusicStream(m);
+        _effectsMade.Wait();
+        _musicMade.Wait();
+        while (!_stopping && !(Volatile.Read(ref _effectsLoaded) && Volatile.Read(ref _musicLoaded))) Thread.Sleep(1);
     }
 
-    private bool TryLoadEffects()
+    // The mixer's thread: loads the sounds once made, then carries out requests and volume and track changes.
+    private void Run()
     {
-        if (!_effectsMade.IsCompleted) return false;
+        while (!_stopping)
+        {
+            lock (_loading)
+            {
+                if (_stopping) break;
+                if (!_effectsLoaded && _effectsMade.IsCompleted) LoadEffects();
+                if (!_musicLoaded && _musicMade.IsCompleted) LoadMusic();
+                Apply();
+            }
+            Thread.Sleep(PERIOD_MS);
+        }
+    }
+
+    private void Apply()
+    {
+        float master = _master;
+        if (master != _masterSet)
+        {
+            _masterSet = master;
+            Raylib.SetMasterVolume(master);
+        }
+        if (_loops is not null)
+        {
+            float music = _music;
+            if (music != _musicSet)
+            {
+                _musicSet = music;
+                _loops.SetVolume(music);
+            }
+            int wanted = _wanted;
+            if (wanted != _playing)
+            {
+                _playing = wanted;
+                _loops.Play(wanted);
+            }
+        }
+        int head = Volatile.Read(ref _head);
+        int tail = _tail;
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        for (; tail != head; tail++)
+        {
+            Request r = _queue[tail & (QUEUE - 1)];
+            if (_effectsLoaded) Start(r, now);
+        }
+        Volatile.Write(ref _tail, tail);
+    }
+
+    private void Start(in Request r, double now)
+    {
+        int c = (int)r.cue;
+        int voice = _pool.Take(c, now, _lengths[c] / Math.Max(r.pitch, 0.01f), out int silenced);
+        if (voice < 0) return;
+        if (silenced >= 0) Raylib.StopSound(_voices[silenced]);
+        Sound s = _voices[voice];
+        Raylib.SetSoundVolume(s, r.volume * _effects);
+        Raylib.SetSoundPitch(s, r.pitch);
+        // The device library's pan runs from 1 (left) to 0 (right), 0.5 centred.
+        Raylib.SetSoundPan(s, 0.5f - r.pan * 0.5f);
+        Raylib.PlaySound(s);
+    }
+
+    private void LoadEffects()
+    {
         SynthClip[] clips = _effectsMade.GetAwaiter().GetResult();
         for (int c = 0; c < clips.Length; c++)
         {
@@ -140,28 +213,17 @@ internal sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
                 for (int v = 1; v < VOICES_PER_CUE; v++) _voices[c * VOICES_PER_CUE + v] = Raylib.LoadSoundAlias(first);
             }
         }
-        _effectsLoaded = true;
-        return true;
+        Volatile.Write(ref _effectsLoaded, true);
     }
 
     private void LoadMusic()
     {
-        _musicLoaded = true;
-        SynthClip?[] loops = _musicMade.GetAwaiter().GetResult();
-        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        for (int t = 0; t < loops.Length; t++)
-        {
-            if (loops[t] is not { } loop) continue;
-            // The stream reads the file in place, so the memory lives until the stream is unloaded.
-            int size = WavFile.Size(loop);
-            IntPtr memory = (IntPtr)NativeMemory.Alloc((nuint)size);
-            WavFile.Write(loop, new Span<byte>((void*)memory, size));
-            _trackMemory[t] = memory;
-            Music m = Raylib.LoadMusicStreamFromMemory(type, (byte*)memory, size);
-            m.Looping = true;
-            _tracks[t] = m;
-        }
-        Switch();
+        SynthClip?[] made = _musicMade.GetAwaiter().GetResult();
+        var loops = new short[]?[made.Length];
+        for (int t = 0; t < made.Length; t++) loops[t] = made[t]?.samples;
+        _loops = new LoopingMusic(loops, SoundBank.SAMPLE_RATE);
+        _playing = (int)MusicTrack.None;
+        Volatile.Write(ref _musicLoaded, true);
     }
 
     private static SynthClip?[] MakeMusic()
@@ -171,13 +233,13 @@ internal sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
         return loops;
     }
 
-    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-
+    /// <summary>Stops the mixer's thread, frees every sound and closes the device.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (!_effectsLoaded) TryLoadEffects();
+        lock (_loading) _stopping = true;
+        _thread.Join();
         if (_effectsLoaded)
         {
             for (int c = 0; c < s_cueCount; c++)
@@ -186,15 +248,7 @@ internal sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
                 Raylib.UnloadSound(_voices[c * VOICES_PER_CUE]);
             }
         }
-        if (_musicLoaded)
-        {
-            for (int t = 0; t < s_trackCount; t++)
-            {
-                if (_trackMemory[t] == IntPtr.Zero) continue;
-                Raylib.UnloadMusicStream(_tracks[t]);
-                NativeMemory.Free((void*)_trackMemory[t]);
-            }
-        }
+        _loops?.Dispose();
         Raylib.CloseAudioDevice();
     }
 }

@@ -43,6 +43,9 @@ public sealed class AudioService : WorldService
         }
     }
 
+    /// <summary>Effects asked for since the world began, whether played or dropped by their rule (for measuring).</summary>
+    public long requests { get; private set; }
+
     /// <summary>The rule of <paramref name="cue"/>.</summary>
     public CueRule GetRule(SoundCue cue) => _rules[(int)cue];
 
@@ -59,6 +62,7 @@ public sealed class AudioService : WorldService
     {
         int i = (int)cue;
         if ((uint)i >= (uint)_rules.Length) throw new ArgumentOutOfRangeException(nameof(cue), cue, "Not a sound cue.");
+        requests++;
         CueRule rule = _rules[i];
         double now = world.time.unscaledTime;
         if (now - _lastPlayed[i] < rule.minGapSeconds - FrameClock.EPSILON) return false;

@@ -7,6 +7,9 @@ namespace Muster.Game;
 /// </summary>
 public static class SoundBank
 {
+    /// <summary>Samples a second of every clip made here.</summary>
+    public const int SAMPLE_RATE = Synth.SAMPLE_RATE;
+
     // Notes as semitones from A4.
     private const int C3 = -21, E3 = -17, F3 = -16, G3 = -14, A3 = -12;
     private const int C4 = -9, D4 = -7, E4 = -5, F4 = -4, G4 = -2, A4 = 0, B4 = 2;
