@@ -51,6 +51,10 @@ public sealed class SoundRulesTests : AutoplayTest
         StepUntil(() => !match.timer.canPlay, maxFrames: 1000);
         match.board.AnnounceWinner(false);
         Frames(10);
+        // Announced again well after the sting's own gap (a later death does that): still one sting.
+        Frames(100);
+        match.board.AnnounceWinner(false);
+        Frames(2);
 
         List<HeardSound> ticks = _mixer.heard.Where(h => h.cue == SoundCue.CountdownTick).ToList();
         Assert.Equal(MatchSounds.COUNTDOWN_SECONDS, ticks.Count);

@@ -55,10 +55,12 @@ public sealed class KeySteeringTests : AutoplayTest
         Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Error);
     }
 
-    // A pointer press while keys are held, or keys let go while the pointer is held, is no release:
-    // the army stops only when both hands have let go.
-    [Fact]
-    public void The_army_stops_only_when_both_the_keys_and_the_pointer_have_let_go()
+    // A pointer press while keys are held, or keys let go while the pointer is held, is no release,
+    // and the other way round: the army stops only when both hands have let go.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_army_stops_only_when_both_the_keys_and_the_pointer_have_let_go(bool keysFirst)
     {
         MakeCamera(0f);
         MakeJoystick();
@@ -66,7 +68,8 @@ public sealed class KeySteeringTests : AutoplayTest
         ArmyStateMachine machine = Machine(army);
         var p = new Vector2(270f, 400f);
         int f0 = world.FrameCount;
-        script.KeyDown(f0 + 3, KeyCode.D).Press(f0 + 10, p).Move(f0 + 11, p + new Vector2(0f, 80f)).KeyUp(f0 + 20, KeyCode.D).Release(f0 + 30);
+        if (keysFirst) script.KeyDown(f0 + 3, KeyCode.D).Press(f0 + 10, p).Move(f0 + 11, p + new Vector2(0f, 80f)).KeyUp(f0 + 20, KeyCode.D).Release(f0 + 30);
+        else script.Press(f0 + 3, p).Move(f0 + 4, p + new Vector2(0f, 80f)).KeyDown(f0 + 10, KeyCode.D).Release(f0 + 20).KeyUp(f0 + 30, KeyCode.D);
 
         Frames(25);
         Assert.Same(machine.moveState, machine.currentState);
@@ -118,11 +121,15 @@ public sealed class KeySteeringShippedLevelTests : GameTest
     public void Keys_move_the_player_army_as_far_and_the_same_way_as_a_drag_and_letting_go_stops_it(int level)
     {
         var press = new Vector2(270f, 300f);
+        int gameStarts = 0;
+        EventManager.OnGameStart += () => gameStarts++;
         Run drag = Play(level, new ScriptedInputSource("drag").Press(DOWN, press).Move(DOWN + 1, press + new Vector2(70f, 70f)).Release(UP));
         Run keys = Play(level, new ScriptedInputSource("keys").KeyDown(DOWN, KeyCode.W).KeyDown(DOWN, KeyCode.D).KeyUp(UP, KeyCode.W).KeyUp(UP, KeyCode.D));
 
         Assert.True(drag.moved.Length() > 1f, $"the drag moved the army only {drag.moved.Length()} units");
         Assert.True(keys.started, "the keys did not start the match");
+        // The drag's press raised the game start (the pre-game screen goes), and so must the keys'.
+        Assert.Equal(2, gameStarts);
         float angle = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(drag.moved), Vector2.Normalize(keys.moved)), -1f, 1f)) * 180f / MathF.PI;
         Assert.True(angle < 3f, $"keys and drag differ by {angle} degrees");
         // The drag's first frame has no direction yet (the knob moves in the next), so it walks a frame less.
