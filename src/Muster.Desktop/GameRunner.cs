@@ -89,6 +89,7 @@ public static class GameRunner
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
         else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
+        Muster.Game.MatchSounds.Attach(world, new SilentMixer());
         host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
@@ -109,6 +110,8 @@ public static class GameRunner
     {
         Task<PreparedFonts> fonts = ahead?.TakeFonts() ?? Task.Run(TextDrawer.Prepare);
         Task<GameHost> making = ahead?.TakeHost() ?? Task.Run(() => MakeHost(options));
+        // The audio device opens beside the window; without one the game runs silently.
+        Task<RaylibAudioMixer?> audioOpening = Task.Run(RaylibAudioMixer.Open);
         // Compiling ahead only saves time; nothing waits for it.
         if (ahead is null) _ = Task.Run(WarmUp);
         bool fontsTaken = false;
@@ -134,6 +137,8 @@ public static class GameRunner
                 world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
                     : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
                     : new RaylibInputSource();
+                RaylibAudioMixer? audio = audioOpening.GetAwaiter().GetResult();
+                Muster.Game.MatchSounds.Attach(world, audio is null ? new SilentMixer() : audio);
                 host.LoadScene(options.scene ?? 0);
                 int frames = options.frames ?? int.MaxValue;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
@@ -159,6 +164,8 @@ public static class GameRunner
             // The world closes after the window, whether or not the run got that far (a host closes once).
             if (Finished(making) is { } host) host.Dispose();
             if (!fontsTaken) Finished(fonts)?.Dispose();
+            // Opening the device does not fail by throwing; without one it gives null.
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
         }
         return 0;
     }

@@ -57,6 +57,48 @@ public static class MatchStress
         }
     }
 
+    // With --sound the game's sound direction runs on the audio device (or silently without one) and its cost is reported.
+    private static bool s_sound;
+    private static double s_openMs;
+
+    /// <summary>Passes requests to the mixer it wraps and keeps the time spent inside it.</summary>
+    private sealed class TimingMixer : IAudioMixer
+    {
+        private readonly IAudioMixer _inner;
+        public long ticks;
+        public long played;
+
+        public TimingMixer(IAudioMixer inner) => _inner = inner;
+
+        public float masterVolume { get => _inner.masterVolume; set => _inner.masterVolume = value; }
+
+        public float musicVolume { get => _inner.musicVolume; set => _inner.musicVolume = value; }
+
+        public float effectsVolume { get => _inner.effectsVolume; set => _inner.effectsVolume = value; }
+
+        public void Play(SoundCue cue, float pan, float volume, float pitch)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            _inner.Play(cue, pan, volume, pitch);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            played++;
+        }
+
+        public void PlayMusic(MusicTrack track)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            _inner.PlayMusic(track);
+            ticks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void Update(float unscaledDeltaTime)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            _inner.Update(unscaledDeltaTime);
+            ticks += Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
     public static int Run(string[] args)
     {
         int armies = IntOption(args, "--armies", 6);
@@ -72,6 +114,7 @@ public static class MatchStress
         }
         int frames = IntOption(args, "--frames", 1000);
         bool draw = Array.IndexOf(args, "--draw") >= 0;
+        s_sound = Array.IndexOf(args, "--sound") >= 0;
         if (frames < 1 || warmup < 0)
         {
             Console.Error.WriteLine($"stress: --frames must be 1 or more and --warmup 0 or more, got {frames} and {warmup}.");
@@ -180,6 +223,12 @@ public static class MatchStress
             // in the first frames does not start the match.
             var center = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
             host.world.GetService<InputService>().source = new ScriptedInputSource("stress start").Press(START_PRESS_FRAME, center).Release(START_PRESS_FRAME + 5);
+            long openStart = Stopwatch.GetTimestamp();
+            RaylibAudioMixer? device = s_sound ? RaylibAudioMixer.Open() : null;
+            s_openMs = Ms(Stopwatch.GetTimestamp() - openStart);
+            TimingMixer? timing = s_sound ? new TimingMixer(device is null ? new SilentMixer() : device) : null;
+            if (timing is not null) MatchSounds.Attach(host.world, timing);
+            using RaylibAudioMixer? closeDevice = device;
             host.LoadScene(2);
             for (int i = 0; i < warmup; i++) Frame(host.world, draw);
             GameTimer? timer = GameTimer.Instance;
@@ -188,11 +237,14 @@ public static class MatchStress
                 Console.Error.WriteLine("stress: the match did not start (no timer, or the press did not reach it).");
                 return 1;
             }
+            device?.WaitUntilLoaded();
             int soldiersBefore = CountSoldiers();
             long linesBefore = sink.lines;
 
             var ticks = new long[frames];
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long requestsBefore = host.world.GetService<AudioService>().requests;
+            long mixerBefore = timing?.ticks ?? 0, playedBefore = timing?.played ?? 0;
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
@@ -233,6 +285,7 @@ public static class MatchStress
                 Console.WriteLine(Invariant($"| frames per second (mean) | {fps:0.0} | >= {DRAW_FPS_TARGET:0} | {(judged ? fast ? "met" : "missed" : "no verdict")} |"));
                 return Verdict(judged, fast, frames);
             }
+            if (timing is not null) ReportSound(device is not null, frames, host.world.GetService<AudioService>().requests - requestsBefore, timing.ticks - mixerBefore, timing.played - playedBefore);
             bool ok = Row("median frame (ms)", median, MEDIAN_TARGET_MS, "0.000", judged);
             ok &= Row("99th percentile frame (ms)", p99, P99_TARGET_MS, "0.000", judged);
             Console.WriteLine(Invariant($"| mean frame (ms) | {mean:0.000} | - | - |"));
@@ -244,6 +297,30 @@ public static class MatchStress
         {
             Debug.RemoveSink(sink);
         }
+    }
+
+    // What sound costs a frame: the requests made (each placed on screen and checked against its
+    // cue's rule, most then dropped), timed here over the same mix of cues, plus the time inside the mixer.
+    private static void ReportSound(bool onDevice, int frames, long requests, long mixerTicks, long played)
+    {
+        const int CALLS = 200_000;
+        var cues = new[] { SoundCue.Shot, SoundCue.Hit, SoundCue.SoldierFell, SoundCue.Recruit };
+        var at = new Vector3(3f, 0f, 5f);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < CALLS; i++) Audio.Play(cues[i & 3], at);
+        double perRequestMs = Ms(Stopwatch.GetTimestamp() - t0) / CALLS;
+        double requestsPerFrame = (double)requests / frames;
+        double mixerMs = Ms(mixerTicks) / frames;
+        double total = requestsPerFrame * perRequestMs + mixerMs;
+        Console.WriteLine(Invariant($"sound on {(onDevice ? "the audio device" : "no device (silent mixer)")}: {requestsPerFrame:0.0} requests and {(double)played / frames:0.00} sounds played per frame; {perRequestMs * 1e6:0} ns a request; {mixerMs * 1000:0.0} us a frame in the mixer"));
+        Row("sound per frame (ms)", total, 0.1, "0.0000", true);
+        long m0 = Stopwatch.GetTimestamp();
+        SoundBank.MakeEffects();
+        long m1 = Stopwatch.GetTimestamp();
+        SoundBank.MakeMusic(MusicTrack.Menu);
+        SoundBank.MakeMusic(MusicTrack.Match);
+        long m2 = Stopwatch.GetTimestamp();
+        Console.WriteLine(Invariant($"start-up: opening the audio device {s_openMs:0.0} ms on the main thread; making the effects {Ms(m1 - m0):0.0} ms and the two loops {Ms(m2 - m1):0.0} ms, both on a worker"));
     }
 
     /// <summary>The exit code: 0 when met or not judged, 1 when missed; says why a short window was not judged.</summary>

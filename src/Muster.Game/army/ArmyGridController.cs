@@ -219,6 +219,7 @@ public class ArmyGridController : GridBase
         soldier.ColorIndex = colorIndex;
 
         StartCoroutine(CO_PlayParticle(soldier));
+        GameSounds.Recruited(soldier);
 
         UpdateSoldierCountUI();
         UpdateLeaderboard();

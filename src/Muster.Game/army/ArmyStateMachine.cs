@@ -54,7 +54,7 @@ public class ArmyStateMachine : Behaviour
         ArmyGridController army = armyGridController;
         GameTimer? timer = GameTimer.Instance;
         if (timer == null) return;
-        if (Input.GetMouseButtonDown(0) && !timer.canPlay && army.isPlayer && !army.isDead) timer.canPlay = true;
+        if (KeySteering.PressBegan() && !timer.canPlay && army.isPlayer && !army.isDead) timer.canPlay = true;
         if (army.isDead || !timer.canPlay || !army.enabled) return;
 
         previousState = currentState;

@@ -30,15 +30,15 @@ public class PlayerArmyController : Behaviour
     protected override void Update()
     {
         ArmyStateMachine m = _armyStateMachine;
-        if (Input.GetMouseButtonDown(0)) m.ChangeState(m.moveState);
-        if (Input.GetMouseButton(0))
+        if (KeySteering.PressBegan()) m.ChangeState(m.moveState);
+        if (KeySteering.Held())
         {
             IncreaseTimer();
             MoveGrid();
             Vector2 j = TarvUtility.TarvJoystickInput(transform, false);
             m.armyGridController.lookForwardVector = new Vector3(j.X, 0f, j.Y);
         }
-        if (Input.GetMouseButtonUp(0))
+        if (KeySteering.Released())
         {
             ResetTimer();
             m.ChangeState(m.idleState);

@@ -160,6 +160,7 @@ public class BuildingAttackController : Behaviour
         {
             Transform muzzle = bulletSpawnPoint!;
             GameObject shot = ProjectilePool.Spawn(bulletPrefab!, muzzle.position, muzzle.rotation);
+            GameSounds.Shot(muzzle.position);
             shot.GetComponent<BulletComponent>()!.Init(building!.colorIndex, -building.BuildingDamage, target!.transform, building.BuildingBulletSpeed,
                 false, SoldierBase.ESoldierType.Neutral, _towerType, null);
         }

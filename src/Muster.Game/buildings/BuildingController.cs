@@ -127,6 +127,7 @@ public class BuildingController : AttackableBase
             completions++;
             look.BuildAreaIndicator(false);
             GiveReward();
+            GameSounds.Completed(this);
             if (intervalSpawning) SetIntervalComponent();
         }
 
@@ -217,6 +218,7 @@ public class BuildingController : AttackableBase
         knockDowns++;
         CurrentLook.BuildAreaIndicator(true);
         GiveReward();
+        GameSounds.KnockedDown(this);
         if (intervalSpawning) buildingSpawnInterval!.IsSpawning = false;
     }
 

@@ -186,6 +186,7 @@ public class BulletComponent : Behaviour
 
         AttackableBase? attackable = hit.GetComponent<AttackableBase>();
         if (attackable != null) attackable!.ModifyHealth(damage, soldierType);
+        GameSounds.Hit(transform.position);
 
         ParticleController? particles = ParticleController.Instance;
         BuildingController? building = hit.GetComponent<BuildingController>();

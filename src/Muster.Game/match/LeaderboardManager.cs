@@ -93,6 +93,7 @@ public class LeaderboardManager : Behaviour
 
         GameTimer? timer = GameTimer.Instance;
         if (timer != null) timer!.canPlay = false;
+        GameSounds.MatchEnded(winner, b);
 
         LevelEndUI? results = LevelEndUI.Instance;
         if (results == null) return;

@@ -39,6 +39,7 @@ public class SoldierAttackComponent : Behaviour
         if (_bulletPrefab == null || _handTransform == null) return;
 
         GameObject shot = ProjectilePool.Spawn(_bulletPrefab!, _handTransform!.position, Quaternion.Identity);
+        GameSounds.Shot(_handTransform.position);
         BulletComponent? bullet = shot.GetComponent<BulletComponent>();
         if (bullet == null)
         {

@@ -250,6 +250,7 @@ public class SoldierBase : AttackableBase
         if (Health > 0f) return;
         SoldierState = ESoldierState.Dead;
         if (_armyGridController != null) _armyGridController.RemoveSoldier(this);
+        GameSounds.Fell(this);
 
         ParticleController? particles = ParticleController.Instance;
         if (particles != null)
