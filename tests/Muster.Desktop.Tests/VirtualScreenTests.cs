@@ -127,7 +127,8 @@ public sealed class VirtualScreenTests
         var server = new Foreign(Process.Start(info)!);
         server.process.BeginErrorReadLine();
         server.process.BeginOutputReadLine();
-        Assert.True(Eventually(() => File.Exists($"/tmp/.X11-unix/X{n}")), $"the foreign Xvfb on :{n} did not start");
+        // Its own lock, not just a socket file another server may have left behind.
+        Assert.True(Eventually(() => VirtualScreen.LockOwner($"/tmp/.X{n}-lock") == server.Id && File.Exists($"/tmp/.X11-unix/X{n}")), $"the foreign Xvfb on :{n} did not start");
         return server;
     }
 
@@ -170,7 +171,9 @@ public sealed class VirtualScreenTests
 
         public void Dispose()
         {
-            if (!process.HasExited) process.Kill();
+            // Asked, so that it removes its lock file and socket; ended if it does not.
+            if (!process.HasExited) VirtualScreen.Signal(process.Id, 15);
+            if (!process.WaitForExit(5000)) process.Kill();
             process.WaitForExit(5000);
             process.Dispose();
         }

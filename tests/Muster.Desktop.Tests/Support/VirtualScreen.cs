@@ -212,7 +212,8 @@ internal sealed class VirtualScreen : IDisposable
         return text.Length == 0 ? "no message" : text;
     }
 
-    private static int? LockOwner(string xlock)
+    /// <summary>The pid the X lock file of a display names, or null when there is none.</summary>
+    internal static int? LockOwner(string xlock)
     {
         try
         {
@@ -265,7 +266,12 @@ internal sealed class VirtualScreen : IDisposable
         {
         }
         if (watcher.WaitForExit(5000)) return;
-        if (serverPid > 0) _ = Native.kill(serverPid, 9);
+        if (serverPid > 0)
+        {
+            _ = Native.kill(serverPid, 15);
+            if (watcher.WaitForExit(2000)) return;
+            _ = Native.kill(serverPid, 9);
+        }
         watcher.Kill(entireProcessTree: true);
         watcher.WaitForExit(5000);
     }
@@ -375,6 +381,9 @@ internal sealed class VirtualScreen : IDisposable
         }
         return null;
     }
+
+    /// <summary>Sends a signal (15 asks an X server to stop and remove its lock file and socket).</summary>
+    internal static void Signal(int pid, int signal) => _ = Native.kill(pid, signal);
 
     private static class Native
     {
