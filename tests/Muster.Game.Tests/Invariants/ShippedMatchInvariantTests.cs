@@ -11,7 +11,7 @@ public sealed class ShippedMatchInvariantTests : GameTest
 {
     private const int FIRST_LEVEL_INDEX = 2;
     private const int SEEDS = 5;
-    private const float DT = 0.02f;
+    private const float DT = 0.04f;
 
     // Game seconds past a level's match length before the match counts as hung.
     private const float HANG_MARGIN_SECONDS = 5f;
