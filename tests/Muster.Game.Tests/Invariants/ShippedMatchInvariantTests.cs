@@ -11,7 +11,7 @@ public sealed class ShippedMatchInvariantTests : GameTest
 {
     private const int FIRST_LEVEL_INDEX = 2;
     private const int SEEDS = 5;
-    private const float DT = 0.02f;
+    private const float DT = 0.04f;
 
     // Game seconds past a level's match length before the match counts as hung.
     private const float HANG_MARGIN_SECONDS = 5f;
@@ -27,9 +27,25 @@ public sealed class ShippedMatchInvariantTests : GameTest
         return data;
     }
 
+    // The levels, each played by a player who presses once to start the match and then stands.
+    public static TheoryData<int, int> IdleMatches()
+    {
+        var data = new TheoryData<int, int>();
+        for (int index = FIRST_LEVEL_INDEX; index < LevelCount(); index++) data.Add(index, 1);
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(Matches))]
     public void Every_frame_of_an_autoplayed_match_keeps_the_armies_and_buildings_sound(int buildIndex, int seed)
+        => PlayAndCheck(buildIndex, seed, idle: false);
+
+    [Theory]
+    [MemberData(nameof(IdleMatches))]
+    public void Every_frame_of_a_match_with_a_player_who_only_starts_it_keeps_the_armies_sound_and_ends(int buildIndex, int seed)
+        => PlayAndCheck(buildIndex, seed, idle: true);
+
+    private void PlayAndCheck(int buildIndex, int seed, bool idle)
     {
         string data = Path.Combine(Path.GetTempPath(), "muster-invariants-" + Guid.NewGuid().ToString("N"));
         DataFolder.path = data;
@@ -40,7 +56,7 @@ public sealed class ShippedMatchInvariantTests : GameTest
         {
             Debug.level = LogLevel.Error;
             AutoplayInputSource bot = AutoplayInputSource.Create();
-            var input = new HandsOffWhenBeaten(bot);
+            var input = new HandsOffWhenBeaten(bot, idle);
             host.world.GetService<InputService>().source = input;
             Random.InitState(seed);
             host.LoadScene(buildIndex);
@@ -61,6 +77,8 @@ public sealed class ShippedMatchInvariantTests : GameTest
 
             Assert.True(invariants.faultCount == 0,
                 $"level {buildIndex - FIRST_LEVEL_INDEX + 1}, seed {seed}: {invariants.faultCount} faults:\n" + string.Join("\n", invariants.Summary()));
+            // Soldiers change hands only where they are free to: no army is ever handed one it must refuse.
+            Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Error && e.message.Contains("does not take in soldier", StringComparison.Ordinal));
             Assert.True(MatchInvariants.ResultsShown() || bot.matchesEnded > 0, $"level {buildIndex - FIRST_LEVEL_INDEX + 1}, seed {seed}: no results screen after {frame} frames");
         }
         finally
@@ -79,15 +97,34 @@ public sealed class ShippedMatchInvariantTests : GameTest
     /// </summary>
     private sealed class HandsOffWhenBeaten : IInputSource
     {
+        private const int START_PRESS_FRAME = 100;
+
         private readonly AutoplayInputSource _bot;
+        private readonly bool _idle;
         private bool _released;
+        private int _polls;
         public ArmyGridController? player;
 
-        public HandsOffWhenBeaten(AutoplayInputSource bot) => _bot = bot;
+        /// <param name="idle">One press starts the match, then hands off: the player stands.</param>
+        public HandsOffWhenBeaten(AutoplayInputSource bot, bool idle)
+        {
+            _bot = bot;
+            _idle = idle;
+        }
 
         public void Poll(InputFrame state)
         {
-            if (player == null || !player.isDead)
+            _polls++;
+            // The press comes once every army has its starting soldiers (one joins per frame).
+            if (_idle && _polls < START_PRESS_FRAME) return;
+            if (_idle && _polls == START_PRESS_FRAME)
+            {
+                state.mousePosition = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+                state.mouseButtons[0] = true;
+                state.mouseButtonsPressed[0] = true;
+                return;
+            }
+            if (!_idle && (player == null || !player.isDead))
             {
                 _bot.Poll(state);
                 return;
