@@ -7,7 +7,9 @@ namespace Muster.Desktop;
 /// <summary>
 /// The off-screen indicator: for every listed target outside the screen (or behind the camera), an
 /// arrow in the target's colour at the screen edge, pointing at it, with a badge holding its label
-/// just inside. Targets that ask for it get a box outline while on screen, label above.
+/// just inside. Targets that ask for it get a box outline while on screen, label above. Edge
+/// markers stay out of the interface's listed areas and apart from each other, and none are drawn
+/// while a modal screen is open.
 /// </summary>
 internal sealed class OffscreenMarkers
 {
@@ -16,8 +18,15 @@ internal sealed class OffscreenMarkers
     public const float MIN_SIZE = 28f;
     public const float MAX_SIZE = 84f;
 
+    /// <summary>Rounds of moving markers apart and out of the interface; a few settle any real screen.</summary>
+    private const int ARRANGE_PASSES = 8;
+
     private readonly ShapeList _shape = new();
     private readonly TextDrawer _text;
+    private readonly Rect[] _keepOut = new Rect[32];
+    private Vector2[] _at = new Vector2[16];
+    private Vector2[] _direction = new Vector2[16];
+    private int[] _target = new int[16];
 
     public OffscreenMarkers(TextDrawer text) => _text = text;
 
@@ -61,9 +70,19 @@ internal sealed class OffscreenMarkers
     public void Draw(RenderList<OffscreenIndicatorTarget> targets, Camera camera)
     {
         drawnMarkers = 0;
+        // A menu or the results screen covers the play area: the markers would sit on top of it.
+        if (ScreenAreas.modalOpen) return;
         float w = Screen.width, h = Screen.height;
         int screenHeight = Screen.height;
         float size = SizeFor(w, h);
+        if (_at.Length < targets.Count)
+        {
+            int n = Math.Max(targets.Count, _at.Length * 2);
+            _at = new Vector2[n];
+            _direction = new Vector2[n];
+            _target = new int[n];
+        }
+        int arrows = 0;
         for (int i = 0; i < targets.Count; i++)
         {
             OffscreenIndicatorTarget target = targets[i];
@@ -72,8 +91,10 @@ internal sealed class OffscreenMarkers
             Vector3 sp = camera.WorldToScreenPoint(target.transform.position);
             if (Place(sp, w, h, size, out Vector2 at, out Vector2 direction))
             {
-                DrawArrow(at, direction, size, colour, target.label, screenHeight);
-                drawnMarkers++;
+                _at[arrows] = at;
+                _direction[arrows] = direction;
+                _target[arrows] = i;
+                arrows++;
             }
             else if (target.showWhenOnScreen)
             {
@@ -81,6 +102,88 @@ internal sealed class OffscreenMarkers
                 drawnMarkers++;
             }
         }
+        int areas = 0;
+        for (int k = 0; k < ScreenAreas.keepOutCount && areas < _keepOut.Length; k++)
+        {
+            if (ScreenAreas.TryGetKeepOut(k, out Rect r)) _keepOut[areas++] = r;
+        }
+        Arrange(_at.AsSpan(0, arrows), w, h, size, _keepOut.AsSpan(0, areas));
+        for (int a = 0; a < arrows; a++)
+        {
+            OffscreenIndicatorTarget target = targets[_target[a]];
+            DrawArrow(_at[a], _direction[a], size, target.color, target.label, screenHeight);
+            drawnMarkers++;
+        }
+    }
+
+    /// <summary>
+    /// Moves edge markers (centres <paramref name="at"/>, each <paramref name="size"/> pixels
+    /// across) along their screen edge so that none covers one of the <paramref name="keepOut"/>
+    /// rectangles and no two overlap, as far as the edge has room. A marker that cannot leave a
+    /// rectangle along its edge is moved inwards past it.
+    /// </summary>
+    public static void Arrange(Span<Vector2> at, float width, float height, float size, ReadOnlySpan<Rect> keepOut)
+    {
+        float lo = size, hiX = MathF.Max(size, width - size), hiY = MathF.Max(size, height - size);
+        for (int pass = 0; pass < ARRANGE_PASSES; pass++)
+        {
+            bool moved = false;
+            // Apart from each other, along the edge.
+            for (int i = 0; i < at.Length; i++)
+            {
+                for (int j = i + 1; j < at.Length; j++)
+                {
+                    Vector2 d = at[j] - at[i];
+                    if (MathF.Abs(d.X) >= size || MathF.Abs(d.Y) >= size) continue;
+                    Vector2 tangent = Tangent(at[i], width, size);
+                    float along = Vector2.Dot(d, tangent);
+                    float push = (size - MathF.Abs(along)) * 0.5f + 0.5f;
+                    float sign = along >= 0f ? 1f : -1f;
+                    at[i] -= tangent * (push * sign);
+                    at[j] += tangent * (push * sign);
+                    moved = true;
+                }
+            }
+            // Out of the interface's rectangles.
+            for (int i = 0; i < at.Length; i++)
+            {
+                for (int k = 0; k < keepOut.Length; k++)
+                {
+                    Rect r = keepOut[k];
+                    float half = size * 0.5f;
+                    if (!(at[i].X + half > r.xMin && at[i].X - half < r.xMax && at[i].Y + half > r.yMin && at[i].Y - half < r.yMax)) continue;
+                    Vector2 tangent = Tangent(at[i], width, size);
+                    Vector2 p = at[i];
+                    if (tangent.Y != 0f)
+                    {
+                        float below = r.yMin - half - 1f, above = r.yMax + half + 1f;
+                        bool downOk = below >= lo, upOk = above <= hiY;
+                        if (downOk && (!upOk || p.Y - below <= above - p.Y)) p.Y = below;
+                        else if (upOk) p.Y = above;
+                        else p.X = p.X < width * 0.5f ? r.xMax + half + 1f : r.xMin - half - 1f;
+                    }
+                    else
+                    {
+                        float left = r.xMin - half - 1f, right = r.xMax + half + 1f;
+                        bool leftOk = left >= lo, rightOk = right <= hiX;
+                        if (leftOk && (!rightOk || p.X - left <= right - p.X)) p.X = left;
+                        else if (rightOk) p.X = right;
+                        else p.Y = p.Y < height * 0.5f ? r.yMax + half + 1f : r.yMin - half - 1f;
+                    }
+                    at[i] = p;
+                    moved = true;
+                }
+            }
+            for (int i = 0; i < at.Length; i++) at[i] = new Vector2(Math.Clamp(at[i].X, lo, hiX), Math.Clamp(at[i].Y, lo, hiY));
+            if (!moved) return;
+        }
+    }
+
+    /// <summary>The direction along the edge a marker sits on: up a side edge, across the top or bottom.</summary>
+    private static Vector2 Tangent(Vector2 at, float width, float size)
+    {
+        bool side = at.X <= size + 0.5f || at.X >= width - size - 0.5f;
+        return side ? Vector2.UnitY : Vector2.UnitX;
     }
 
     private void DrawArrow(Vector2 at, Vector2 direction, float size, in Color colour, string label, int screenHeight)
