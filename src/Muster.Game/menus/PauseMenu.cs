@@ -116,6 +116,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Pause)) Back();
         WatchResults();
+        if (_resultsShown && LevelEndUI.Instance != null) LevelEndUI.Instance!.RefreshFigures();
         AnimateEntrance();
     }
 

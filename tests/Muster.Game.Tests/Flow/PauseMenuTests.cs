@@ -158,6 +158,15 @@ public sealed class PauseMenuTests : GameTest
         host.Run(200, DT);
         Assert.Equal(before, board.currentArmyList.Select(LeaderboardManager.SoldierCount).ToArray());
 
+        // Soldiers that change sides after the announcement show on the results screen as on the leaderboard.
+        ArmyGridController player = board.currentArmyList.First(a => a.isPlayer);
+        int place = board.currentArmyList.IndexOf(player);
+        player.RemoveSoldier(player.Soldiers[^1]);
+        host.Run(2, DT);
+        LevelEndUI end = LevelEndUI.Instance!;
+        Assert.Equal(player.armyName + " - " + player.Soldiers.Count, end.textBars[place]!.text);
+        Assert.Equal(player.Soldiers.Count.ToString(), board.ranks[place]!.scoreText!.text);
+
         // Retry: the scene's closing panels are covered at once; the next scene runs on the normal clock.
         Scene level = host.activeScene;
         Button retry = Object.FindObjectsOfType<Button>().Single(b => b.name == "Retry");
