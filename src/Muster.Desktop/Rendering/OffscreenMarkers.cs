@@ -18,9 +18,6 @@ internal sealed class OffscreenMarkers
     public const float MIN_SIZE = 28f;
     public const float MAX_SIZE = 84f;
 
-    /// <summary>Rounds of moving markers apart and out of the interface; a few settle any real screen.</summary>
-    private const int ARRANGE_PASSES = 8;
-
     private readonly ShapeList _shape = new();
     private readonly TextDrawer _text;
     private readonly Rect[] _keepOut = new Rect[32];
@@ -119,71 +116,135 @@ internal sealed class OffscreenMarkers
     /// <summary>
     /// Moves edge markers (centres <paramref name="at"/>, each <paramref name="size"/> pixels
     /// across) along their screen edge so that none covers one of the <paramref name="keepOut"/>
-    /// rectangles and no two overlap, as far as the edge has room. A marker that cannot leave a
-    /// rectangle along its edge is moved inwards past it.
+    /// rectangles and no two overlap, as far as the edge has room. Each edge is laid out on its
+    /// own: its markers in order along it, each taking the nearer way out of an area it sits in,
+    /// then pushed on past the one before it and past any area in the way (and back from the
+    /// far end when they run out of room).
     /// </summary>
     public static void Arrange(Span<Vector2> at, float width, float height, float size, ReadOnlySpan<Rect> keepOut)
     {
-        float lo = size, hiX = MathF.Max(size, width - size), hiY = MathF.Max(size, height - size);
-        for (int pass = 0; pass < ARRANGE_PASSES; pass++)
+        if (at.Length == 0) return;
+        Span<int> order = at.Length <= 64 ? stackalloc int[at.Length] : new int[at.Length];
+        Span<Vector2> gaps = keepOut.Length <= 32 ? stackalloc Vector2[keepOut.Length] : new Vector2[keepOut.Length];
+        for (int edge = 0; edge < 4; edge++)
         {
-            bool moved = false;
-            // Apart from each other, along the edge.
+            // 0 left, 1 right: along y. 2 bottom, 3 top: along x.
+            bool side = edge < 2;
+            float length = side ? height : width;
+            float lo = size, hi = MathF.Max(size, length - size);
+            int n = 0;
+            float perp = 0f;
             for (int i = 0; i < at.Length; i++)
             {
-                for (int j = i + 1; j < at.Length; j++)
-                {
-                    Vector2 d = at[j] - at[i];
-                    if (MathF.Abs(d.X) >= size || MathF.Abs(d.Y) >= size) continue;
-                    Vector2 tangent = Tangent(at[i], width, size);
-                    float along = Vector2.Dot(d, tangent);
-                    float push = (size - MathF.Abs(along)) * 0.5f + 0.5f;
-                    float sign = along >= 0f ? 1f : -1f;
-                    at[i] -= tangent * (push * sign);
-                    at[j] += tangent * (push * sign);
-                    moved = true;
-                }
+                if (EdgeOf(at[i], width, height, size) != edge) continue;
+                order[n++] = i;
+                perp = side ? at[i].X : at[i].Y;
             }
-            // Out of the interface's rectangles.
-            for (int i = 0; i < at.Length; i++)
+            if (n == 0) continue;
+            float half = size * 0.5f;
+            // The areas this edge's band runs through, as stretches along the edge a marker's centre must not enter.
+            int g = 0;
+            for (int k = 0; k < keepOut.Length; k++)
             {
-                for (int k = 0; k < keepOut.Length; k++)
+                Rect r = keepOut[k];
+                float p0 = side ? r.xMin : r.yMin, p1 = side ? r.xMax : r.yMax;
+                if (!(perp + half > p0 && perp - half < p1)) continue;
+                float a0 = (side ? r.yMin : r.xMin) - half, a1 = (side ? r.yMax : r.xMax) + half;
+                gaps[g++] = new Vector2(a0, a1);
+            }
+            Span<Vector2> blocked = gaps[..g];
+            // Each marker's wish: where it is, or the nearer way out of an area it is in.
+            for (int m = 0; m < n; m++)
+            {
+                int i = order[m];
+                float a = side ? at[i].Y : at[i].X;
+                for (int k = 0; k < blocked.Length; k++)
                 {
-                    Rect r = keepOut[k];
-                    float half = size * 0.5f;
-                    if (!(at[i].X + half > r.xMin && at[i].X - half < r.xMax && at[i].Y + half > r.yMin && at[i].Y - half < r.yMax)) continue;
-                    Vector2 tangent = Tangent(at[i], width, size);
-                    Vector2 p = at[i];
-                    if (tangent.Y != 0f)
-                    {
-                        float below = r.yMin - half - 1f, above = r.yMax + half + 1f;
-                        bool downOk = below >= lo, upOk = above <= hiY;
-                        if (downOk && (!upOk || p.Y - below <= above - p.Y)) p.Y = below;
-                        else if (upOk) p.Y = above;
-                        else p.X = p.X < width * 0.5f ? r.xMax + half + 1f : r.xMin - half - 1f;
-                    }
-                    else
-                    {
-                        float left = r.xMin - half - 1f, right = r.xMax + half + 1f;
-                        bool leftOk = left >= lo, rightOk = right <= hiX;
-                        if (leftOk && (!rightOk || p.X - left <= right - p.X)) p.X = left;
-                        else if (rightOk) p.X = right;
-                        else p.Y = p.Y < height * 0.5f ? r.yMax + half + 1f : r.yMin - half - 1f;
-                    }
-                    at[i] = p;
-                    moved = true;
+                    Vector2 b = blocked[k];
+                    if (!(a > b.X && a < b.Y)) continue;
+                    bool before = b.X >= lo && (a - b.X <= b.Y - a || b.Y > hi);
+                    a = before ? b.X : b.Y;
+                }
+                Set(ref at[i], side, a);
+            }
+            // In order along the edge.
+            for (int m = 1; m < n; m++)
+            {
+                int key = order[m];
+                float ka = Along(at[key], side);
+                int j = m - 1;
+                while (j >= 0 && Along(at[order[j]], side) > ka)
+                {
+                    order[j + 1] = order[j];
+                    j--;
+                }
+                order[j + 1] = key;
+            }
+            float previous = float.NegativeInfinity;
+            for (int m = 0; m < n; m++)
+            {
+                float a = MathF.Max(Along(at[order[m]], side), previous + size);
+                a = PastForward(a, blocked);
+                Set(ref at[order[m]], side, a);
+                previous = a;
+            }
+            if (previous > hi)
+            {
+                float next = float.PositiveInfinity;
+                for (int m = n - 1; m >= 0; m--)
+                {
+                    float a = MathF.Min(MathF.Min(Along(at[order[m]], side), next - size), hi);
+                    a = PastBackward(a, blocked);
+                    Set(ref at[order[m]], side, a);
+                    next = a;
                 }
             }
-            for (int i = 0; i < at.Length; i++) at[i] = new Vector2(Math.Clamp(at[i].X, lo, hiX), Math.Clamp(at[i].Y, lo, hiY));
-            if (!moved) return;
+            for (int m = 0; m < n; m++) Set(ref at[order[m]], side, Math.Clamp(Along(at[order[m]], side), lo, hi));
         }
     }
 
-    /// <summary>The direction along the edge a marker sits on: up a side edge, across the top or bottom.</summary>
-    private static Vector2 Tangent(Vector2 at, float width, float size)
+    private static float Along(Vector2 p, bool side) => side ? p.Y : p.X;
+
+    private static void Set(ref Vector2 p, bool side, float a)
     {
-        bool side = at.X <= size + 0.5f || at.X >= width - size - 0.5f;
-        return side ? Vector2.UnitY : Vector2.UnitX;
+        if (side) p.Y = a;
+        else p.X = a;
+    }
+
+    private static float PastForward(float a, ReadOnlySpan<Vector2> blocked)
+    {
+        for (int pass = 0; pass <= blocked.Length; pass++)
+        {
+            bool moved = false;
+            for (int k = 0; k < blocked.Length; k++)
+            {
+                if (a > blocked[k].X && a < blocked[k].Y) { a = blocked[k].Y; moved = true; }
+            }
+            if (!moved) break;
+        }
+        return a;
+    }
+
+    private static float PastBackward(float a, ReadOnlySpan<Vector2> blocked)
+    {
+        for (int pass = 0; pass <= blocked.Length; pass++)
+        {
+            bool moved = false;
+            for (int k = 0; k < blocked.Length; k++)
+            {
+                if (a > blocked[k].X && a < blocked[k].Y) { a = blocked[k].X; moved = true; }
+            }
+            if (!moved) break;
+        }
+        return a;
+    }
+
+    /// <summary>Which edge a marker sits on: 0 left, 1 right, 2 bottom, 3 top (side edges take the corners).</summary>
+    private static int EdgeOf(Vector2 at, float width, float height, float size)
+    {
+        if (at.X <= size + 0.5f) return 0;
+        if (at.X >= width - size - 0.5f) return 1;
+        return at.Y <= height * 0.5f ? 2 : 3;
     }
 
     private void DrawArrow(Vector2 at, Vector2 direction, float size, in Color colour, string label, int screenHeight)
