@@ -61,11 +61,11 @@ internal static class MenuScreens
     private static void Hint(GameObject canvas)
     {
         Image box = Ui.Image(canvas, "Hint", new Color(0.10f, 0.12f, 0.16f, 0.9f));
-        Ui.Place(box.gameObject, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(500, 60));
+        Ui.Place(box.gameObject, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(520, 60));
         Button dismiss = box.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = box;
-        Text text = Ui.Text(box.gameObject, "Text", "", 22, Ui.white, TextAnchor.MiddleCenter, true);
-        Ui.Place(text.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-14, 0), new Vector2(460, 56));
+        Text text = Ui.Text(box.gameObject, "Text", "", 19, Ui.white, TextAnchor.MiddleCenter, true);
+        Ui.Place(text.gameObject, new Vector2(0.5f, 0.5f), new Vector2(-16, 0), new Vector2(470, 56));
         Text close = Ui.Text(box.gameObject, "Close", "x", 22, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter, true);
         Ui.Place(close.gameObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(30, 56));
         box.gameObject.AddComponent<KeepMarkersOut>();

@@ -102,7 +102,8 @@ internal sealed class OffscreenMarkers
         int areas = 0;
         for (int k = 0; k < ScreenAreas.keepOutCount && areas < _keepOut.Length; k++)
         {
-            if (ScreenAreas.TryGetKeepOut(k, out Rect r)) _keepOut[areas++] = r;
+            // The arrow reaches past the marker's square towards the edge; the areas grow by that much.
+            if (ScreenAreas.TryGetKeepOut(k, out Rect r)) _keepOut[areas++] = new Rect(r.x - size * 0.4f, r.y - size * 0.4f, r.width + size * 0.8f, r.height + size * 0.8f);
         }
         Arrange(_at.AsSpan(0, arrows), w, h, size, _keepOut.AsSpan(0, areas));
         for (int a = 0; a < arrows; a++)
