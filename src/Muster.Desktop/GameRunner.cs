@@ -121,7 +121,7 @@ public static class GameRunner
             {
                 GameHost host = making.GetAwaiter().GetResult();
                 World world = host.world;
-                var window = new WindowSettings(options.fullscreen);
+                var window = new WindowSettings(options.fullscreen, pauseOnFocusLoss: options.inputScript is null && !options.autoplay);
                 window.Start();
                 Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 fontsTaken = true;

@@ -18,14 +18,17 @@ internal sealed class WindowSettings
     public const int MIN_HEIGHT = 400;
 
     private readonly bool _forceFullscreen;
+    private readonly bool _pauseOnFocusLoss;
     private int _applied = -1;
     private bool _focused = true;
     private bool _fullscreen;
 
     /// <param name="forceFullscreen">The command line asked for fullscreen for this run.</param>
-    public WindowSettings(bool forceFullscreen)
+    /// <param name="pauseOnFocusLoss">A player is at the devices (a script or the bot never comes back to unpause).</param>
+    public WindowSettings(bool forceFullscreen, bool pauseOnFocusLoss)
     {
         _forceFullscreen = forceFullscreen;
+        _pauseOnFocusLoss = pauseOnFocusLoss;
     }
 
     /// <summary>Whether the frame-rate counter is to be drawn this frame.</summary>
@@ -44,7 +47,7 @@ internal sealed class WindowSettings
     {
         ApplyIfChanged(false);
         bool focused = Raylib.IsWindowFocused();
-        if (_focused && !focused) PauseMenu.PauseCurrent();
+        if (_focused && !focused && _pauseOnFocusLoss) PauseMenu.PauseCurrent();
         _focused = focused;
     }
 
