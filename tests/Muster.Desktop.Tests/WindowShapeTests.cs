@@ -45,12 +45,14 @@ public sealed class WindowShapeTests : IDisposable
         return copy;
     }
 
-    private (PngImage shot, ProgramRun run) Play(string shape, int frames, float dt, float? matchMinutes = null)
+    private (PngImage shot, ProgramRun run) Play(string shape, int frames, float dt, float? matchMinutes = null, bool pause = false)
     {
         string shot = Path.Combine(_folder, $"{shape}-{frames}.png");
         string script = Path.Combine(_folder, "start.json");
         // One press and a short drag start the match; the army then stands.
-        File.WriteAllText(script, """{"events":[{"frame":10,"press":[480,200]},{"frame":12,"move":[480,260]},{"frame":14,"release":true}]}""");
+        File.WriteAllText(script, pause
+            ? """{"events":[{"frame":10,"press":[480,200]},{"frame":12,"move":[480,260]},{"frame":14,"release":true},{"frame":30,"key":"Escape"}]}"""
+            : """{"events":[{"frame":10,"press":[480,200]},{"frame":12,"move":[480,260]},{"frame":14,"release":true}]}""");
         var args = new List<string>
         {
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -76,11 +78,12 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("landscape")]
-    [InlineData("fullscreen")]
-    public void The_interface_fills_the_window_and_markers_keep_off_its_panels(string shape)
+    [InlineData("landscape", false)]
+    [InlineData("fullscreen", false)]
+    [InlineData("landscape", true)]
+    public void The_interface_fills_the_window_and_markers_keep_off_its_panels(string shape, bool paused)
     {
-        (PngImage shot, _) = Play(shape, 40, 0.02f);
+        (PngImage shot, _) = Play(shape, 40, 0.02f, pause: paused);
         (int w, int h) = shape == "fullscreen" ? (VIRTUAL_WIDTH, VIRTUAL_HEIGHT) : (960, 540);
         Assert.Equal((w, h), (shot.width, shot.height));
         var panels = new[]
@@ -98,8 +101,10 @@ public sealed class WindowShapeTests : IDisposable
             int marked = shot.Count(x0, y0, x1, y1, c => s_rivals.Any(r => c.Near(r, 12)));
             Assert.True(marked == 0, $"a marker covers the {name} ({marked} pixels)");
         }
-        // Rivals' markers are on screen somewhere (the level starts with them out of view).
-        Assert.True(shot.Count(0, 0, w, h, c => s_rivals.Any(r => c.Near(r, 12))) > 200, "no rival marker is drawn");
+        // Rivals' markers are on screen somewhere (the level starts with them out of view), and hidden under the pause menu.
+        int markers = shot.Count(0, 0, w, h, c => s_rivals.Any(r => c.Near(r, 12)));
+        if (paused) Assert.True(markers == 0, $"{markers} pixels of markers over the pause menu");
+        else Assert.True(markers > 200, "no rival marker is drawn");
     }
 
     [Theory]
