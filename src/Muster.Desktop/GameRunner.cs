@@ -117,16 +117,16 @@ public static class GameRunner
         bool fontsTaken = false;
         try
         {
-            bool open = (ahead is not null && ahead.TakeWindow(options)) || GameWindow.Open(options.width, options.height, hidden: false);
+            bool smooth = Muster.Game.GameSettings.multisampling;
+            bool open = (ahead is not null && ahead.TakeWindow(options, smooth)) || GameWindow.Open(options.width, options.height, hidden: false, smooth);
             StartupTrace.Mark("window-open");
             if (!open) throw new NoWindowException();
             try
             {
                 GameHost host = making.GetAwaiter().GetResult();
                 World world = host.world;
-                if (options.fullscreen) Raylib.ToggleFullscreen();
-                int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+                var window = new WindowSettings(options.fullscreen, pauseOnFocusLoss: options.inputScript is null && !options.autoplay);
+                window.Start();
                 Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 fontsTaken = true;
                 using var renderer = new SceneRenderer(fonts.GetAwaiter().GetResult());
@@ -144,9 +144,11 @@ public static class GameRunner
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
                 {
                     float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
+                    window.Update();
                     Raylib.BeginDrawing();
                     // The renderer clears and draws in the frame's render step.
                     world.Step(dt);
+                    if (window.showFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
                     bool last = i == frames - 1;
                     if (last && options.screenshot is { } shot) SaveScreenshot(shot);
                     Raylib.EndDrawing();

@@ -4,12 +4,12 @@ using Raylib_cs;
 
 namespace Muster.Desktop;
 
-/// <summary>Opens the game's window: resizable, synchronised to the display, with 4x multisampling.</summary>
+/// <summary>Opens the game's window: resizable, synchronised to the display, with 4x multisampling unless turned off.</summary>
 internal static unsafe class GameWindow
 {
     public const string TITLE = "Muster";
 
-    private const ConfigFlags FLAGS = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+    private const ConfigFlags FLAGS = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     private static bool? s_reachable;
 
@@ -18,11 +18,12 @@ internal static unsafe class GameWindow
     /// window and drawing call. A hidden window is shown with <see cref="Show"/>. False when no
     /// window could be opened (no display); nothing then needs closing.
     /// </summary>
-    public static bool Open(int width, int height, bool hidden)
+    public static bool Open(int width, int height, bool hidden, bool multisampling = true)
     {
         if (!DisplayReachable()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(hidden ? FLAGS | ConfigFlags.HiddenWindow : FLAGS);
+        ConfigFlags flags = multisampling ? FLAGS | ConfigFlags.Msaa4xHint : FLAGS;
+        Raylib.SetConfigFlags(hidden ? flags | ConfigFlags.HiddenWindow : flags);
         Raylib.InitWindow(width, height, TITLE);
         if (!Raylib.IsWindowReady()) return false;
         // The window library keeps the flags of an earlier window, a hidden one among them.

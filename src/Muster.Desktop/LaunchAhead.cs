@@ -91,12 +91,13 @@ internal sealed class LaunchAhead : IDisposable
     /// otherwise closes it unseen and returns false, for the caller to open one itself. Throws
     /// when the window could not be opened at all, as opening it again would not help.
     /// </summary>
-    public bool TakeWindow(DesktopOptions options)
+    public bool TakeWindow(DesktopOptions options, bool multisampling = true)
     {
         if (_failed) throw new NoWindowException();
         if (!_open) return false;
         _open = false;
-        if (options.width == _width && options.height == _height)
+        // The window opened ahead is multisampled; a player who turned that off gets a new one.
+        if (options.width == _width && options.height == _height && multisampling)
         {
             GameWindow.Show();
             return true;

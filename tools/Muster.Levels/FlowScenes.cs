@@ -46,6 +46,7 @@ internal static class FlowScenes
         ui.AddComponent<UIManager>().gameCanvas = canvas;
         roots.Add(ui);
         roots.Add(canvas);
+        if (type == SceneTypes.Game) roots.Add(MenuScreens.Canvas());
         return roots;
     }
 
@@ -100,7 +101,7 @@ internal static class FlowScenes
         buttons.GetComponent<RectTransform>()!.sizeDelta = Vector2.Zero;
         Hidden(Ui.Button(buttons, "Store Open", "Store", Ui.panel, new Vector2(1, 1), new Vector2(-70, -60), new Vector2(110, 56), 22).gameObject);
         Hidden(Ui.Button(buttons, "Store Close", "Close", Ui.panel, new Vector2(1, 1), new Vector2(-70, -60), new Vector2(110, 56), 22).gameObject);
-        Ui.Button(buttons, "Restart", "Restart", Ui.panel, new Vector2(0, 1), new Vector2(75, -45), new Vector2(120, 52), 22);
+        Ui.Button(buttons, "Restart", "Restart", Ui.panel, new Vector2(0, 1), new Vector2(75, -45), new Vector2(120, 52), 22).gameObject.AddComponent<KeepMarkersOut>();
         Hidden(Ui.Button(buttons, "Skip Level", "Skip", Ui.panel, new Vector2(1, 1), new Vector2(-70, -120), new Vector2(110, 56), 22).gameObject);
         GameObject settings = Ui.Node(buttons, "Settings Tab");
         Ui.Place(settings, new Vector2(1, 1), new Vector2(-70, -180), new Vector2(110, 56));
@@ -142,9 +143,11 @@ internal static class FlowScenes
         GameObject levelBox = Ui.Node(top, "Level");
         Ui.Place(levelBox, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(160, 52));
         Ui.Stretch(Ui.Image(levelBox, "Level Badge", Ui.panel).rectTransform);
-        Text level = Ui.Text(levelBox, "Level Number", "#1", 28, Ui.white, TextAnchor.MiddleCenter, true);
+        Text level = Ui.Text(levelBox, "Level Number", "Level 1", 28, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(level.rectTransform);
+        levelBox.AddComponent<KeepMarkersOut>();
         LevelCounterUI counter = levelBox.AddComponent<LevelCounterUI>();
+        counter.prefix = "Level ";
         typeof(LevelCounterUI).GetField("_currentLevelText", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(counter, level);
     }
 

@@ -213,8 +213,10 @@ internal static class MatchPrefabs
 
     private static Text Clock(GameObject layout)
     {
-        Text t = Ui.Text(layout, "Time Left", "00:00", 26, Ui.accent, TextAnchor.MiddleCenter, true);
-        Ui.Place(t.gameObject, new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(300f, 36f));
+        Text t = Ui.Text(layout, "Time Left", "00:00", 26, Ui.accent, TextAnchor.MiddleLeft, true);
+        Ui.Place(t.gameObject, new Vector2(0.5f, 1f), new Vector2(82f, -108f), new Vector2(150f, 36f));
+        Text caption = Ui.Text(layout, "Time Left Caption", "Time left", 26, Ui.white, TextAnchor.MiddleRight, true);
+        Ui.Place(caption.gameObject, new Vector2(0.5f, 1f), new Vector2(-82f, -108f), new Vector2(150f, 36f));
         return t;
     }
 

@@ -21,6 +21,8 @@ internal static class Ui
         Stretch(rt);
         Canvas c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
+        // Landscape and wide windows keep the whole portrait layout on screen.
+        c.fitInside = true;
         return go;
     }
 

@@ -8,7 +8,8 @@ namespace Muster.Desktop;
 /// <summary>
 /// The window's devices as engine input, read once per frame: the mouse is the primary pointer
 /// (left button) and its moves give "Mouse X" and "Mouse Y"; keys by <see cref="KeyCode"/>; the
-/// first gamepad's left stick drives the axes (a missing gamepad reads as centred); positions
+/// first gamepad's left stick drives the axes (a missing gamepad reads as centred) and its start
+/// button presses the Pause key; positions
 /// turn to the engine's bottom-left origin. It also keeps <see cref="Screen"/> at the window's
 /// size, which changes when the window is resized or goes fullscreen.
 /// <para>
@@ -54,6 +55,8 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         state.gamepadConnected = Raylib.IsGamepadAvailable(GAMEPAD);
+        // The pad's start button reads as the Pause key, which opens and closes the pause menu.
+        if (state.gamepadConnected && Raylib.IsGamepadButtonPressed(GAMEPAD, GamepadButton.MiddleRight)) state.keysPressed[(int)KeyCode.Pause] = true;
         state.leftStick = state.gamepadConnected
             // The pad's y grows downwards; the engine's stick is +y up.
             ? new Vector2(Raylib.GetGamepadAxisMovement(GAMEPAD, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(GAMEPAD, GamepadAxis.LeftY))

@@ -35,6 +35,12 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
+    /// <summary>How far towards white a hovered button's colour is drawn.</summary>
+    public const float HOVER_LIFT = 0.22f;
+
+    /// <summary>True while the mouse pointer is over the button (its graphic is the top one under the pointer).</summary>
+    public bool isHovered => EventSystem.current.hovered is { } g && (ReferenceEquals(g.gameObject, gameObject) || g.transform.IsChildOf(transform));
+
     /// <summary>True from a press on the button until that pointer goes up.</summary>
     public bool isPressed { get; private set; }
 

@@ -37,6 +37,13 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales with the screen width, 1 with the height, between blends the two.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>
+    /// When set, the factor never grows past what fits the whole reference layout on the screen,
+    /// so a portrait layout stays inside a landscape or wide window (the extra room goes to the
+    /// sides) instead of running off its top and bottom.
+    /// </summary>
+    public bool fitInside;
+
     /// <summary>Canvases with a higher order are drawn over and hit before lower ones.</summary>
     public int sortingOrder;
 
@@ -55,7 +62,8 @@ public sealed class Canvas : Behaviour
             if (!(r.X > 0f) || !(r.Y > 0f)) return 1f;
             float w = MathF.Log2(Screen.width / r.X);
             float h = MathF.Log2(Screen.height / r.Y);
-            return MathF.Pow(2f, Mathf.Lerp(w, h, matchWidthOrHeight));
+            float blended = MathF.Pow(2f, Mathf.Lerp(w, h, matchWidthOrHeight));
+            return fitInside ? MathF.Min(blended, MathF.Min(Screen.width / r.X, Screen.height / r.Y)) : blended;
         }
     }
 

@@ -108,11 +108,15 @@ public sealed class EventSystem : WorldService
 
     // ------------------------------------------------------------------ the frame
 
+    /// <summary>The top-most raycast-target graphic under the mouse this frame (null while fingers are down or no mouse is present).</summary>
+    public Graphic? hovered { get; private set; }
+
     public override void OnInput()
     {
         Layout();
         InputService input = InputState;
         int frame = world.FrameCount;
+        hovered = input.touchCount == 0 && input.frame.mousePresent ? Raycast(input.mousePosition) : null;
         if (input.touchCount > 0)
         {
             for (int i = 0; i < input.touchCount; i++)

@@ -33,14 +33,17 @@ public abstract class Graphic : Behaviour
     /// <summary>The nearest canvas above (or on) this element, or null.</summary>
     public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
 
-    /// <summary>The colour to draw with: <see cref="color"/>, tinted by a button that shows its state through this graphic.</summary>
+    /// <summary>The colour to draw with: <see cref="color"/>, tinted by a button that shows its state through this graphic (lifted while the mouse is over it).</summary>
     public Color drawColor
     {
         get
         {
             Button? b = tintingButton;
-            if (b is not null && !b.isDestroyed && ReferenceEquals(b.targetGraphic, this)) return color * b.currentTint;
-            return color;
+            if (b is null || b.isDestroyed || !ReferenceEquals(b.targetGraphic, this)) return color;
+            Color c = color * b.currentTint;
+            // Hover lifts the colour towards white, which shows on dark buttons as on light ones.
+            if (b.isHovered && !b.isPressed && b.IsInteractable()) c = new Color(c.r + (1f - c.r) * Button.HOVER_LIFT, c.g + (1f - c.g) * Button.HOVER_LIFT, c.b + (1f - c.b) * Button.HOVER_LIFT, c.a);
+            return c;
         }
     }
 

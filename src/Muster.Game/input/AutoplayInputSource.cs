@@ -100,7 +100,8 @@ public sealed class AutoplayInputSource : IInputSource
         SyncScene(state);
         if (ResultsShown())
         {
-            Results(state, dt);
+            // The world stands still behind the results screen; its buttons run on real time.
+            Results(state, Time.unscaledDeltaTime);
             return;
         }
         FindArmies(dt);

@@ -50,6 +50,13 @@ public class LevelEndUI : Behaviour
     /// <summary>Shows the next level's number and theme after a win; empty otherwise. Optional.</summary>
     public Text? nextLevelText;
 
+    // What the last Init showed, so the figures can follow soldiers that arrive after the announcement.
+    [NonSerialized] private string? _lastWinner;
+    [NonSerialized] private List<ArmyGridController>? _lastArmies;
+    [NonSerialized] private string _lastTime = "";
+    [NonSerialized] private bool _lastPlayerDead;
+    [NonSerialized] private readonly List<int> _shownCounts = new();
+
     /// <summary>The results screen of the current scene.</summary>
     public static LevelEndUI? Instance { get; private set; }
 
@@ -77,6 +84,12 @@ public class LevelEndUI : Behaviour
     /// </summary>
     public void Init(string? WinnerName, List<ArmyGridController> armies, string remainingTime, bool isPlayerDead)
     {
+        _lastWinner = WinnerName;
+        _lastArmies = armies;
+        _lastTime = remainingTime;
+        _lastPlayerDead = isPlayerDead;
+        _shownCounts.Clear();
+        for (int i = 0; i < armies.Count; i++) _shownCounts.Add(LeaderboardManager.SoldierCount(armies[i]));
         SetShown(leaderboardUI, true);
         if (isPlayerDead)
         {
@@ -108,6 +121,22 @@ public class LevelEndUI : Behaviour
             if ((uint)army.colorIndex < (uint)colors.Length) label.color = colors[army.colorIndex];
             else Debug.LogError($"LevelEndUI on \"{name}\": colour index {army.colorIndex} of army \"{army.armyName}\" is outside \"colors\" ({colors.Length}).");
         }
+    }
+
+    /// <summary>
+    /// While the screen shows, fills it again when an army's soldier count changed since it was
+    /// filled (the last death's soldiers join the winner just after the announcement), so its
+    /// figures are those of the leaderboard behind it. True when it filled the screen again.
+    /// </summary>
+    public bool RefreshFigures()
+    {
+        List<ArmyGridController>? armies = _lastArmies;
+        if (armies is null || leaderboardUI == null || !leaderboardUI!.activeInHierarchy) return false;
+        bool changed = armies.Count != _shownCounts.Count;
+        for (int i = 0; i < armies.Count && !changed; i++) changed = LeaderboardManager.SoldierCount(armies[i]) != _shownCounts[i];
+        if (!changed) return false;
+        Init(_lastWinner, armies, _lastTime, _lastPlayerDead);
+        return true;
     }
 
     private static void SetShown(GameObject? part, bool shown)
