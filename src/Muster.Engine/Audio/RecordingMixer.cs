@@ -5,7 +5,7 @@ namespace Muster.Engine;
 /// <summary>One request a <see cref="RecordingMixer"/> heard.</summary>
 public readonly record struct HeardSound(SoundCue cue, float pan, float volume, float pitch, int frame, double time);
 
-/// <summary>A mixer for tests: it plays nothing and keeps every request, with the frame and game time it came in.</summary>
+/// <summary>A mixer for tests: it plays nothing and keeps every request, with the frame and the real time it came in (the clock the cue rules keep).</summary>
 public sealed class RecordingMixer : IAudioMixer
 {
     /// <summary>The effects asked for, in order.</summary>
@@ -23,7 +23,7 @@ public sealed class RecordingMixer : IAudioMixer
 
     public float effectsVolume { get; set; } = 1f;
 
-    public void Play(SoundCue cue, float pan, float volume, float pitch) => heard.Add(new HeardSound(cue, pan, volume, pitch, Time.frameCount, Time.time));
+    public void Play(SoundCue cue, float pan, float volume, float pitch) => heard.Add(new HeardSound(cue, pan, volume, pitch, Time.frameCount, Time.unscaledTime));
 
     public void PlayMusic(MusicTrack track)
     {

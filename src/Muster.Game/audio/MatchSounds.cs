@@ -36,6 +36,20 @@ public sealed class MatchSounds : WorldService
     /// <summary>The world's sound direction (made on first use).</summary>
     public static MatchSounds Of(World world) => world.GetService<MatchSounds>();
 
+    // The stored settings' version the mixer's volumes were last set from.
+    private int _volumesVersion = -1;
+
+    /// <summary>The player's stored volumes reach the mixer at start and whenever a setting changes.</summary>
+    private void ApplyVolumes()
+    {
+        int version = GameSettings.version;
+        if (version == _volumesVersion) return;
+        _volumesVersion = version;
+        Audio.masterVolume = GameSettings.masterVolume;
+        Audio.musicVolume = GameSettings.musicVolume;
+        Audio.effectsVolume = GameSettings.effectsVolume;
+    }
+
     /// <summary>The rule each cue is played by: soft and sparse for what comes in crowds.</summary>
     public static CueRule RuleOf(SoundCue cue) => cue switch
     {
@@ -55,6 +69,7 @@ public sealed class MatchSounds : WorldService
     public override void OnInput()
     {
         if (!_rulesSet) SetRules();
+        ApplyVolumes();
         if (!Input.GetMouseButtonDown(0)) return;
         Vector3 p = Input.mousePosition;
         Graphic? hit = EventSystem.current.Raycast(new Vector2(p.X, p.Y));

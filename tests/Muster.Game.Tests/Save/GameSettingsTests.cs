@@ -48,6 +48,21 @@ public sealed class GameSettingsTests : GameTest
         Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public void The_stored_volumes_reach_the_mixer_at_start_and_when_changed()
+    {
+        GameSettings.masterVolume = 0.4f;
+        GameSettings.musicVolume = 0.2f;
+        var mixer = new RecordingMixer();
+        MatchSounds.Attach(world, mixer);
+        world.Step(0.02f);
+        Assert.Equal((0.4f, 0.2f, GameSettings.effectsVolume), (mixer.masterVolume, mixer.musicVolume, mixer.effectsVolume));
+
+        GameSettings.effectsVolume = 0.5f;
+        world.Step(0.02f);
+        Assert.Equal(0.5f, mixer.effectsVolume);
+    }
+
     public static TheoryData<string, string> DamagedEntries => new()
     {
         { GameSettings.MASTER_VOLUME, """{ "string": "loud" }""" },
