@@ -1,6 +1,6 @@
 namespace Muster.Game;
 
-/// <summary>Ends the match as lost when the player's army has no soldiers while the match runs.</summary>
+/// <summary>Ends the match as lost when the player's army, once drawn up, has no soldiers while the match runs.</summary>
 public class PlayerIsDeadCheckComponent : Behaviour
 {
     /// <summary>The army on the same object, taken at start.</summary>
@@ -14,10 +14,15 @@ public class PlayerIsDeadCheckComponent : Behaviour
         enabled = false;
     }
 
+    // The army has had soldiers: before its starting soldiers arrive (a press in a level's first
+    // frames starts the match) an empty army is not yet beaten.
+    [NonSerialized] private bool _drawnUp;
+
     protected override void Update()
     {
+        if (armyGridController.Soldiers.Count > 0) _drawnUp = true;
         GameTimer? timer = GameTimer.Instance;
-        if (timer == null || !timer.canPlay || armyGridController.Soldiers.Count != 0) return;
+        if (timer == null || !timer.canPlay || !_drawnUp || armyGridController.Soldiers.Count != 0) return;
         LeaderboardManager? board = LeaderboardManager.Instance;
         if (board != null) board.AnnounceWinner(true);
     }

@@ -83,18 +83,21 @@ public sealed class SpawnAndHudTests : ArmyTest
     }
 
     [Theory]
-    [InlineData(true, false, true)]
-    [InlineData(false, false, false)]
-    [InlineData(true, true, false)]
-    public void The_players_empty_army_ends_a_running_match_as_lost(bool running, bool hasSoldier, bool ended)
+    [InlineData(true, false, true, true)]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, true, true, false)]
+    // Not drawn up yet (a press in a level's first frames started the match): not beaten.
+    [InlineData(true, false, false, false)]
+    public void The_players_empty_army_ends_a_running_match_as_lost(bool running, bool hasSoldier, bool hadSoldiers, bool ended)
     {
         ArmyGridController player = MakeArmy(new ArmyOptions { name = "Player", isPlayer = true });
         ArmyGridController rival = MakeArmy(new ArmyOptions { name = "Rival", position = new Vector3(30f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
         Recruit(rival, new Vector3(30f, 0f, 1f));
-        if (hasSoldier) Recruit(player, new Vector3(0f, 0f, 1f));
         Board(player, rival);
         player.gameObject.AddComponent<PlayerIsDeadCheckComponent>();
+        SoldierBase? first = hadSoldiers ? Recruit(player, new Vector3(0f, 0f, 1f)) : null;
         Frames(1);
+        if (!hasSoldier && first != null) player.RemoveSoldier(first);
         timer.canPlay = running;
         Frames(1);
 
