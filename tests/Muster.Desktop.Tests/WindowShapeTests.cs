@@ -37,11 +37,12 @@ public sealed class WindowShapeTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        string prefab = Path.Combine(copy, "prefabs", "MatchInterface.json");
-        const string TIMER = "\"type\": \"GameTimer\", \"fields\": {";
-        string text = File.ReadAllText(prefab);
-        Assert.Contains(TIMER, text);
-        File.WriteAllText(prefab, text.Replace(TIMER, TIMER + "\"maxTimeAsMinutes\": " + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", "));
+        // The level sets its own match length on the timer it takes from the interface prefab.
+        string level = Path.Combine(copy, "scenes", "level1.json");
+        string text = File.ReadAllText(level);
+        var length = new System.Text.RegularExpressions.Regex("\"maxTimeAsMinutes\": [0-9.]+");
+        Assert.Matches(length, text);
+        File.WriteAllText(level, length.Replace(text, "\"maxTimeAsMinutes\": " + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), 1));
         return copy;
     }
 
