@@ -25,7 +25,7 @@ public static class CommandLine
     private static readonly Option<string?> s_screenshot = new("--screenshot") { Description = "Write a PNG of the last frame to FILE before exiting" };
     private static readonly Option<string?> s_inputScript = new("--input-script") { Description = "Replay scripted input from a JSON file" };
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A bot plays as the player through the input layer" };
-    private static readonly Option<string> s_logLevel = new("--log-level") { Description = "Lowest log level written: debug, warning, error or none", DefaultValueFactory = _ => "debug" };
+    private static readonly Option<string?> s_logLevel = new("--log-level") { Description = "Lowest log level written to the console and Player.log: debug, warning, error or none (default: warnings and errors on the console, everything in Player.log)" };
     private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DEFAULT_WIDTH };
     private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DEFAULT_HEIGHT };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
@@ -64,7 +64,7 @@ public static class CommandLine
             screenshot = result.GetValue(s_screenshot),
             inputScript = result.GetValue(s_inputScript),
             autoplay = result.GetValue(s_autoplay),
-            logLevel = result.GetValue(s_logLevel)!,
+            logLevel = result.GetValue(s_logLevel),
             width = result.GetValue(s_width),
             height = result.GetValue(s_height),
             fullscreen = result.GetValue(s_fullscreen),
@@ -77,8 +77,8 @@ public static class CommandLine
         if (r.GetValue(s_dt) is { } dt && (dt <= 0f || dt > 1f || float.IsNaN(dt))) return "--dt must be a number of seconds above 0 and at most 1.";
         if (r.GetValue(s_scene) is < 0) return "--scene must be a build index of 0 or more.";
         if (r.GetValue(s_width) < 160 || r.GetValue(s_height) < 160) return "--width and --height must be at least 160 pixels.";
-        string level = r.GetValue(s_logLevel)!.ToLower(CultureInfo.InvariantCulture);
-        if (level is not ("debug" or "warning" or "error" or "none")) return "--log-level must be debug, warning, error or none.";
+        string? level = r.GetValue(s_logLevel)?.ToLower(CultureInfo.InvariantCulture);
+        if (level is not (null or "debug" or "warning" or "error" or "none")) return "--log-level must be debug, warning, error or none.";
         if (r.GetValue(s_screenshot) is not null && r.GetValue(s_headless)) return "--screenshot needs a window; leave out --headless.";
         if (r.GetValue(s_inputScript) is not null && r.GetValue(s_autoplay)) return "--input-script and --autoplay both drive the input; give one of them.";
         return null;

@@ -14,7 +14,8 @@ public sealed record DesktopOptions
     public string? screenshot { get; init; }
     public string? inputScript { get; init; }
     public bool autoplay { get; init; }
-    public string logLevel { get; init; } = "debug";
+    /// <summary>The level for both the console and Player.log; null for the default (console warnings and errors, the file everything).</summary>
+    public string? logLevel { get; init; }
     public int width { get; init; } = CommandLine.DEFAULT_WIDTH;
     public int height { get; init; } = CommandLine.DEFAULT_HEIGHT;
     public bool fullscreen { get; init; }

@@ -18,15 +18,18 @@ public static class GameRunner
     /// <summary>Runs with what <paramref name="ahead"/> began before the options were known (the window, the fonts, the world).</summary>
     internal static int Run(DesktopOptions options, LaunchAhead? ahead)
     {
-        Engine.Debug.level = ParseLevel(options.logLevel);
-        Engine.Debug.AddSink(new ConsoleLogSink());
+        // By default the console shows what needs the player's eye and Player.log keeps everything.
+        LogLevel fileLevel = options.logLevel is { } asked ? ParseLevel(asked) : LogLevel.Debug;
+        LogLevel consoleLevel = options.logLevel is not null ? fileLevel : LogLevel.Warning;
+        Engine.Debug.level = fileLevel;
+        Engine.Debug.AddSink(new ConsoleLogSink(consoleLevel));
         if (!string.IsNullOrEmpty(options.dataDir)) DataFolder.path = options.dataDir;
         string dataDir = DataFolder.Resolve();
         FileLogSink? fileLog = null;
         try
         {
             dataDir = DataFolder.path;
-            fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"));
+            fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"), minimum: fileLevel);
             Engine.Debug.AddSink(fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,8 +58,16 @@ public static class GameRunner
         }
         finally
         {
+            Engine.Debug.Flush();
             Engine.Debug.ClearSinks();
-            fileLog?.Dispose();
+            try
+            {
+                fileLog?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; the game has ended all the same.
+            }
         }
     }
 
@@ -91,7 +102,11 @@ public static class GameRunner
         host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !Application.quitRequested; i++) world.Step(dt);
+        for (int i = 0; i < frames && !Application.quitRequested; i++)
+        {
+            world.Step(dt);
+            Engine.Debug.Flush();
+        }
         world.Quit();
         return 0;
     }
@@ -144,6 +159,7 @@ public static class GameRunner
                     bool last = i == frames - 1;
                     if (last && options.screenshot is { } shot) SaveScreenshot(shot);
                     Raylib.EndDrawing();
+                    Engine.Debug.Flush();
                     if (i == 0) StartupTrace.Mark("first-frame-drawn");
                 }
                 world.Quit();
