@@ -99,6 +99,8 @@ public static class GameRunner
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
         else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
+        ContentException? failed = null;
+        host.loadFailed = e => failed ??= e;
         host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
@@ -106,6 +108,8 @@ public static class GameRunner
         {
             world.Step(dt);
             Engine.Debug.Flush();
+            // A scene that cannot be loaded stops the game like bad content at the start.
+            if (failed is not null) throw failed;
         }
         world.Quit();
         return 0;
@@ -148,6 +152,8 @@ public static class GameRunner
                 world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
                     : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
                     : new RaylibInputSource();
+                ContentException? failed = null;
+                host.loadFailed = e => failed ??= e;
                 host.LoadScene(options.scene ?? 0);
                 int frames = options.frames ?? int.MaxValue;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
@@ -160,6 +166,7 @@ public static class GameRunner
                     if (last && options.screenshot is { } shot) SaveScreenshot(shot);
                     Raylib.EndDrawing();
                     Engine.Debug.Flush();
+                    if (failed is not null) throw failed;
                     if (i == 0) StartupTrace.Mark("first-frame-drawn");
                 }
                 world.Quit();
