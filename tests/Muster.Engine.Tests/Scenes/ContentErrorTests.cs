@@ -64,13 +64,19 @@ public sealed class ContentErrorTests : SceneTest
         { """{"scenes": [""]}""", "scenes[0]", "expected the path of a scene file" },
         { """{"scenes": ["scenes/a.json", "other/a.json"]}""", "scenes[1]", "the scene name \"a\" is already used by scenes[0]" },
         { """{"levels": []}""", "scenes", "expected {\"scenes\": [...]}" },
+        { """{"scenes": ["../../../../../../etc/passwd"]}""", "scenes[0]", "points outside the content folder" },
+        { """{"scenes": ["scenes/../../a.json"]}""", "scenes[0]", "points outside the content folder" },
+        // <FF> stands for a byte that is not UTF-8.
+        { """{"scenes": ["scenes/a<FF>.json"]}""", "scenes", "cannot be read" },
     };
 
     [Theory]
     [MemberData(nameof(BuildLists))]
     public void A_bad_build_list_is_an_error_naming_build_json_and_the_entry(string text, string field, string problem)
     {
-        Scratch(("build.json", text), ("scenes/a.json", """{"objects": []}"""), ("other/a.json", """{"objects": []}"""));
+        string dir = Scratch(("build.json", text), ("scenes/a.json", """{"objects": []}"""), ("other/a.json", """{"objects": []}"""));
+        string[] parts = text.Split("<FF>");
+        if (parts.Length > 1) File.WriteAllBytes(Path.Combine(dir, "build.json"), [.. System.Text.Encoding.UTF8.GetBytes(parts[0]), 0xFF, .. System.Text.Encoding.UTF8.GetBytes(parts[1])]);
         var e = Assert.Throws<ContentException>(() => SceneManager.sceneCountInBuildSettings);
         Assert.Equal(("build.json", field), (e.file, e.field));
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
