@@ -14,6 +14,9 @@ public static class CommandLine
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
 
+    /// <summary>Largest window side asked for; beyond what any display or graphics driver takes.</summary>
+    public const int MAX_SIDE = 16384;
+
     private static readonly Option<string?> s_dataDir = new("--data-dir") { Description = "Folder for saves, preferences and Player.log (default: $XDG_DATA_HOME/Muster or ~/.local/share/Muster; env MUSTER_DATA_DIR)" };
     private static readonly Option<string?> s_content = new("--content") { Description = "Content folder holding build.json (default: found next to the program or above the current folder; env MUSTER_CONTENT_DIR)" };
     private static readonly Option<string?> s_build = new("--build") { Description = "Another build list to play, e.g. content/samples/build.json" };
@@ -77,6 +80,11 @@ public static class CommandLine
         if (r.GetValue(s_dt) is { } dt && (dt <= 0f || dt > 1f || float.IsNaN(dt))) return "--dt must be a number of seconds above 0 and at most 1.";
         if (r.GetValue(s_scene) is < 0) return "--scene must be a build index of 0 or more.";
         if (r.GetValue(s_width) < 160 || r.GetValue(s_height) < 160) return "--width and --height must be at least 160 pixels.";
+        if (r.GetValue(s_width) > MAX_SIDE || r.GetValue(s_height) > MAX_SIDE) return $"--width and --height must be at most {MAX_SIDE} pixels.";
+        foreach (Option<string?> folder in new[] { s_dataDir, s_content, s_build, s_screenshot, s_inputScript })
+        {
+            if (r.GetResult(folder) is not null && string.IsNullOrWhiteSpace(r.GetValue(folder))) return $"{folder.Name} needs a path; it was given an empty one.";
+        }
         string? level = r.GetValue(s_logLevel)?.ToLower(CultureInfo.InvariantCulture);
         if (level is not (null or "debug" or "warning" or "error" or "none")) return "--log-level must be debug, warning, error or none.";
         if (r.GetValue(s_screenshot) is not null && r.GetValue(s_headless)) return "--screenshot needs a window; leave out --headless.";

@@ -24,7 +24,19 @@ public static class GameRunner
         Engine.Debug.level = fileLevel;
         Engine.Debug.AddSink(new ConsoleLogSink(consoleLevel));
         if (!string.IsNullOrEmpty(options.dataDir)) DataFolder.path = options.dataDir;
-        string dataDir = DataFolder.Resolve();
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve();
+        }
+        catch (IOException e)
+        {
+            // No home folder and no data folder named: nowhere to keep progress.
+            Engine.Debug.LogError("Muster could not start: " + e.Message);
+            Engine.Debug.Flush();
+            Engine.Debug.ClearSinks();
+            return 1;
+        }
         FileLogSink? fileLog = null;
         try
         {
@@ -32,8 +44,9 @@ public static class GameRunner
             fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"), minimum: fileLevel);
             Engine.Debug.AddSink(fileLog);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The game plays on without its log file (a read-only or full disk, a folder in the way).
             Engine.Debug.LogWarning($"Cannot write the log file in {dataDir}: {e.Message}");
         }
         if (options.seed is { } seed) Engine.Random.InitState(seed);
