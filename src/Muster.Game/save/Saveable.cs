@@ -80,7 +80,10 @@ public abstract class Saveable : ScriptableObject
             Debug.LogWarning($"A saveable {GetType().Name} asset has no name, so it has no save file and is not saved.");
             return;
         }
-        string encrypted = TextEncryption.Encrypt(s, Password);
+        // Assets in folders below assets/ save under their whole content name ("samples/Gold"), so
+        // two of one file name never share a save; top-level ones keep the name their saves always had.
+        string key = Assets.ContentNameOf(this) is { } content && content.Contains('/', StringComparison.Ordinal) ? content : s;
+        string encrypted = TextEncryption.Encrypt(key, Password);
         string folder = DataFolder.path;
         _filePath = Path.Combine(folder, encrypted);
         _tempFilePath = Path.Combine(folder, TEMP_PREFIX + encrypted);
