@@ -31,6 +31,9 @@ internal sealed class ValueReader
     public ContentException Fail(string objectPath, string field, string problem) => new(_file, objectPath, field, problem);
 
     /// <summary>Sets the fields listed in <paramref name="fields"/> (a JSON object) on <paramref name="target"/>.</summary>
+    /// <summary>Longest text a text field may hold.</summary>
+    public const int MAX_TEXT = 65_536;
+
     public void FillFields(object target, JsonElement fields, string objectPath, string fieldPrefix)
     {
         if (fields.ValueKind != JsonValueKind.Object)
@@ -98,7 +101,12 @@ internal sealed class ValueReader
                 throw Fail(objectPath, field, $"expected a number, found {Describe(e)}");
             case ValueKind.String:
                 if (e.ValueKind == JsonValueKind.Null) return null;
-                if (e.ValueKind == JsonValueKind.String) return e.GetString();
+                if (e.ValueKind == JsonValueKind.String)
+                {
+                    string text = e.GetString()!;
+                    if (text.Length > MAX_TEXT) throw Fail(objectPath, field, $"a text field holds at most {MAX_TEXT} characters; {ContentException.Quote(text)} is longer");
+                    return text;
+                }
                 throw Fail(objectPath, field, $"expected a text, found {Describe(e)}");
             case ValueKind.Enum:
                 return ReadEnum(e, t, objectPath, field);

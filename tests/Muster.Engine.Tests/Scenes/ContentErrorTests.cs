@@ -34,6 +34,10 @@ public sealed class ContentErrorTests : SceneTest
         { """{"objects": [{"name": "A", "children": [{"path": "B"}]}]}""", "A/children[0]", "path", "only the children of a prefab instance" },
         { """{"objects": [ {"name": "A",, } ]}""", "", "", "not valid JSON (line 1" },
         { """{"things": []}""", "", "things", "unknown key" },
+        { "{\"objects\": [{\"name\": \"" + new string('n', 100_000) + "\"}]}", "objects[0]", "name", "a name is at most 256 characters" },
+        { "{\"objects\": [{\"name\": \"Army\", \"children\": [{\"name\": \"Grid\", \"tag\": \"" + new string('t', 300) + "\"}]}]}", "Army/Grid", "tag", "a name is at most 256 characters" },
+        { "{\"objects\": [{\"name\": \"Army\", \"children\": [" + string.Join(", ", Enumerable.Repeat("{\"name\": \"S\"}", 10_001)) + "]}]}", "Army", "children", "at most 10000 objects are listed in one place" },
+        { Army(" \"components\": [{\"type\": \"FixtureProbe\", \"fields\": {\"label\": \"" + new string('x', 70_000) + "\"}}]"), "Army", "FixtureProbe.label", "a text field holds at most 65536 characters" },
     };
 
     [Theory]
@@ -52,6 +56,8 @@ public sealed class ContentErrorTests : SceneTest
         Assert.Equal(("scenes/bad.json", objectPath, field), (e.file, e.objectPath, e.field));
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
         Assert.StartsWith("scenes/bad.json", e.Message, StringComparison.Ordinal);
+        // A bad value is quoted in part only, however long it is.
+        Assert.True(e.Message.Length < 600, $"the message is {e.Message.Length} characters long");
         Assert.Equal(before, host.world.AllObjects());
         Assert.True(keeper);
         Assert.Empty(journal);
