@@ -30,10 +30,10 @@ internal sealed class ValueReader
 
     public ContentException Fail(string objectPath, string field, string problem) => new(_file, objectPath, field, problem);
 
-    /// <summary>Sets the fields listed in <paramref name="fields"/> (a JSON object) on <paramref name="target"/>.</summary>
     /// <summary>Longest text a text field may hold.</summary>
     public const int MAX_TEXT = 65_536;
 
+    /// <summary>Sets the fields listed in <paramref name="fields"/> (a JSON object) on <paramref name="target"/>.</summary>
     public void FillFields(object target, JsonElement fields, string objectPath, string fieldPrefix)
     {
         if (fields.ValueKind != JsonValueKind.Object)
@@ -43,7 +43,9 @@ internal sealed class ValueReader
         {
             string name = p.Name;
             FieldInfo f = st.FindField(name) ?? throw Fail(objectPath, Label(fieldPrefix, name), $"{target.GetType().Name} has no saved field \"{name}\"");
-            f.SetValue(target, Read(p.Value, f.FieldType, objectPath, new FieldLabel(fieldPrefix, name)));
+            object? value = Read(p.Value, f.FieldType, objectPath, new FieldLabel(fieldPrefix, name));
+            if (ContentRangeAttribute.Of(f)?.Problem(value) is { } problem) throw Fail(objectPath, Label(fieldPrefix, name), problem);
+            f.SetValue(target, value);
         }
     }
 
