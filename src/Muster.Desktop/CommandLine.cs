@@ -31,6 +31,7 @@ public static class CommandLine
     private static readonly Option<string?> s_logLevel = new("--log-level") { Description = "Lowest log level written to the console and Player.log: debug, warning, error or none (default: warnings and errors on the console, everything in Player.log)" };
     private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DEFAULT_WIDTH };
     private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DEFAULT_HEIGHT };
+    private static readonly Option<int?> s_hashEvery = new("--hash-every") { Description = "Print a digest of the match state every N frames and at exit (same seed, --dt and input give the same digests)" };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
 
     /// <summary>Parses the arguments; returns null and writes the usage to <paramref name="error"/> when they are wrong.</summary>
@@ -71,12 +72,14 @@ public static class CommandLine
             width = result.GetValue(s_width),
             height = result.GetValue(s_height),
             fullscreen = result.GetValue(s_fullscreen),
+            hashEvery = result.GetValue(s_hashEvery),
         };
     }
 
     private static string? Validate(ParseResult r)
     {
         if (r.GetValue(s_frames) is < 1) return "--frames must be at least 1.";
+        if (r.GetValue(s_hashEvery) is < 1) return "--hash-every must be at least 1.";
         if (r.GetValue(s_dt) is { } dt && (dt <= 0f || dt > 1f || float.IsNaN(dt))) return "--dt must be a number of seconds above 0 and at most 1.";
         if (r.GetValue(s_scene) is < 0) return "--scene must be a build index of 0 or more.";
         if (r.GetValue(s_width) < 160 || r.GetValue(s_height) < 160) return "--width and --height must be at least 160 pixels.";
@@ -95,7 +98,7 @@ public static class CommandLine
     private static RootCommand Build()
     {
         var root = new RootCommand("Muster: steer your army, recruit, build and fight.");
-        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen })
+        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen, s_hashEvery })
         {
             root.Options.Add(o);
         }

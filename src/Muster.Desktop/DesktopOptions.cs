@@ -19,4 +19,7 @@ public sealed record DesktopOptions
     public int width { get; init; } = CommandLine.DEFAULT_WIDTH;
     public int height { get; init; } = CommandLine.DEFAULT_HEIGHT;
     public bool fullscreen { get; init; }
+
+    /// <summary>Print the match-state digest every this many frames and at exit; null for never.</summary>
+    public int? hashEvery { get; init; }
 }

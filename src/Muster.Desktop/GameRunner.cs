@@ -117,13 +117,17 @@ public static class GameRunner
         host.LoadScene(options.scene ?? 0);
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
+        int done = 0;
         for (int i = 0; i < frames && !Application.quitRequested; i++)
         {
             world.Step(dt);
+            done = i + 1;
             Engine.Debug.Flush();
             // A scene that cannot be loaded stops the game like bad content at the start.
             if (failed is not null) throw failed;
+            PrintHash(options, done, false);
         }
+        PrintHash(options, done, true);
         world.Quit();
         return 0;
     }
@@ -169,8 +173,10 @@ public static class GameRunner
                 host.loadFailed = e => failed ??= e;
                 host.LoadScene(options.scene ?? 0);
                 int frames = options.frames ?? int.MaxValue;
+                int done = 0;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
                 {
+                    done = i + 1;
                     float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
                     Raylib.BeginDrawing();
                     // The renderer clears and draws in the frame's render step.
@@ -180,8 +186,10 @@ public static class GameRunner
                     Raylib.EndDrawing();
                     Engine.Debug.Flush();
                     if (failed is not null) throw failed;
+                    PrintHash(options, done, false);
                     if (i == 0) StartupTrace.Mark("first-frame-drawn");
                 }
+                PrintHash(options, done, true);
                 world.Quit();
             }
             finally
@@ -216,6 +224,18 @@ public static class GameRunner
     {
         CodeWarmup.Prepare(CodeWarmup.SceneLoadingTypes());
         CodeWarmup.Prepare(typeof(SceneRenderer).Assembly.GetTypes());
+    }
+
+    /// <summary>With --hash-every N: the match-state digest after every N-th frame, and once at exit.</summary>
+    private static void PrintHash(DesktopOptions options, int frame, bool atExit)
+    {
+        if (options.hashEvery is not { } every || (!atExit && frame % every != 0)) return;
+        string line = (atExit ? "State hash at exit, frame " : "State hash at frame ") + frame.ToString(CultureInfo.InvariantCulture) + ": " + Muster.Game.StateHash.Format(Muster.Game.StateHash.Compute());
+        // After the log's own buffered lines, so the two keep their order on the console.
+        Engine.Debug.Flush();
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        if (atExit) Engine.Debug.Log(line);
     }
 
     private static void SaveScreenshot(string path)
