@@ -32,6 +32,7 @@ public static class CommandLine
     private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DEFAULT_WIDTH };
     private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DEFAULT_HEIGHT };
     private static readonly Option<int?> s_hashEvery = new("--hash-every") { Description = "Print a digest of the match state every N frames and at exit (same seed, --dt and input give the same digests)" };
+    private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run again frame for frame (from the data folder's replays), checking its state hashes" };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
 
     /// <summary>Parses the arguments; returns null and writes the usage to <paramref name="error"/> when they are wrong.</summary>
@@ -73,6 +74,7 @@ public static class CommandLine
             height = result.GetValue(s_height),
             fullscreen = result.GetValue(s_fullscreen),
             hashEvery = result.GetValue(s_hashEvery),
+            replay = result.GetValue(s_replay),
         };
     }
 
@@ -84,7 +86,9 @@ public static class CommandLine
         if (r.GetValue(s_scene) is < 0) return "--scene must be a build index of 0 or more.";
         if (r.GetValue(s_width) < 160 || r.GetValue(s_height) < 160) return "--width and --height must be at least 160 pixels.";
         if (r.GetValue(s_width) > MAX_SIDE || r.GetValue(s_height) > MAX_SIDE) return $"--width and --height must be at most {MAX_SIDE} pixels.";
-        foreach (Option<string?> folder in new[] { s_dataDir, s_content, s_build, s_screenshot, s_inputScript })
+        if (r.GetValue(s_replay) is not null && (r.GetValue(s_inputScript) is not null || r.GetValue(s_autoplay) || r.GetValue(s_dt) is not null || r.GetValue(s_seed) is not null || r.GetValue(s_scene) is not null || r.GetValue(s_build) is not null))
+            return "--replay brings its own seed, scene, build list, frame times and input; leave out --seed, --scene, --build, --dt, --input-script and --autoplay.";
+        foreach (Option<string?> folder in new[] { s_dataDir, s_content, s_build, s_screenshot, s_inputScript, s_replay })
         {
             if (r.GetResult(folder) is not null && string.IsNullOrWhiteSpace(r.GetValue(folder))) return $"{folder.Name} needs a path; it was given an empty one.";
         }
@@ -98,7 +102,7 @@ public static class CommandLine
     private static RootCommand Build()
     {
         var root = new RootCommand("Muster: steer your army, recruit, build and fight.");
-        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen, s_hashEvery })
+        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen, s_hashEvery, s_replay })
         {
             root.Options.Add(o);
         }

@@ -22,4 +22,7 @@ public sealed record DesktopOptions
 
     /// <summary>Print the match-state digest every this many frames and at exit; null for never.</summary>
     public int? hashEvery { get; init; }
+
+    /// <summary>A replay file to play back.</summary>
+    public string? replay { get; init; }
 }

@@ -49,14 +49,19 @@ public static class GameRunner
             // The game plays on without its log file (a read-only or full disk, a folder in the way).
             Engine.Debug.LogWarning($"Cannot write the log file in {dataDir}: {e.Message}");
         }
-        if (options.seed is { } seed) Engine.Random.InitState(seed);
-
         try
         {
-            if (!options.headless) return RunWindow(options, ahead);
+            ReplayRun? replay = ReplayRun.Begin(ref options);
+            if (options.seed is { } seed) Engine.Random.InitState(seed);
+            if (!options.headless) return RunWindow(options, ahead, replay);
             // A headless run the quick look at the arguments missed: the hidden window goes at once.
             ahead?.Dispose();
-            return RunHeadless(options);
+            return RunHeadless(options, replay);
+        }
+        catch (ReplayDiffersException e)
+        {
+            Engine.Debug.LogError(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException or NoWindowException)
         {
@@ -94,7 +99,7 @@ public static class GameRunner
         try
         {
             // On a fixed clock a run repeats frame for frame, so a background load is waited for.
-            host.waitForBackgroundLoads = options.dt is not null;
+            host.waitForBackgroundLoads = options.dt is not null || ReplayRun.NeedsFixedLoads(options);
             if (options.buildFile is { } build) ContentPaths.buildList = File.Exists(build) ? Path.GetFullPath(build) : build;
             host.PrefetchScene(options.scene ?? 0);
             return host;
@@ -106,12 +111,13 @@ public static class GameRunner
         }
     }
 
-    private static int RunHeadless(DesktopOptions options)
+    private static int RunHeadless(DesktopOptions options, ReplayRun? replay)
     {
         using GameHost host = MakeHost(options);
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
         else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
+        else if (replay is not null) world.GetService<InputService>().source = replay.Source(new ScriptedInputSource("none"));
         ContentException? failed = null;
         host.loadFailed = e => failed ??= e;
         host.LoadScene(options.scene ?? 0);
@@ -120,7 +126,9 @@ public static class GameRunner
         int done = 0;
         for (int i = 0; i < frames && !Application.quitRequested; i++)
         {
+            if (replay is not null && !replay.NextFrame(ref dt)) break;
             world.Step(dt);
+            replay?.AfterFrame(dt);
             done = i + 1;
             Engine.Debug.Flush();
             // A scene that cannot be loaded stops the game like bad content at the start.
@@ -129,6 +137,7 @@ public static class GameRunner
         }
         PrintHash(options, done, true);
         world.Quit();
+        replay?.Finish();
         return 0;
     }
 
@@ -140,7 +149,7 @@ public static class GameRunner
     /// order as it would have made them itself. With <paramref name="ahead"/> all of that, and
     /// the window, was begun before the command line was read.
     /// </summary>
-    private static int RunWindow(DesktopOptions options, LaunchAhead? ahead)
+    private static int RunWindow(DesktopOptions options, LaunchAhead? ahead, ReplayRun? replay)
     {
         Task<PreparedFonts> fonts = ahead?.TakeFonts() ?? Task.Run(TextDrawer.Prepare);
         Task<GameHost> making = ahead?.TakeHost() ?? Task.Run(() => MakeHost(options));
@@ -168,6 +177,7 @@ public static class GameRunner
                 // A script or the bot replaces the devices.
                 world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
                     : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
+                    : replay is not null ? replay.Source(new RaylibInputSource())
                     : new RaylibInputSource();
                 ContentException? failed = null;
                 host.loadFailed = e => failed ??= e;
@@ -176,11 +186,13 @@ public static class GameRunner
                 int done = 0;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
                 {
-                    done = i + 1;
                     float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
+                    if (replay is not null && !replay.NextFrame(ref dt)) break;
                     Raylib.BeginDrawing();
                     // The renderer clears and draws in the frame's render step.
                     world.Step(dt);
+                    replay?.AfterFrame(dt);
+                    done = i + 1;
                     bool last = i == frames - 1;
                     if (last && options.screenshot is { } shot) SaveScreenshot(shot);
                     Raylib.EndDrawing();
@@ -191,6 +203,7 @@ public static class GameRunner
                 }
                 PrintHash(options, done, true);
                 world.Quit();
+                replay?.Finish();
             }
             finally
             {
