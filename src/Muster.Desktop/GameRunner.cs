@@ -120,7 +120,9 @@ public static class GameRunner
         else if (replay is not null) world.GetService<InputService>().source = replay.Source(new ScriptedInputSource("none"));
         ContentException? failed = null;
         host.loadFailed = e => failed ??= e;
+        SceneManager.sceneLoaded += s => failed ??= FlowCheck.Problem(s);
         host.LoadScene(options.scene ?? 0);
+        if (failed is not null) throw failed;
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
         int done = 0;
@@ -181,7 +183,9 @@ public static class GameRunner
                     : new RaylibInputSource();
                 ContentException? failed = null;
                 host.loadFailed = e => failed ??= e;
+                SceneManager.sceneLoaded += s => failed ??= FlowCheck.Problem(s);
                 host.LoadScene(options.scene ?? 0);
+                if (failed is not null) throw failed;
                 int frames = options.frames ?? int.MaxValue;
                 int done = 0;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)

@@ -48,4 +48,20 @@ public sealed class BackgroundLoadFailureTests
             Assert.DoesNotContain("   at ", content.log, StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData("Loading", 1)]
+    [InlineData("Logo", 0)]
+    [InlineData("Game", 1)]
+    public void A_build_list_without_a_level_is_refused_with_one_line_naming_it(string sceneType, int scene)
+    {
+        string flow = """{"objects": [{"name": "Scene System", "components": [{"type": "SceneSystem", "fields": {"sceneType": "TYPE"}}]}]}""".Replace("TYPE", sceneType, StringComparison.Ordinal);
+        using var content = new FixtureContent(new[] { "scenes/first.json", "scenes/second.json" }, ("scenes/first.json", flow), ("scenes/second.json", flow));
+        ProgramRun run = DesktopProgram.Run(new[] { "--headless", "--frames", "300", "--dt", "0.02", "--data-dir", content.dataDir, "--content", content.root, "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
+        Assert.True(run.exitCode == 1, run.ToString());
+        string line = Assert.Single(run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Error: Muster could not start: build.json, field \"scenes\": ", line, StringComparison.Ordinal);
+        Assert.Contains("at least one level", line, StringComparison.Ordinal);
+    }
 }
