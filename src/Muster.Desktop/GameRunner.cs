@@ -18,30 +18,52 @@ public static class GameRunner
     /// <summary>Runs with what <paramref name="ahead"/> began before the options were known (the window, the fonts, the world).</summary>
     internal static int Run(DesktopOptions options, LaunchAhead? ahead)
     {
-        Engine.Debug.level = ParseLevel(options.logLevel);
-        Engine.Debug.AddSink(new ConsoleLogSink());
+        // By default the console shows what needs the player's eye and Player.log keeps everything.
+        LogLevel fileLevel = options.logLevel is { } asked ? ParseLevel(asked) : LogLevel.Debug;
+        LogLevel consoleLevel = options.logLevel is not null ? fileLevel : LogLevel.Warning;
+        Engine.Debug.level = fileLevel;
+        Engine.Debug.AddSink(new ConsoleLogSink(consoleLevel));
         if (!string.IsNullOrEmpty(options.dataDir)) DataFolder.path = options.dataDir;
-        string dataDir = DataFolder.Resolve();
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve();
+        }
+        catch (IOException e)
+        {
+            // No home folder and no data folder named: nowhere to keep progress.
+            Engine.Debug.LogError("Muster could not start: " + e.Message);
+            Engine.Debug.Flush();
+            Engine.Debug.ClearSinks();
+            return 1;
+        }
         FileLogSink? fileLog = null;
         try
         {
             dataDir = DataFolder.path;
-            fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"));
+            fileLog = new FileLogSink(Path.Combine(dataDir, "Player.log"), minimum: fileLevel);
             Engine.Debug.AddSink(fileLog);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The game plays on without its log file (a read-only or full disk, a folder in the way).
             Engine.Debug.LogWarning($"Cannot write the log file in {dataDir}: {e.Message}");
         }
-        if (options.seed is { } seed) Engine.Random.InitState(seed);
         global::TarvUtility.developmentBuild = options.development;
 
         try
         {
-            if (!options.headless) return RunWindow(options, ahead);
+            ReplayRun? replay = ReplayRun.Begin(ref options);
+            if (options.seed is { } seed) Engine.Random.InitState(seed);
+            if (!options.headless) return RunWindow(options, ahead, replay);
             // A headless run the quick look at the arguments missed: the hidden window goes at once.
             ahead?.Dispose();
-            return RunHeadless(options);
+            return RunHeadless(options, replay);
+        }
+        catch (ReplayDiffersException e)
+        {
+            Engine.Debug.LogError(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is ContentException or ArgumentOutOfRangeException or DirectoryNotFoundException or FileNotFoundException or NoWindowException)
         {
@@ -56,8 +78,16 @@ public static class GameRunner
         }
         finally
         {
+            Engine.Debug.Flush();
             Engine.Debug.ClearSinks();
-            fileLog?.Dispose();
+            try
+            {
+                fileLog?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; the game has ended all the same.
+            }
         }
     }
 
@@ -71,7 +101,7 @@ public static class GameRunner
         try
         {
             // On a fixed clock a run repeats frame for frame, so a background load is waited for.
-            host.waitForBackgroundLoads = options.dt is not null;
+            host.waitForBackgroundLoads = options.dt is not null || ReplayRun.NeedsFixedLoads(options);
             if (options.buildFile is { } build) ContentPaths.buildList = File.Exists(build) ? Path.GetFullPath(build) : build;
             host.PrefetchScene(options.scene ?? 0);
             return host;
@@ -83,18 +113,36 @@ public static class GameRunner
         }
     }
 
-    private static int RunHeadless(DesktopOptions options)
+    private static int RunHeadless(DesktopOptions options, ReplayRun? replay)
     {
         using GameHost host = MakeHost(options);
         World world = host.world;
         if (options.inputScript is { } script) world.GetService<InputService>().source = ScriptedInputSource.Load(script);
         else if (options.autoplay) world.GetService<InputService>().source = Muster.Game.AutoplayInputSource.Create();
+        else if (replay is not null) world.GetService<InputService>().source = replay.Source(new ScriptedInputSource("none"));
         Muster.Game.MatchSounds.Attach(world, new SilentMixer());
+        ContentException? failed = null;
+        host.loadFailed = e => failed ??= e;
+        SceneManager.sceneLoaded += s => failed ??= FlowCheck.Problem(s);
         host.LoadScene(options.scene ?? 0);
+        if (failed is not null) throw failed;
         float dt = options.dt ?? 1f / 60f;
         int frames = options.frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !Application.quitRequested; i++) world.Step(dt);
+        int done = 0;
+        for (int i = 0; i < frames && !Application.quitRequested; i++)
+        {
+            if (replay is not null && !replay.NextFrame(ref dt)) break;
+            world.Step(dt);
+            replay?.AfterFrame(dt);
+            done = i + 1;
+            Engine.Debug.Flush();
+            // A scene that cannot be loaded stops the game like bad content at the start.
+            if (failed is not null) throw failed;
+            PrintHash(options, done, false);
+        }
+        PrintHash(options, done, true);
         world.Quit();
+        replay?.Finish();
         return 0;
     }
 
@@ -106,7 +154,7 @@ public static class GameRunner
     /// order as it would have made them itself. With <paramref name="ahead"/> all of that, and
     /// the window, was begun before the command line was read.
     /// </summary>
-    private static int RunWindow(DesktopOptions options, LaunchAhead? ahead)
+    private static int RunWindow(DesktopOptions options, LaunchAhead? ahead, ReplayRun? replay)
     {
         Task<PreparedFonts> fonts = ahead?.TakeFonts() ?? Task.Run(TextDrawer.Prepare);
         Task<GameHost> making = ahead?.TakeHost() ?? Task.Run(() => MakeHost(options));
@@ -136,25 +184,39 @@ public static class GameRunner
                 // A script or the bot replaces the devices.
                 world.GetService<InputService>().source = options.inputScript is { } script ? ScriptedInputSource.Load(script)
                     : options.autoplay ? Muster.Game.AutoplayInputSource.Create()
+                    : replay is not null ? replay.Source(new RaylibInputSource())
                     : new RaylibInputSource();
                 RaylibAudioMixer? audio = audioOpening.GetAwaiter().GetResult();
                 Muster.Game.MatchSounds.Attach(world, audio is null ? new SilentMixer() : audio);
+                ContentException? failed = null;
+                host.loadFailed = e => failed ??= e;
+                SceneManager.sceneLoaded += s => failed ??= FlowCheck.Problem(s);
                 host.LoadScene(options.scene ?? 0);
+                if (failed is not null) throw failed;
                 int frames = options.frames ?? int.MaxValue;
+                int done = 0;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
                 {
                     float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
+                    if (replay is not null && !replay.NextFrame(ref dt)) break;
                     window.Update();
                     Raylib.BeginDrawing();
                     // The renderer clears and draws in the frame's render step.
                     world.Step(dt);
                     if (window.showFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+                    replay?.AfterFrame(dt);
+                    done = i + 1;
                     bool last = i == frames - 1;
                     if (last && options.screenshot is { } shot) SaveScreenshot(shot);
                     Raylib.EndDrawing();
+                    Engine.Debug.Flush();
+                    if (failed is not null) throw failed;
+                    PrintHash(options, done, false);
                     if (i == 0) StartupTrace.Mark("first-frame-drawn");
                 }
+                PrintHash(options, done, true);
                 world.Quit();
+                replay?.Finish();
             }
             finally
             {
@@ -190,6 +252,18 @@ public static class GameRunner
     {
         CodeWarmup.Prepare(CodeWarmup.SceneLoadingTypes());
         CodeWarmup.Prepare(typeof(SceneRenderer).Assembly.GetTypes());
+    }
+
+    /// <summary>With --hash-every N: the match-state digest after every N-th frame, and once at exit.</summary>
+    private static void PrintHash(DesktopOptions options, int frame, bool atExit)
+    {
+        if (options.hashEvery is not { } every || (!atExit && frame % every != 0)) return;
+        string line = (atExit ? "State hash at exit, frame " : "State hash at frame ") + frame.ToString(CultureInfo.InvariantCulture) + ": " + Muster.Game.StateHash.Format(Muster.Game.StateHash.Compute());
+        // After the log's own buffered lines, so the two keep their order on the console.
+        Engine.Debug.Flush();
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        if (atExit) Engine.Debug.Log(line);
     }
 
     private static void SaveScreenshot(string path)

@@ -18,7 +18,7 @@ namespace Muster.Desktop;
 /// </summary>
 internal sealed class LaunchAhead : IDisposable
 {
-    private static readonly string[] s_noWindow = { "--headless", "--help", "-h", "-?", "/?", "/h", "--version" };
+    private static readonly string[] s_noWindow = { "--headless", "--help", "-h", "-?", "/?", "/h", "--version", "--replay" };
 
     private readonly string[] _args;
     private readonly Task<Parsed> _parsing;

@@ -60,6 +60,9 @@ public sealed class LogAndSettingsTests : WorldTest
     [InlineData("""{"layers":{"Shot":13},"ignoreLayerCollisions":[["Shot","Nope"]]}""", "ignoreLayerCollisions[0]")]
     [InlineData("""{"layers":{"Shot":13},"ignoreLayerCollisions":[["Shot"]]}""", "two layer names")]
     [InlineData("""{"ignoreLayerCollisions":"Shot"}""", "pairs of layer names")]
+    [InlineData("""{"layers":{"Ally":"8"}}""", "layers.Ally")]
+    [InlineData("""{"layers":{"Ally":true}}""", "layers.Ally")]
+    [InlineData("""{"layers":{"Ally":[8]}}""", "layers.Ally")]
     public void A_bad_settings_file_names_the_file_and_entry(string json, string expected)
     {
         var e = Assert.Throws<ContentException>(() => Settings.Parse(json, "config.json"));

@@ -10,6 +10,14 @@ internal static class AnimationEventBinder
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
+    /// <summary>The engine's own steps: an event never calls them, whatever the behaviour declares.</summary>
+    private static readonly HashSet<string> s_lifecycle = new(StringComparer.Ordinal)
+    {
+        "Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy",
+        "OnApplicationQuit", "OnApplicationPause", "OnApplicationFocus", "OnTriggerEnter", "OnMouseDown", "OnValidate",
+        "Reset", "Dispose", "Finalize",
+    };
+
     /// <summary>A call of the event's method on the first receiver that has one, or null when none has.</summary>
     public static Action? Bind(List<Behaviour> receivers, AnimationEvent e)
     {
@@ -28,16 +36,18 @@ internal static class AnimationEventBinder
     }
 
     /// <summary>
-    /// The instance method of that name returning nothing and taking nothing or one string, float
-    /// or int, searched from the type up to the engine's base classes. A method that takes a
-    /// parameter is preferred to one that does not, so the event's value reaches it.
+    /// The public instance method of that name returning nothing and taking nothing or one string,
+    /// float or int, searched from the type up to the engine's base classes; never a private one
+    /// nor a lifecycle step (content must not switch a renderer off by naming "OnDisable"). A
+    /// method that takes a parameter is preferred to one that does not, so the event's value reaches it.
     /// </summary>
     private static MethodInfo? Find(Type type, string name)
     {
+        if (s_lifecycle.Contains(name)) return null;
         MethodInfo? plain = null;
         for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
                 ParameterInfo[] ps = m.GetParameters();

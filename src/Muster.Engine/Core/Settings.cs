@@ -87,6 +87,23 @@ public sealed class Settings
         }
         using (doc)
         {
+            try
+            {
+                s.ReadAll(doc, sourceName);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A value of a type the reader did not check for, or text that is not UTF-8.
+                throw new ContentException(sourceName, "", "", $"a value cannot be read ({ContentException.Shorten(e.Message)})");
+            }
+        }
+        return s;
+    }
+
+    private void ReadAll(JsonDocument doc, string sourceName)
+    {
+        Settings s = this;
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(sourceName, "", "", "the settings must be a JSON object");
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
@@ -113,7 +130,6 @@ public sealed class Settings
             // Read last: the pairs name layers, which may be listed after them.
             if (doc.RootElement.TryGetProperty(IGNORE_LAYER_COLLISIONS, out JsonElement pairs)) s.ReadIgnoredPairs(pairs, sourceName);
         }
-        return s;
     }
 
     /// <summary>The settings entry listing pairs of layer names whose colliders never report contacts with each other.</summary>
@@ -151,8 +167,8 @@ public sealed class Settings
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(sourceName, "", "layers", "expected an object of layer names to numbers");
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            if (!p.Value.TryGetInt32(out int index) || index < 0 || index > 31)
-                throw new ContentException(sourceName, "", "layers." + p.Name, "a layer number is from 0 to 31");
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int index) || index < 0 || index > 31)
+                throw new ContentException(sourceName, "", "layers." + p.Name, $"a layer number is a whole number from 0 to 31, found {ContentException.Shorten(p.Value.GetRawText())}");
             if (_layerNames[index].Length > 0 && _layerNames[index] != p.Name)
                 throw new ContentException(sourceName, "", "layers." + p.Name, $"layer {index} is already \"{_layerNames[index]}\"");
             SetLayer(index, p.Name);
@@ -204,7 +220,7 @@ public sealed class Settings
             return e;
         }
         if (!_values.TryGetValue(key, out JsonElement v)) return fallback;
-        if (!v.TryGetInt32(out int i)) throw new ContentException(source, "", key, "expected a whole number");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw new ContentException(source, "", key, "expected a whole number");
         return i;
     }
 

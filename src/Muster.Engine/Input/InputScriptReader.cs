@@ -50,9 +50,9 @@ internal static class InputScriptReader
                 foreach (JsonProperty p in e.EnumerateObject())
                 {
                     if (Array.IndexOf(s_properties, p.Name) < 0)
-                        throw new ContentException(sourceName, "", $"{where}.{p.Name}", $"unknown event entry; the entries are {string.Join(", ", s_properties)}");
+                        throw new ContentException(sourceName, "", $"{where}.{ContentException.Shorten(p.Name)}", $"unknown event entry; the entries are {string.Join(", ", s_properties)}");
                 }
-                if (!e.TryGetProperty("frame", out JsonElement f) || !f.TryGetInt32(out int frame) || frame < 1)
+                if (!e.TryGetProperty("frame", out JsonElement f) || !WholeNumber(f, out int frame) || frame < 1)
                     throw new ContentException(sourceName, "", $"{where}.frame", "every event needs a whole frame number of 1 or more");
                 entries.Add((frame, i, e));
                 i++;
@@ -71,10 +71,10 @@ internal static class InputScriptReader
         int button = 0;
         int finger = 0;
         bool hasButton = e.TryGetProperty("button", out JsonElement b);
-        if (hasButton && (!b.TryGetInt32(out button) || button < 0 || button >= InputFrame.MOUSE_BUTTONS))
+        if (hasButton && (!WholeNumber(b, out button) || button < 0 || button >= InputFrame.MOUSE_BUTTONS))
             throw new ContentException(file, "", where + ".button", "a mouse button is 0, 1 or 2");
         bool hasFinger = e.TryGetProperty("finger", out JsonElement fi);
-        if (hasFinger && (!fi.TryGetInt32(out finger) || finger < 0))
+        if (hasFinger && (!WholeNumber(fi, out finger) || finger < 0))
             throw new ContentException(file, "", where + ".finger", "a finger id is a whole number of 0 or more");
 
         try
@@ -122,8 +122,9 @@ internal static class InputScriptReader
                 if (axis.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", where + ".axis", "expected an object of axis names to values, such as {\"Horizontal\": 1}");
                 foreach (JsonProperty a in axis.EnumerateObject())
                 {
-                    if (a.Value.ValueKind != JsonValueKind.Number) throw new ContentException(file, "", $"{where}.axis.{a.Name}", "an axis value is a number from -1 to 1");
-                    script.Axis(frame, a.Name, a.Value.GetSingle());
+                    if (a.Value.ValueKind != JsonValueKind.Number || !a.Value.TryGetSingle(out float value) || !float.IsFinite(value))
+                        throw new ContentException(file, "", $"{where}.axis.{ContentException.Shorten(a.Name)}", "an axis value is a number from -1 to 1");
+                    script.Axis(frame, a.Name, value);
                 }
                 did = true;
             }
@@ -162,12 +163,27 @@ internal static class InputScriptReader
         if (!did) throw new ContentException(file, "", where, "the event does nothing; give it a press, move, release, key, axis or touch entry");
     }
 
+    /// <summary>Farthest a scripted point may lie from the screen's corner; beyond it the interface's sums lose all precision.</summary>
+    public const float MAX_POINT = 1_000_000f;
+
+    private static bool WholeNumber(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
     private static Vector2 Point(JsonElement e, string file, string where)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2
-            || e[0].ValueKind != JsonValueKind.Number || e[1].ValueKind != JsonValueKind.Number)
-            throw new ContentException(file, "", where, "expected a screen point [x, y] in pixels");
-        return new Vector2(e[0].GetSingle(), e[1].GetSingle());
+            || !Coordinate(e[0], out float x) || !Coordinate(e[1], out float y))
+            throw new ContentException(file, "", where, $"expected a screen point [x, y] in pixels, each within {MAX_POINT:0} of 0");
+        return new Vector2(x, y);
+    }
+
+    private static bool Coordinate(JsonElement e, out float value)
+    {
+        value = 0f;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out value) && float.IsFinite(value) && MathF.Abs(value) <= MAX_POINT;
     }
 
     private static KeyCode Key(JsonElement e, string file, string where)
@@ -176,7 +192,7 @@ internal static class InputScriptReader
         // Enum.TryParse would also take numbers; only names are keys here.
         if (string.IsNullOrEmpty(text) || char.IsDigit(text[0]) || text[0] == '-' || text.Contains(',', StringComparison.Ordinal)
             || !Enum.TryParse(text, false, out KeyCode key) || key == KeyCode.None)
-            throw new ContentException(file, "", where, $"\"{e}\" is not a key name (for example \"Q\", \"Space\", \"UpArrow\", \"Alpha1\")");
+            throw new ContentException(file, "", where, $"{ContentException.Quote(e.ToString())} is not a key name (for example \"Q\", \"Space\", \"UpArrow\", \"Alpha1\")");
         return key;
     }
 }

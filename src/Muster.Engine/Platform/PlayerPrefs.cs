@@ -26,6 +26,12 @@ public static class PlayerPrefs
     private static string? s_file;
     private static bool s_unsaved;
 
+    // A file that exists but could not be read is never written over: this run keeps its values in memory.
+    private static bool s_readOnly;
+
+    /// <summary>Reads the file's text; tests replace it to act out a file that cannot be read.</summary>
+    internal static Func<string, string> readAllText = f => File.ReadAllText(f, Encoding.UTF8);
+
     private enum Kind
     {
         Int,
@@ -123,6 +129,7 @@ public static class PlayerPrefs
             s_values = null;
             s_file = null;
             s_unsaved = false;
+            s_readOnly = false;
         }
     }
 
@@ -156,6 +163,7 @@ public static class PlayerPrefs
         if (s_values is not null && s_file == file) return s_values;
         s_file = file;
         s_unsaved = false;
+        s_readOnly = false;
         s_values = Read(file);
         return s_values;
     }
@@ -163,15 +171,17 @@ public static class PlayerPrefs
     private static Dictionary<string, Entry> Read(string file)
     {
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (!File.Exists(file)) return values;
+        // A folder in the file's place is a file that cannot be read, not a missing one.
+        if (!File.Exists(file) && !Directory.Exists(file)) return values;
         string text;
         try
         {
-            text = File.ReadAllText(file, Encoding.UTF8);
+            text = readAllText(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Debug.LogWarning($"The preferences file \"{file}\" cannot be read ({e.Message}); using the defaults.");
+            s_readOnly = true;
+            Debug.LogWarning($"The preferences file \"{file}\" cannot be read ({e.Message}); it is left as it is, the defaults are used and progress will not be kept this run.");
             return values;
         }
         string? problem = Parse(text, values);
@@ -203,26 +213,41 @@ public static class PlayerPrefs
         }
         using (doc)
         {
+            try
+            {
+                return ParseKeys(doc, values);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                // A value of a type the reader did not expect; the file is not preferences.
+                return "a value of the wrong type: " + ContentException.Quote(e.Message);
+            }
+        }
+    }
+
+    private static string? ParseKeys(JsonDocument doc, Dictionary<string, Entry> values)
+    {
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "expected an object of keys";
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
                 JsonElement v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object) return $"key \"{p.Name}\": expected {{\"int\": ...}}, {{\"float\": ...}} or {{\"string\": ...}}";
+                if (v.ValueKind != JsonValueKind.Object) return $"key {ContentException.Quote(p.Name)}: expected {{\"int\": ...}}, {{\"float\": ...}} or {{\"string\": ...}}";
                 int fields = 0;
                 foreach (JsonProperty typed in v.EnumerateObject())
                 {
                     fields++;
                     Entry? entry = typed.Name switch
                     {
-                        "int" => typed.Value.TryGetInt32(out int i) ? new Entry(i) : null,
+                        "int" => typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i) ? new Entry(i) : null,
                         "float" => ReadFloat(typed.Value) is float f ? new Entry(f) : null,
                         "string" => typed.Value.ValueKind == JsonValueKind.String ? new Entry(typed.Value.GetString()!) : null,
                         _ => null,
                     };
-                    if (entry is null) return $"key \"{p.Name}\": \"{typed.Name}\" does not hold a value of that type";
+                    if (entry is null) return $"key {ContentException.Quote(p.Name)}: {ContentException.Quote(typed.Name)} does not hold a value of that type";
                     values[p.Name] = entry.Value;
                 }
-                if (fields != 1) return $"key \"{p.Name}\": expected exactly one of int, float or string";
+                if (fields != 1) return $"key {ContentException.Quote(p.Name)}: expected exactly one of int, float or string";
             }
         }
         return null;
@@ -243,6 +268,7 @@ public static class PlayerPrefs
 
     private static void Write()
     {
+        if (s_readOnly) return;
         if (s_file is null)
         {
             s_unsaved = true;

@@ -18,6 +18,13 @@ public static class Assets
         => ContentState.current.Get<AssetResolver>().Load(name)
            ?? throw new ContentException(AssetResolver.FileOf(name), "", "", $"there is no data asset \"{name}\" (the file does not exist)");
 
+    /// <summary>
+    /// The name a loaded asset was loaded by, below assets/ ("samples/ClickEvent"), or null for an
+    /// asset not loaded from a file. Unlike the object's name it is unique among the content's assets.
+    /// </summary>
+    public static string? ContentNameOf(ScriptableObject asset)
+        => ContentState.current.Get<AssetResolver>().TryGetName(asset, out string name) ? name : null;
+
     /// <summary>The asset of that name, which must be a <typeparamref name="T"/>.</summary>
     public static T Load<T>(string name) where T : ScriptableObject
     {

@@ -99,6 +99,21 @@ internal sealed class BuildList
         }
         using (doc)
         {
+            try
+            {
+                return Entries(doc, path, label, stamp);
+            }
+            catch (InvalidOperationException e)
+            {
+                // Text that is not UTF-8, or a value of a type not checked for.
+                throw new ContentException(label, "", "scenes", $"an entry cannot be read ({ContentException.Shorten(e.Message)})");
+            }
+        }
+    }
+
+    private static BuildList Entries(JsonDocument doc, string path, string label, DateTime stamp)
+    {
+        {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
                 throw new ContentException(label, "", "scenes", "expected {\"scenes\": [...]} with a list of scene files");
@@ -118,9 +133,12 @@ internal sealed class BuildList
                     throw new ContentException(label, "", field, $"expected the path of a scene file, found {ValueReader.Describe(e)}");
                 string entry = e.GetString()!;
                 if (Path.IsPathRooted(entry) || entry.Contains('\\', StringComparison.Ordinal))
-                    throw new ContentException(label, "", field, $"\"{entry}\" must be a path below the content folder, with forward slashes");
+                    throw new ContentException(label, "", field, $"{ContentException.Quote(entry)} must be a path below the content folder, with forward slashes");
                 string full = Path.GetFullPath(Path.Combine(dir, entry));
-                if (!File.Exists(full)) throw new ContentException(label, "", field, $"the scene file \"{entry}\" does not exist ({full})");
+                // Content reads nothing outside its folder (nor outside the build list's own, for a list kept elsewhere).
+                if (!IsBelow(full, ContentPaths.root) && !IsBelow(full, dir))
+                    throw new ContentException(label, "", field, $"{ContentException.Quote(entry)} points outside the content folder");
+                if (!File.Exists(full)) throw new ContentException(label, "", field, $"the scene file {ContentException.Quote(entry)} does not exist");
                 string name = Path.GetFileNameWithoutExtension(entry);
                 int same = names.IndexOf(name);
                 if (same >= 0) throw new ContentException(label, "", field, $"the scene name \"{name}\" is already used by scenes[{same}]");
@@ -130,5 +148,11 @@ internal sealed class BuildList
             }
             return new BuildList(path, scenes.ToArray(), fulls.ToArray(), names.ToArray(), stamp);
         }
+    }
+
+    private static bool IsBelow(string full, string folder)
+    {
+        string f = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(f, StringComparison.Ordinal);
     }
 }

@@ -52,6 +52,17 @@ public sealed class GameHost : IDisposable
         set => world.sceneState.waitForBackgroundLoads = value;
     }
 
+    /// <summary>
+    /// Told of a scene load at a frame start (at once or in the background) that failed; with
+    /// none set, the failure is logged as one error line and the old scene runs on. The program
+    /// sets it to stop with the message.
+    /// </summary>
+    public Action<ContentException>? loadFailed
+    {
+        get => world.sceneState.loadFailed;
+        set => world.sceneState.loadFailed = value;
+    }
+
     /// <summary>The running scene.</summary>
     public Scene activeScene => world.sceneState.activeScene;
 

@@ -54,6 +54,9 @@ internal sealed class SceneState
 
     /// <summary>When set, the frame after a background load was asked for waits for it, so runs repeat frame for frame.</summary>
     public bool waitForBackgroundLoads;
+
+    /// <summary>Told of a load at a frame start that failed; with none, the failure is logged as one error line.</summary>
+    public Action<ContentException>? loadFailed;
 }
 
 /// <summary>A scene load that waits for the start of a frame.</summary>

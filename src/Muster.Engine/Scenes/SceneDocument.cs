@@ -19,6 +19,15 @@ internal sealed class SceneDocument : IDisposable
     private readonly JsonDocument _json;
     private int _done;
     private int _total;
+
+    /// <summary>Longest object name, prefab name, part path or tag a file may give.</summary>
+    public const int MAX_NAME = 256;
+
+    /// <summary>Most children one object may list.</summary>
+    public const int MAX_CHILDREN = 10_000;
+
+    /// <summary>Most objects one scene or prefab file may hold, children included.</summary>
+    public const int MAX_OBJECTS = 100_000;
     private Action<float>? _progress;
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
 
@@ -85,7 +94,9 @@ internal sealed class SceneDocument : IDisposable
             else throw Fail("", p.Name, "unknown key; a scene file holds \"objects\"");
         }
         if (list.ValueKind != JsonValueKind.Array) throw Fail("", "objects", "expected a list of objects");
-        _total = Math.Max(1, Count(list));
+        int count = Count(list);
+        if (count > MAX_OBJECTS) throw Fail("", "objects", $"a file holds at most {MAX_OBJECTS} objects, children included; this one holds more");
+        _total = Math.Max(1, count);
         ReadEntries(list, "", objects, null);
     }
 
@@ -94,7 +105,8 @@ internal sealed class SceneDocument : IDisposable
         int n = 0;
         foreach (JsonElement e in list.EnumerateArray())
         {
-            n++;
+            // Past the limit the rest need not be counted.
+            if (++n > MAX_OBJECTS) return n;
             if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("children", out JsonElement c) && c.ValueKind == JsonValueKind.Array) n += Count(c);
         }
         return n;
@@ -102,6 +114,8 @@ internal sealed class SceneDocument : IDisposable
 
     private void ReadEntries(JsonElement list, string parentPath, List<ObjectEntry> into, ObjectEntry? owner)
     {
+        int length = list.GetArrayLength();
+        if (length > MAX_CHILDREN) throw Fail(parentPath, parentPath.Length == 0 ? "objects" : "children", $"at most {MAX_CHILDREN} objects are listed in one place; this list has {length}");
         Dictionary<string, int>? nameCounts = null;
         int i = 0;
         foreach (JsonElement e in list.EnumerateArray())
@@ -184,7 +198,9 @@ internal sealed class SceneDocument : IDisposable
     private string String(JsonElement e, string path, string field)
     {
         if (e.ValueKind != JsonValueKind.String) throw Fail(path, field, $"expected a text, found {ValueReader.Describe(e)}");
-        return e.GetString()!;
+        string text = e.GetString()!;
+        if (text.Length > MAX_NAME) throw Fail(path, field, $"a name is at most {MAX_NAME} characters; {ContentException.Quote(text)} is longer");
+        return text;
     }
 
     private Vector3 Vector(JsonElement e, string path, string field, string expected)

@@ -164,20 +164,18 @@ public static class SceneManager
                 SceneRequest r = state.requests[0];
                 // A load asked for while this one switched (from a creation step, say) waits for the next frame.
                 if (r.askedInFrame >= world.time.frameCount) break;
-                SceneDocument doc;
-                if (r.reading is { } reading)
+                if (r.reading is { IsCompleted: false } && !state.waitForBackgroundLoads) break;
+                state.requests.RemoveAt(0);
+                try
                 {
-                    if (!reading.IsCompleted && !state.waitForBackgroundLoads) break;
-                    state.requests.RemoveAt(0);
-                    // A failed read throws its ContentException here, on the main thread, where it is logged.
-                    doc = reading.GetAwaiter().GetResult();
+                    // A failed read in the background throws here, on the main thread, like a read now.
+                    SceneDocument doc = r.reading is { } reading ? reading.GetAwaiter().GetResult() : ReadNow(world, r);
+                    Switch(world, r, doc);
                 }
-                else
+                catch (Exception e)
                 {
-                    state.requests.RemoveAt(0);
-                    doc = ReadNow(world, r);
+                    ReportFailure(state, r, e);
                 }
-                Switch(world, r, doc);
             }
         }
         finally
@@ -207,6 +205,18 @@ public static class SceneManager
         {
             world.EndBuild();
         }
+    }
+
+    /// <summary>
+    /// A load that failed leaves the old scene running. The failure goes to the world's handler
+    /// (the program stops on it) or, with none, to the log as one line; never a stack trace.
+    /// </summary>
+    private static void ReportFailure(SceneState state, SceneRequest r, Exception e)
+    {
+        ContentException failure = e as ContentException
+            ?? new ContentException(r.file, "", "", $"the scene could not be loaded ({e.GetType().Name}: {ContentException.Shorten(e.Message)})");
+        if (state.loadFailed is { } handler) handler(failure);
+        else Debug.LogError(failure.Message);
     }
 
     /// <summary>Carries out a load at once, outside the frame (the headless host).</summary>

@@ -30,6 +30,9 @@ internal sealed class ValueReader
 
     public ContentException Fail(string objectPath, string field, string problem) => new(_file, objectPath, field, problem);
 
+    /// <summary>Longest text a text field may hold.</summary>
+    public const int MAX_TEXT = 65_536;
+
     /// <summary>Sets the fields listed in <paramref name="fields"/> (a JSON object) on <paramref name="target"/>.</summary>
     public void FillFields(object target, JsonElement fields, string objectPath, string fieldPrefix)
     {
@@ -40,7 +43,9 @@ internal sealed class ValueReader
         {
             string name = p.Name;
             FieldInfo f = st.FindField(name) ?? throw Fail(objectPath, Label(fieldPrefix, name), $"{target.GetType().Name} has no saved field \"{name}\"");
-            f.SetValue(target, Read(p.Value, f.FieldType, objectPath, new FieldLabel(fieldPrefix, name)));
+            object? value = Read(p.Value, f.FieldType, objectPath, new FieldLabel(fieldPrefix, name));
+            if (ContentRangeAttribute.Of(f)?.Problem(value) is { } problem) throw Fail(objectPath, Label(fieldPrefix, name), problem);
+            f.SetValue(target, value);
         }
     }
 
@@ -98,7 +103,12 @@ internal sealed class ValueReader
                 throw Fail(objectPath, field, $"expected a number, found {Describe(e)}");
             case ValueKind.String:
                 if (e.ValueKind == JsonValueKind.Null) return null;
-                if (e.ValueKind == JsonValueKind.String) return e.GetString();
+                if (e.ValueKind == JsonValueKind.String)
+                {
+                    string text = e.GetString()!;
+                    if (text.Length > MAX_TEXT) throw Fail(objectPath, field, $"a text field holds at most {MAX_TEXT} characters; {ContentException.Quote(text)} is longer");
+                    return text;
+                }
                 throw Fail(objectPath, field, $"expected a text, found {Describe(e)}");
             case ValueKind.Enum:
                 return ReadEnum(e, t, objectPath, field);

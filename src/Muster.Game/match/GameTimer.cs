@@ -10,7 +10,8 @@ namespace Muster.Game;
 /// </summary>
 public class GameTimer : Behaviour
 {
-    /// <summary>Match length in minutes.</summary>
+    /// <summary>Match length in minutes; a level must give one the spawner and the clock can work with.</summary>
+    [ContentRange(0.05, 600)]
     public float maxTimeAsMinutes = 2f;
 
     /// <summary>Match length in seconds, set once before the first frame.</summary>

@@ -12,6 +12,8 @@ internal class SaveStorage
 
     public virtual bool Exists(string path) => File.Exists(path);
 
+    public virtual bool DirectoryExists(string path) => Directory.Exists(path);
+
     public virtual void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
     /// <summary>Opens a file for writing from its first byte; an existing file is truncated.</summary>

@@ -29,6 +29,9 @@ public abstract class Saveable : ScriptableObject
     [NonSerialized] private string _tempFilePath = "";
     [NonSerialized] private string _newFilePath = "";
 
+    // Set when the stored file exists but could not be read: it is never written over this run.
+    [NonSerialized] private bool _unreadable;
+
     /// <summary>Where the file operations go; tests swap in one that fails on demand.</summary>
     [NonSerialized] internal SaveStorage storage = SaveStorage.disk;
 
@@ -73,14 +76,19 @@ public abstract class Saveable : ScriptableObject
         if (string.IsNullOrEmpty(s))
         {
             _filePath = _tempFilePath = _newFilePath = "";
+            _unreadable = false;
             Debug.LogWarning($"A saveable {GetType().Name} asset has no name, so it has no save file and is not saved.");
             return;
         }
-        string encrypted = TextEncryption.Encrypt(s, Password);
+        // Assets in folders below assets/ save under their whole content name ("samples/Gold"), so
+        // two of one file name never share a save; top-level ones keep the name their saves always had.
+        string key = Assets.ContentNameOf(this) is { } content && content.Contains('/', StringComparison.Ordinal) ? content : s;
+        string encrypted = TextEncryption.Encrypt(key, Password);
         string folder = DataFolder.path;
         _filePath = Path.Combine(folder, encrypted);
         _tempFilePath = Path.Combine(folder, TEMP_PREFIX + encrypted);
         _newFilePath = _tempFilePath + NEW_SUFFIX;
+        _unreadable = false;
     }
 
     /// <summary>
@@ -95,7 +103,12 @@ public abstract class Saveable : ScriptableObject
         if (_filePath.Length == 0 || _tempFilePath.Length == 0) return;
         SaveStorage io = storage;
         RemoveLeftovers(io);
-        if (!io.Exists(_filePath)) return;
+        if (!io.Exists(_filePath))
+        {
+            // A folder in the file's place cannot be read, and must not be replaced either.
+            if (io.DirectoryExists(_filePath)) KeepUnreadable(new IOException($"\"{_filePath}\" is a folder"));
+            return;
+        }
         string password = Password;
 
         try
@@ -107,7 +120,7 @@ public abstract class Saveable : ScriptableObject
         catch (Exception e) when (IsFileSystemFailure(e))
         {
             TryDelete(io, _tempFilePath);
-            Debug.LogWarning($"Could not read the saved file for: {name}. The file is kept.\nError: {e}");
+            KeepUnreadable(e);
             return;
         }
         catch (Exception e)
@@ -139,7 +152,7 @@ public abstract class Saveable : ScriptableObject
     /// </summary>
     protected void Save(Action<BinaryWriter>? writeAction)
     {
-        if (_filePath.Length == 0 || _tempFilePath.Length == 0) return;
+        if (_filePath.Length == 0 || _tempFilePath.Length == 0 || _unreadable) return;
         SaveStorage io = storage;
         string password = Password;
         io.CreateDirectory(Path.GetDirectoryName(_filePath)!);
@@ -168,6 +181,13 @@ public abstract class Saveable : ScriptableObject
             throw;
         }
         io.Delete(_tempFilePath);
+    }
+
+    /// <summary>The stored file is there but cannot be read: it is left alone and this run saves nothing over it.</summary>
+    private void KeepUnreadable(Exception e)
+    {
+        _unreadable = true;
+        Debug.LogWarning($"Could not read the saved file for: {name}. The file is kept. Progress of {name} will not be kept this run.\nError: {e.GetType().Name}: {e.Message}");
     }
 
     /// <summary>Deletes the stored file, if there is one.</summary>

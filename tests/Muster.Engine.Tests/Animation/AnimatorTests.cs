@@ -9,13 +9,31 @@ public sealed class AnimatorTests : WorldTest
 
         public void CallAttack() => calls.Add(("attack", Time.time));
 
-        private void Step(string foot) => calls.Add(("step " + foot, Time.time));
+        public void Step(string foot) => calls.Add(("step " + foot, Time.time));
 
         public void Hit(int damage) => calls.Add(("hit " + damage, Time.time));
 
         public void Dust(float amount) => calls.Add(("dust " + amount, Time.time));
 
         public void TwoParameters(int a, int b) => calls.Add(("never", a + b));
+    }
+
+    /// <summary>A behaviour with private methods and lifecycle steps that content must not reach.</summary>
+    private sealed class Tempting : Behaviour
+    {
+        public readonly List<string> calls = new();
+
+        public void CallAttack() => calls.Add("attack");
+
+        private void Secret() => calls.Add("secret");
+
+        public void Touch() => Secret();
+
+        protected override void OnDisable() => calls.Add("disabled");
+
+        protected override void OnDestroy() => calls.Add("destroyed");
+
+        public new void Start() => calls.Add("start");
     }
 
     private static AnimatorState State(string name, float length, bool loop, params AnimationEvent[] events)
@@ -143,6 +161,31 @@ public sealed class AnimatorTests : WorldTest
         Assert.Contains("\"TwoParameters\"", errors[1]);
         Frames(25);
         Assert.Equal(new[] { "attack" }, r.calls.Select(x => x.call));
+    }
+
+    [Theory]
+    [InlineData("Secret")]
+    [InlineData("OnDisable")]
+    [InlineData("Update")]
+    [InlineData("Start")]
+    [InlineData("OnDestroy")]
+    [InlineData("ToString")]
+    public void An_event_calls_only_a_public_method_of_the_game_never_a_private_one_or_a_lifecycle_step(string method)
+    {
+        AnimatorController c = Controller(State("Attack", 0.5f, true, Event(0.1f, method), Event(0.3f, "CallAttack")));
+        var go = new GameObject("Soldier");
+        go.SetActive(false);
+        Tempting t = go.AddComponent<Tempting>();
+        go.AddComponent<Animator>().runtimeAnimatorController = c;
+        go.SetActive(true);
+        Frames(1);
+        t.calls.Clear();
+
+        Frames(25);
+
+        Assert.Contains(log.entries, e => e.level == LogLevel.Error && e.message.Contains("\"" + method + "\"", StringComparison.Ordinal));
+        Assert.True(go.activeInHierarchy);
+        Assert.Equal(new[] { "attack" }, t.calls.Distinct());
     }
 
     [Fact]

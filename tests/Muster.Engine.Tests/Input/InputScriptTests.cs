@@ -72,6 +72,15 @@ public sealed class InputScriptTests : WorldTest
         { """{"events":[{"frame":1,"key":"Q","finger":2}]}""", "events[0].finger" },
         { """{"events":[{"frame":1}]}""", "does nothing" },
         { """{"events":[{"frame":1,"press":[1,2]""", "not valid JSON" },
+        { """{"events":[{"frame":"3","press":[1,2]}]}""", "events[0].frame" },
+        { """{"events":[{"frame":true,"press":[1,2]}]}""", "events[0].frame" },
+        { """{"events":[{"frame":1,"press":[1,2],"button":"left"}]}""", "events[0].button" },
+        { """{"events":[{"frame":1,"touchBegin":[1,2],"finger":"one"}]}""", "events[0].finger" },
+        { """{"events":[{"frame":1,"press":[1e25,1e25]}]}""", "events[0].press" },
+        { """{"events":[{"frame":1,"press":[1e39,0]}]}""", "events[0].press" },
+        { """{"events":[{"frame":1,"axis":{"Horizontal":1e39}}]}""", "events[0].axis.Horizontal" },
+        { "{\"events\":[{\"frame\":1,\"key\":\"" + new string('k', 200_000) + "\"}]}", "events[0].key" },
+        { "{\"events\":[{\"frame\":1,\"" + new string('t', 200_000) + "\":1}]}", "unknown event entry" },
     };
 
     [Theory]
@@ -81,6 +90,8 @@ public sealed class InputScriptTests : WorldTest
         ContentException e = Assert.Throws<ContentException>(() => ScriptedInputSource.Parse(json, "replay.json"));
         Assert.StartsWith("replay.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        // A bad value is quoted in part, however long it is.
+        Assert.True(e.Message.Length < 400, $"the message is {e.Message.Length} characters long");
     }
 
     [Fact]

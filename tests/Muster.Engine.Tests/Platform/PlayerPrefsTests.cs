@@ -76,6 +76,15 @@ public sealed class PlayerPrefsTests : TempDataFolderTest
     [InlineData("{ \"CurrentLevel\": { \"long\": 4 } }", "\"long\" does not hold")]
     [InlineData("{ \"CurrentLevel\": { } }", "exactly one")]
     [InlineData("{ \"v\": { \"float\": \"loud\" } }", "\"float\" does not hold")]
+    [InlineData("{ \"CurrentLevel\": { \"int\": \"3\" } }", "\"int\" does not hold")]
+    [InlineData("{ \"CurrentLevel\": { \"int\": true } }", "\"int\" does not hold")]
+    [InlineData("{ \"CurrentLevel\": { \"int\": null } }", "\"int\" does not hold")]
+    [InlineData("{ \"CurrentLevel\": { \"int\": [3] } }", "\"int\" does not hold")]
+    [InlineData("{ \"CurrentLevel\": { \"string\": { } } }", "\"string\" does not hold")]
+    [InlineData("{ \"CurrentLevel\": { \"float\": [ ] } }", "\"float\" does not hold")]
+    [InlineData("true", "expected an object")]
+    [InlineData("null", "expected an object")]
+    [InlineData("\"CurrentLevel\"", "expected an object")]
     public void A_damaged_file_is_moved_aside_with_a_warning_naming_it_and_the_defaults_are_used(string damaged, string problem)
     {
         string file = DataFile(PlayerPrefs.FILE_NAME);
@@ -157,5 +166,53 @@ public sealed class PlayerPrefsTests : TempDataFolderTest
             DataFolder.path = dataDir;
         }
         Assert.Equal(7, PlayerPrefs.GetInt("CurrentLevel"));
+    }
+
+    public static TheoryData<string> UnreadableCases => new() { "no read permission", "a folder in its place" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableCases))]
+    public void A_file_that_cannot_be_read_is_never_replaced_and_the_player_is_told(string how)
+    {
+        string file = DataFile(PlayerPrefs.FILE_NAME);
+        const string good = "{ \"CurrentLevel\": { \"int\": 7 } }";
+        if (how == "a folder in its place") Directory.CreateDirectory(file);
+        else
+        {
+            File.WriteAllText(file, good);
+            PlayerPrefs.readAllText = f => throw new UnauthorizedAccessException($"Access to the path '{f}' is denied.");
+        }
+        try
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("CurrentLevel", 1));
+            PlayerPrefs.SetInt("CurrentLevel", 2);
+            PlayerPrefs.Save();
+            Assert.Equal(2, PlayerPrefs.GetInt("CurrentLevel", 1));
+        }
+        finally
+        {
+            PlayerPrefs.readAllText = f => File.ReadAllText(f);
+        }
+
+        (LogLevel level, string message) = Assert.Single(log.entries);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains(file, message);
+        Assert.Contains("progress will not be kept this run", message);
+        if (how == "a folder in its place") Assert.True(Directory.Exists(file));
+        else Assert.Equal(good, File.ReadAllText(file));
+        Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dataDir));
+        using World next = Restart();
+        if (how != "a folder in its place") Assert.Equal(7, PlayerPrefs.GetInt("CurrentLevel", 1));
+    }
+
+    [Fact]
+    public void A_huge_key_in_a_damaged_file_is_quoted_only_in_part()
+    {
+        string key = new string('k', 100_000);
+        File.WriteAllText(DataFile(PlayerPrefs.FILE_NAME), "{ \"" + key + "\": 4 }");
+        Assert.False(PlayerPrefs.HasKey(key));
+        (LogLevel _, string message) = Assert.Single(log.entries);
+        Assert.True(message.Length < 600, $"the warning is {message.Length} characters long");
+        Assert.Contains("100000 characters", message);
     }
 }

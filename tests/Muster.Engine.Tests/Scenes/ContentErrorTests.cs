@@ -34,6 +34,15 @@ public sealed class ContentErrorTests : SceneTest
         { """{"objects": [{"name": "A", "children": [{"path": "B"}]}]}""", "A/children[0]", "path", "only the children of a prefab instance" },
         { """{"objects": [ {"name": "A",, } ]}""", "", "", "not valid JSON (line 1" },
         { """{"things": []}""", "", "things", "unknown key" },
+        { Army(""" "components": [{"type": "FixtureRanged", "fields": {"minutes": "Infinity"}}]"""), "Army", "FixtureRanged.minutes", "outside the range this setting can work with, 0.05 to 600" },
+        { Army(""" "components": [{"type": "FixtureRanged", "fields": {"minutes": 1e30}}]"""), "Army", "FixtureRanged.minutes", "outside the range" },
+        { Army(""" "components": [{"type": "FixtureRanged", "fields": {"minutes": "NaN"}}]"""), "Army", "FixtureRanged.minutes", "outside the range" },
+        { Army(""" "components": [{"type": "FixtureRanged", "fields": {"minutes": 0}}]"""), "Army", "FixtureRanged.minutes", "outside the range" },
+        { Army(""" "components": [{"type": "FixtureRanged", "fields": {"count": 0}}]"""), "Army", "FixtureRanged.count", "outside the range" },
+        { "{\"objects\": [{\"name\": \"" + new string('n', 100_000) + "\"}]}", "objects[0]", "name", "a name is at most 256 characters" },
+        { "{\"objects\": [{\"name\": \"Army\", \"children\": [{\"name\": \"Grid\", \"tag\": \"" + new string('t', 300) + "\"}]}]}", "Army/Grid", "tag", "a name is at most 256 characters" },
+        { "{\"objects\": [{\"name\": \"Army\", \"children\": [" + string.Join(", ", Enumerable.Repeat("{\"name\": \"S\"}", 10_001)) + "]}]}", "Army", "children", "at most 10000 objects are listed in one place" },
+        { Army(" \"components\": [{\"type\": \"FixtureProbe\", \"fields\": {\"label\": \"" + new string('x', 70_000) + "\"}}]"), "Army", "FixtureProbe.label", "a text field holds at most 65536 characters" },
     };
 
     [Theory]
@@ -52,6 +61,8 @@ public sealed class ContentErrorTests : SceneTest
         Assert.Equal(("scenes/bad.json", objectPath, field), (e.file, e.objectPath, e.field));
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
         Assert.StartsWith("scenes/bad.json", e.Message, StringComparison.Ordinal);
+        // A bad value is quoted in part only, however long it is.
+        Assert.True(e.Message.Length < 600, $"the message is {e.Message.Length} characters long");
         Assert.Equal(before, host.world.AllObjects());
         Assert.True(keeper);
         Assert.Empty(journal);
@@ -64,13 +75,19 @@ public sealed class ContentErrorTests : SceneTest
         { """{"scenes": [""]}""", "scenes[0]", "expected the path of a scene file" },
         { """{"scenes": ["scenes/a.json", "other/a.json"]}""", "scenes[1]", "the scene name \"a\" is already used by scenes[0]" },
         { """{"levels": []}""", "scenes", "expected {\"scenes\": [...]}" },
+        { """{"scenes": ["../../../../../../etc/passwd"]}""", "scenes[0]", "points outside the content folder" },
+        { """{"scenes": ["scenes/../../a.json"]}""", "scenes[0]", "points outside the content folder" },
+        // <FF> stands for a byte that is not UTF-8.
+        { """{"scenes": ["scenes/a<FF>.json"]}""", "scenes", "cannot be read" },
     };
 
     [Theory]
     [MemberData(nameof(BuildLists))]
     public void A_bad_build_list_is_an_error_naming_build_json_and_the_entry(string text, string field, string problem)
     {
-        Scratch(("build.json", text), ("scenes/a.json", """{"objects": []}"""), ("other/a.json", """{"objects": []}"""));
+        string dir = Scratch(("build.json", text), ("scenes/a.json", """{"objects": []}"""), ("other/a.json", """{"objects": []}"""));
+        string[] parts = text.Split("<FF>");
+        if (parts.Length > 1) File.WriteAllBytes(Path.Combine(dir, "build.json"), [.. System.Text.Encoding.UTF8.GetBytes(parts[0]), 0xFF, .. System.Text.Encoding.UTF8.GetBytes(parts[1])]);
         var e = Assert.Throws<ContentException>(() => SceneManager.sceneCountInBuildSettings);
         Assert.Equal(("build.json", field), (e.file, e.field));
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);

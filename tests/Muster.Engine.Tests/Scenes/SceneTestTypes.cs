@@ -173,3 +173,13 @@ public sealed class FixtureMover : Behaviour
     public float speed = 2f;
     public Vector3 direction = Vector3.UnitZ;
 }
+
+/// <summary>A setting with the range the game can work with, like a match length.</summary>
+public sealed class FixtureRanged : Behaviour
+{
+    [ContentRange(0.05, 600)]
+    public float minutes = 2f;
+
+    [ContentRange(1, 100)]
+    public int count = 1;
+}

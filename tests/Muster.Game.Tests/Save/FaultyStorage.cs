@@ -148,3 +148,10 @@ internal sealed class FullDiskStorage : SaveStorage
 {
     public override Stream Create(string path) => throw new IOException("No space left on device : '" + path + "'");
 }
+
+/// <summary>A disk on which the stored files exist but opening one for reading is refused (no read permission).</summary>
+internal sealed class UnreadableStorage : SaveStorage
+{
+    public override Stream OpenRead(string path)
+        => Path.GetFileName(path).StartsWith("temp", StringComparison.Ordinal) ? base.OpenRead(path) : throw new UnauthorizedAccessException("Access to the path '" + path + "' is denied.");
+}

@@ -177,8 +177,38 @@ public sealed class SaveableTests : SaveTest
         Assert.Equal(0, r.Amount);
         Assert.Equal(1, Warnings("Could not read the saved file for: Gold. The file is kept."));
         Assert.True(File.Exists(StoredPath("Gold")));
-        Assert.Throws<IOException>(() => r.Amount = 9);
+        // The file that could not be read is not written over by this run.
+        r.Amount = 9;
         Assert.Equal(8, Asset<Resource>("Gold").Amount);
+        Assert.Empty(TempFiles());
+    }
+
+    public static TheoryData<string> UnreadableCases => new() { "no read permission", "a folder in its place" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableCases))]
+    public void A_stored_file_that_cannot_be_read_is_never_replaced_and_the_player_is_told(string how)
+    {
+        Asset<Resource>("Gold").Amount = 50;
+        byte[] before = File.ReadAllBytes(StoredPath("Gold"));
+        if (how == "a folder in its place")
+        {
+            File.Delete(StoredPath("Gold"));
+            Directory.CreateDirectory(StoredPath("Gold"));
+        }
+
+        var r = Asset<Resource>("Gold", r => { if (how == "no read permission") r.storage = new UnreadableStorage(); });
+        Assert.Equal(0, r.Amount);
+        r.Amount = 15;
+        r.Increase(5);
+
+        Assert.Equal(1, Warnings("Could not read the saved file for: Gold. The file is kept. Progress of Gold will not be kept this run."));
+        if (how == "a folder in its place") Assert.True(Directory.Exists(StoredPath("Gold")));
+        else
+        {
+            Assert.Equal(before, File.ReadAllBytes(StoredPath("Gold")));
+            Assert.Equal(50, Asset<Resource>("Gold").Amount);
+        }
         Assert.Empty(TempFiles());
     }
 
