@@ -24,11 +24,11 @@ public static class LevelCatalog
     public static readonly IReadOnlyList<LevelTheme> themes = new[]
     {
         new LevelTheme { name = "Meadow", rivalStandChance = 0.2f },
-        new LevelTheme { name = "Watchtowers", towerShare = 0.75f, siteFactor = 1.2f, neutralFactor = 1.05f },
-        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f },
-        new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f },
-        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f, aggression = 1.1f },
-        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.25f, aggression = 1.15f, rivalStandChance = 0.2f },
+        new LevelTheme { name = "Watchtowers", towerShare = 0.75f, siteFactor = 1.2f, neutralFactor = 1.15f },
+        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f, aggression = 0.85f },
+        new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f, rivalSizeFactor = 1.15f },
+        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f },
+        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.4f, rivalStandChance = 0.2f },
     };
 
     /// <summary>The theme of a level (level 1 the first theme); levels below 1 count as level 1.</summary>
@@ -52,12 +52,12 @@ public static class LevelCatalog
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
         int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
-        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(4f, 7f, d) * theme.rivalSizeFactor));
-        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(6f, 10f, d) * theme.rivalSizeFactor));
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(7f, 9f, d) * theme.rivalSizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(9f, 12f, d) * theme.rivalSizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
         int towers = (int)MathF.Round(sites * theme.towerShare);
-        float scanMin = Lerp(2f, 3.5f, d) * theme.aggression;
-        float scanMax = Lerp(4f, 7f, d) * theme.aggression;
+        float scanMin = Lerp(2f, 3f, d) * theme.aggression;
+        float scanMax = Lerp(4f, 6f, d) * theme.aggression;
         return new LevelSettings
         {
             number = level,
@@ -69,7 +69,7 @@ public static class LevelCatalog
             neutralSpacing = 2.4f,
             playerClearRadius = MathF.Round(Lerp(3f, 8f, d)),
             siteClearRadius = MathF.Round(Lerp(12f, 9f, d)),
-            playerArmySize = (int)MathF.Round(Lerp(12f, 10f, d)),
+            playerArmySize = (int)MathF.Round(Lerp(6f, 8f, d)),
             rivalCount = rivals,
             rivalSizeMin = sizeMin,
             rivalSizeMax = sizeMax,
