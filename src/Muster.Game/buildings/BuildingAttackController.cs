@@ -112,12 +112,28 @@ public class BuildingAttackController : Behaviour
 
     internal void Attack(Collider[] colliderArray) => Attack(colliderArray, colliderArray.Length);
 
-    /// <summary>Keeps the tower's target, or picks one of the first <paramref name="count"/> found, and fires at it.</summary>
+    /// <summary>
+    /// Keeps the tower's target while it is still hostile, or picks one of the first
+    /// <paramref name="count"/> found, and fires at it.
+    /// </summary>
     private void Attack(Collider[] found, int count)
     {
-        if (selectedCollider == null) selectedCollider = found[Random.Range(0, count)];
+        if (selectedCollider == null || !IsHostile(selectedCollider!)) selectedCollider = found[Random.Range(0, count)];
         timer = 0f;
         CreateParentAndShoot(selectedCollider!.transform);
+    }
+
+    // A target stays hostile while it is active on a layer the tower shoots at and, for a soldier,
+    // alive: a building knocked down (now a free site) or taken by the tower's own side, and a
+    // soldier shrinking after its death, are dropped.
+    private bool IsHostile(Collider target)
+    {
+        GameObject go = target.gameObject;
+        if (!go.activeInHierarchy) return false;
+        LayerMask mask = _towerType == TowerType.Ally ? _enemyLayer : _allyLayer;
+        if ((mask.value & (1 << go.layer)) == 0) return false;
+        SoldierBase? soldier = go.GetComponentInParent<SoldierBase>();
+        return soldier == null || soldier!.SoldierState != SoldierBase.ESoldierState.Dead;
     }
 
     internal void CreateParentAndShoot(Transform enemyTransform)

@@ -37,6 +37,9 @@ public abstract class ArmyTest : SoldierTest
         public float buildableMin = 2f, buildableMax = 6f;
         public float soldierMin = 1f, soldierMax = 5f;
 
+        /// <summary>Adds components to the root before the army's own, so they run before it each frame.</summary>
+        public Action<GameObject>? beforeArmy;
+
         /// <summary>Adds the controller before the army wakes; null leaves the army without one.</summary>
         public Action<GameObject>? controller;
 
@@ -54,6 +57,7 @@ public abstract class ArmyTest : SoldierTest
         root.SetActive(false);
         root.transform.position = options.position;
         root.AddComponent<Rigidbody>().isKinematic = true;
+        options.beforeArmy?.Invoke(root);
         ArmyGridController army = root.AddComponent<ArmyGridController>();
         army.armyName = options.name;
         army.armyType = options.type;

@@ -33,6 +33,25 @@ public sealed class BuildingControllerTests : BuildingTest
     }
 
     // Owned at full health, then damaged: a quarter of full health exactly is not yet knocked down.
+    // the health before, and an amount that is not a number or unbounded -> the health after
+    [Theory]
+    [InlineData(60f, float.NaN, 60f)]
+    [InlineData(0f, float.NaN, 0f)]
+    [InlineData(60f, float.PositiveInfinity, 100f)]
+    [InlineData(60f, float.NegativeInfinity, 0f)]
+    public void A_change_that_is_not_a_number_is_reported_and_leaves_the_health_and_later_changes_still_count(float before, float amount, float after)
+    {
+        Site site = NewSite(health: before);
+        Frames(1);
+
+        site.building.ModifyHealth(amount, ESoldierType.Ally);
+
+        Assert.Equal(after, site.building.Health);
+        Assert.Equal(float.IsNaN(amount), Errors.Any(e => e.Contains("NaN", StringComparison.Ordinal)));
+        site.building.ModifyHealth(-10f, ESoldierType.Enemy);
+        Assert.Equal(MathF.Max(0f, after - 10f), site.building.Health);
+    }
+
     [Theory]
     [InlineData(-75f, false)]
     [InlineData(-75.01f, true)]

@@ -137,6 +137,26 @@ public sealed class TowerTests : BuildingTest
         Assert.Same(other, site.gun.selectedCollider!.gameObject);
     }
 
+    // what the chosen building target becomes: knocked down to a free site, or taken by the tower's side
+    [Theory]
+    [InlineData("Buildable")]
+    [InlineData("Ally")]
+    public void A_building_target_that_is_no_longer_hostile_is_dropped_for_an_enemy_in_range(string becomes)
+    {
+        Site site = Tower();
+        GameObject building = Mark("Enemy house", new Vector3(3f, 0f, 0f));
+        Frames(10);
+        Assert.Same(building, site.gun.selectedCollider!.gameObject);
+        GameObject soldier = Mark("Enemy soldier", new Vector3(-3f, 0f, 0f));
+
+        building.layer = Layer(becomes);
+        building.tag = becomes == "Ally" ? "Ally" : "Untagged";
+        List<Transform?> shots = TargetsShotAt(110);
+
+        Assert.NotEmpty(shots);
+        Assert.All(shots, t => Assert.Same(soldier.transform, t));
+    }
+
     // tower side, side of what stands in range -> fires
     [Theory]
     [InlineData(ESoldierType.Ally, "Enemy", true)]

@@ -27,9 +27,25 @@ public sealed class ShippedMatchInvariantTests : GameTest
         return data;
     }
 
+    // The levels, each played by a player who presses once to start the match and then stands.
+    public static TheoryData<int, int> IdleMatches()
+    {
+        var data = new TheoryData<int, int>();
+        for (int index = FIRST_LEVEL_INDEX; index < LevelCount(); index++) data.Add(index, 1);
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(Matches))]
     public void Every_frame_of_an_autoplayed_match_keeps_the_armies_and_buildings_sound(int buildIndex, int seed)
+        => PlayAndCheck(buildIndex, seed, idle: false);
+
+    [Theory]
+    [MemberData(nameof(IdleMatches))]
+    public void Every_frame_of_a_match_with_a_player_who_only_starts_it_keeps_the_armies_sound_and_ends(int buildIndex, int seed)
+        => PlayAndCheck(buildIndex, seed, idle: true);
+
+    private void PlayAndCheck(int buildIndex, int seed, bool idle)
     {
         string data = Path.Combine(Path.GetTempPath(), "muster-invariants-" + Guid.NewGuid().ToString("N"));
         DataFolder.path = data;
@@ -40,7 +56,7 @@ public sealed class ShippedMatchInvariantTests : GameTest
         {
             Debug.level = LogLevel.Error;
             AutoplayInputSource bot = AutoplayInputSource.Create();
-            var input = new HandsOffWhenBeaten(bot);
+            var input = new HandsOffWhenBeaten(bot, idle);
             host.world.GetService<InputService>().source = input;
             Random.InitState(seed);
             host.LoadScene(buildIndex);
@@ -79,15 +95,34 @@ public sealed class ShippedMatchInvariantTests : GameTest
     /// </summary>
     private sealed class HandsOffWhenBeaten : IInputSource
     {
+        private const int START_PRESS_FRAME = 100;
+
         private readonly AutoplayInputSource _bot;
+        private readonly bool _idle;
         private bool _released;
+        private int _polls;
         public ArmyGridController? player;
 
-        public HandsOffWhenBeaten(AutoplayInputSource bot) => _bot = bot;
+        /// <param name="idle">One press starts the match, then hands off: the player stands.</param>
+        public HandsOffWhenBeaten(AutoplayInputSource bot, bool idle)
+        {
+            _bot = bot;
+            _idle = idle;
+        }
 
         public void Poll(InputFrame state)
         {
-            if (player == null || !player.isDead)
+            _polls++;
+            // The press comes once every army has its starting soldiers (one joins per frame).
+            if (_idle && _polls < START_PRESS_FRAME) return;
+            if (_idle && _polls == START_PRESS_FRAME)
+            {
+                state.mousePosition = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+                state.mouseButtons[0] = true;
+                state.mouseButtonsPressed[0] = true;
+                return;
+            }
+            if (!_idle && (player == null || !player.isDead))
             {
                 _bot.Poll(state);
                 return;

@@ -238,6 +238,23 @@ public sealed class SoldierComponentTests : SoldierTest
     }
 
     [Fact]
+    public void The_attack_event_of_a_soldier_that_has_died_fires_nothing_and_leaves_it_dead()
+    {
+        SoldierBase shooter = MakeSoldier("Shooter", new Vector3(1f, 0f, 1f));
+        shooter.SoldierType = ESoldierType.Enemy;
+        shooter.Damage = -4;
+        SoldierBase target = MakeSoldier("Target", new Vector3(5f, 0f, 5f), tag: "Ally", layer: "Ally");
+        Frames(1);
+        shooter.Target = target;
+        shooter.ModifyHealth(-shooter.Health, ESoldierType.Ally);
+
+        shooter.SoldierAttackComponent.Attack();
+
+        Assert.Empty(Shots());
+        Assert.Equal(ESoldierState.Dead, shooter.SoldierState);
+    }
+
+    [Fact]
     public void A_soldier_with_a_positive_damage_heals_what_it_hits()
     {
         SoldierBase medic = MakeSoldier("Medic", Vector3.Zero);

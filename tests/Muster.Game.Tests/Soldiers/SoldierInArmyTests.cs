@@ -109,6 +109,44 @@ public sealed class SoldierInArmyTests : ArmySoldierTest
         Assert.Same(builders, site.armyToGiveSoldiers);
     }
 
+    // build interval of the rival's builder: in step with the first builder, or due a frame later
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.12f)]
+    public void Two_armies_building_one_site_complete_it_once_one_reward_and_one_owner_for_good(float rivalInterval)
+    {
+        RunningMatch();
+        MakeSpawner();
+        (ArmyGridController builders, SoldierBase builder, BuildingController site) = BuildingArmy(55f);
+        ArmyGridController rivals = MakeArmy("Rivals", ArmyType.Enemy, 1, new Vector3(0f, 0f, 6f));
+        SoldierBase rival = Recruit(rivals, "Rival", new Vector3(0f, 0f, 6f));
+        rival.BuildInterval = rivalInterval;
+        rival.BuildPower = 10f;
+        Frames(1);
+        rivals.StateMachine.currentState = rivals.StateMachine.buildState;
+        rival.SoldierMovementComponent.MoveTarget = null;
+        rival.SoldierBuildComponent.BuildTarget = site;
+        rival.SoldierState = ESoldierState.Building;
+
+        var owners = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            Frames(1);
+            if (site.tag != "Untagged") owners.Add(site.tag);
+        }
+
+        Assert.NotEmpty(owners);
+        Assert.All(owners, o => Assert.Equal(owners[0], o));
+        Assert.Equal(2 + 5, builders.Soldiers.Count + rivals.Soldiers.Count);
+        // The loser's late step adds nothing: the building keeps its owner's colour and recorded army.
+        ArmyGridController owner = owners[0] == "Ally" ? builders : rivals;
+        Assert.Equal(owner.colorIndex, site.colorIndex);
+        Assert.Same(owner, site.armyToGiveSoldiers);
+        Assert.True(rival.SoldierBuildComponent.BuildTarget == null);
+        Assert.True(builder.SoldierBuildComponent.BuildTarget == null);
+        Assert.Same(rivals.StateMachine.idleState, rivals.StateMachine.currentState);
+    }
+
     [Fact]
     public void While_the_match_is_not_running_the_builder_stays_building_without_a_site_and_does_nothing_more()
     {
