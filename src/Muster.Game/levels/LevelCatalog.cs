@@ -24,7 +24,7 @@ public static class LevelCatalog
     public static readonly IReadOnlyList<LevelTheme> themes = new[]
     {
         new LevelTheme { name = "Meadow", rivalStandChance = 0.2f },
-        new LevelTheme { name = "Watchtowers", towerShare = 0.75f, siteFactor = 1.2f, neutralFactor = 1.15f },
+        new LevelTheme { name = "Watchtowers", towerShare = 0.6f, neutralFactor = 1.15f },
         new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f, aggression = 0.85f },
         new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f, rivalSizeFactor = 1.15f },
         new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f },
@@ -50,9 +50,9 @@ public static class LevelCatalog
         if (level < 1) throw new ArgumentOutOfRangeException(nameof(level), level, "Levels count from 1.");
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
-        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
-        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(5f, 7f, d) * theme.rivalSizeFactor));
-        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(7f, 10f, d) * theme.rivalSizeFactor));
+        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 5f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(5f, 8f, d) * theme.rivalSizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(7f, 12f, d) * theme.rivalSizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
         int towers = (int)MathF.Round(sites * theme.towerShare);
         float scanMin = Lerp(3f, 3.5f, d) * theme.aggression;
@@ -63,11 +63,11 @@ public static class LevelCatalog
             seed = SeedOf(level),
             theme = theme.name,
             shape = theme.shape,
-            arenaSize = MathF.Round(Lerp(64f, 74f, d)),
+            arenaSize = MathF.Round(Lerp(70f, 76f, d)),
             neutralCount = (int)MathF.Round(Lerp(170f, 150f, d) * theme.neutralFactor),
             neutralSpacing = 2.4f,
             playerClearRadius = MathF.Round(Lerp(3f, 8f, d)),
-            siteClearRadius = MathF.Round(Lerp(12f, 9f, d)),
+            siteClearRadius = MathF.Round(Lerp(15f, 10f, d)),
             playerArmySize = (int)MathF.Round(Lerp(8f, 10f, d)),
             rivalCount = rivals,
             rivalSizeMin = sizeMin,
@@ -75,7 +75,8 @@ public static class LevelCatalog
             houses = sites - towers,
             towers = towers,
             timerMinutes = MathF.Round(Lerp(2.5f, 1.75f, d) * 4f) / 4f,
-            housesFeedOwner = d >= 0.5f,
+            // House soldiers wait for whoever walks by: no army snowballs on one early house.
+            housesFeedOwner = false,
             houseInterval = MathF.Round(Lerp(6f, 4f, d) * 2f) / 2f,
             rivalEnemyRadius = (MathF.Round(scanMin * 10f) / 10f, MathF.Round(scanMax * 10f) / 10f),
             rivalStandChance = theme.rivalStandChance,

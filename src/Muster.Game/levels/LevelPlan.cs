@@ -139,7 +139,7 @@ public sealed class LevelPlan
             var points = new List<Vector3>();
             for (int i = 0; i < bySite.Count && i < NEAREST_SITES; i++) points.Add(bySite[i].point);
             // Towards the middle, but short of the player's start: a player who stands is found by rivals only late.
-            points.Add(start * 0.6f);
+            points.Add(start * 0.8f);
             patrols.Add(points);
         }
     }
