@@ -51,8 +51,8 @@ public static class LevelCatalog
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
         int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 5f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
-        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(5f, 8f, d) * theme.rivalSizeFactor));
-        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(7f, 12f, d) * theme.rivalSizeFactor));
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(6f, 8f, d) * theme.rivalSizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(8f, 12f, d) * theme.rivalSizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
         int towers = (int)MathF.Round(sites * theme.towerShare);
         float scanMin = Lerp(3f, 3.5f, d) * theme.aggression;
@@ -74,7 +74,7 @@ public static class LevelCatalog
             rivalSizeMax = sizeMax,
             houses = sites - towers,
             towers = towers,
-            timerMinutes = MathF.Round(Lerp(2.5f, 1.75f, d) * 4f) / 4f,
+            timerMinutes = MathF.Round(Lerp(3f, 1.75f, d) * 4f) / 4f,
             // House soldiers wait for whoever walks by: no army snowballs on one early house.
             housesFeedOwner = false,
             houseInterval = MathF.Round(Lerp(6f, 4f, d) * 2f) / 2f,
