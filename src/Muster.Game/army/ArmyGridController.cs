@@ -150,16 +150,15 @@ public class ArmyGridController : GridBase
         _stateMachine.ChangeState(_stateMachine.deadState);
         isDead = true;
         LeaderboardManager? board = LeaderboardManager.Instance;
+        // The player's army dying while the match runs loses the match now, before the death is
+        // reported (which may end the match for the one army left): the player gets the lose
+        // screen whether the player-death check runs before this step or after it.
+        if (isPlayer && running && board != null) board.AnnounceWinner(true);
         if (board != null) board.DecreaseArmyCount(this);
         SpawnManager? spawner = SpawnManager.Instance;
         if (spawner != null) spawner.AddSoldiersToArmy(transform.position, DEATH_DROP_SIZE, lastHitBy);
         _armyUIController.TurnOffArmyUI();
-        if (!isPlayer || timer == null) return;
-        // The player's army dying while the match runs loses it now. Stopping the timer alone
-        // would leave the player-death check, should it run after this step, a stopped match to
-        // ignore; the death report above may already have ended the match with one army left.
-        if (running && timer.canPlay && board != null) board.AnnounceWinner(true);
-        timer.canPlay = false;
+        if (isPlayer && timer != null) timer.canPlay = false;
     }
 
     /// <summary>The mean world x and z of the army's soldiers at height 0; an empty army reports its counter's x and z.</summary>

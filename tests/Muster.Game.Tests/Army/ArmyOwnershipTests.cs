@@ -112,11 +112,13 @@ public sealed class ArmyOwnershipTests : ArmyTest
         Assert.Empty(army.Soldiers);
     }
 
-    // the player-death check runs before the army each frame, or after it
+    // the player-death check runs before the army each frame, or after it; rivals left alive
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_players_army_losing_its_last_soldier_with_two_rivals_left_ends_the_match_within_a_second(bool checkFirst)
+    [InlineData(true, 2)]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    public void The_players_army_losing_its_last_soldier_ends_the_match_as_lost_within_a_second(bool checkFirst, int rivals)
     {
         Action<GameObject> check = root => root.AddComponent<PlayerIsDeadCheckComponent>();
         ArmyGridController player = MakeArmy(new ArmyOptions
@@ -131,7 +133,13 @@ public sealed class ArmyOwnershipTests : ArmyTest
         Recruit(red, new Vector3(30f, 0f, 1f));
         Recruit(red, new Vector3(30f, 0f, -1f));
         Recruit(gold, new Vector3(-30f, 0f, 1f));
-        Board(player, red, gold);
+        if (rivals == 2) Board(player, red, gold);
+        else Board(player, red);
+        LevelEndUI results = Dormant<LevelEndUI>("Results");
+        results.winUI = new GameObject("Win");
+        results.loseUI = new GameObject("Lose");
+        results.winUI.SetActive(false);
+        results.loseUI.SetActive(false);
         Frames(2);
         Play();
 
@@ -139,7 +147,11 @@ public sealed class ArmyOwnershipTests : ArmyTest
         Frames(50);
 
         Assert.True(player.isDead);
-        Assert.Equal(1, Count("Red"));
+        // The player's loss is announced first, in either order; with one rival left the death's
+        // report to the leaderboard then names the last army standing as well.
+        Assert.Equal(rivals == 2 ? 1 : 2, Count("Red"));
         Assert.False(timer.canPlay);
+        Assert.True(results.loseUI.activeSelf);
+        Assert.Equal(rivals == 1, results.winUI.activeSelf);
     }
 }

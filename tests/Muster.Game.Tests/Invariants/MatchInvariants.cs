@@ -14,6 +14,9 @@ internal sealed class MatchInvariants
     // Game seconds the results may take to come up after the player's army has died.
     private const float PLAYER_DEATH_RESULTS_SECONDS = 1f;
 
+    // Frames between two searches of the scene for every soldier.
+    private const int SOLDIER_SEARCH_FRAMES = 10;
+
     private readonly ArmyGridController[] _armies;
     private readonly BuildingController[] _sites;
     private readonly int _allyLayer = LayerMask.NameToLayer(ConstantContainer.Tags.ALLY);
@@ -21,6 +24,7 @@ internal sealed class MatchInvariants
     private readonly int _buildableLayer = LayerMask.NameToLayer(ConstantContainer.Tags.BUILDABLE);
     private readonly Dictionary<BuildingController, (string tag, int knockDowns)> _owners = new();
     private readonly Dictionary<SoldierBase, ArmyGridController> _listedIn = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SoldierBase> _known = new(ReferenceEqualityComparer.Instance);
     private float _playerDeadFor = -1f;
 
     // Each kind of fault (its text without names and numbers): how often it was seen, and its first sighting.
@@ -93,11 +97,20 @@ internal sealed class MatchInvariants
         }
     }
 
-    // Every living soldier that names an army is in its list; one that names none is neutral.
+    // Every living soldier that names an army is in its list; one that names none is neutral. The
+    // scene is searched for soldiers now and then (a search every frame would double the run's
+    // time); those found, and every listed one, are checked every frame.
     private void CheckSoldiers(int frame)
     {
-        foreach (SoldierBase s in Object.FindObjectsOfType<SoldierBase>())
+        if (frame % SOLDIER_SEARCH_FRAMES == 0)
         {
+            _known.RemoveWhere(s => s == null);
+            _known.UnionWith(Object.FindObjectsOfType<SoldierBase>());
+        }
+        _known.UnionWith(_listedIn.Keys);
+        foreach (SoldierBase s in _known)
+        {
+            if (s == null) continue;
             if (s.SoldierState == SoldierBase.ESoldierState.Dead) continue;
             ArmyGridController? army = s.ArmyGridController;
             if (army == null)

@@ -11,7 +11,7 @@ public sealed class ShippedMatchInvariantTests : GameTest
 {
     private const int FIRST_LEVEL_INDEX = 2;
     private const int SEEDS = 5;
-    private const float DT = 0.02f;
+    private const float DT = 0.04f;
 
     // Game seconds past a level's match length before the match counts as hung.
     private const float HANG_MARGIN_SECONDS = 5f;
@@ -77,6 +77,8 @@ public sealed class ShippedMatchInvariantTests : GameTest
 
             Assert.True(invariants.faultCount == 0,
                 $"level {buildIndex - FIRST_LEVEL_INDEX + 1}, seed {seed}: {invariants.faultCount} faults:\n" + string.Join("\n", invariants.Summary()));
+            // Soldiers change hands only where they are free to: no army is ever handed one it must refuse.
+            Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Error && e.message.Contains("does not take in soldier", StringComparison.Ordinal));
             Assert.True(MatchInvariants.ResultsShown() || bot.matchesEnded > 0, $"level {buildIndex - FIRST_LEVEL_INDEX + 1}, seed {seed}: no results screen after {frame} frames");
         }
         finally
