@@ -50,7 +50,7 @@ public static class LevelCatalog
         if (level < 1) throw new ArgumentOutOfRangeException(nameof(level), level, "Levels count from 1.");
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
-        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 5f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
+        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4.6f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
         int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(6f, 8f, d) * theme.rivalSizeFactor));
         int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(8f, 12f, d) * theme.rivalSizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
