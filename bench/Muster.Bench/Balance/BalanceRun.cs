@@ -310,6 +310,14 @@ public static class BalanceRun
     private static string Table(List<LevelRow> rows, int seeds, double wallSeconds, int jobs)
     {
         var sb = new StringBuilder();
+        sb.Append("# Campaign balance\n\n");
+        sb.Append("Levels 1 to N of the campaign (the shipped level files, then the levels made at load) played headless, once per seed\n");
+        sb.Append("with the autoplay bot and once with an idle player who taps once to start the match and never steers; the shared\n");
+        sb.Append("random generator is seeded 1..S before the level loads, the frame time is fixed. \"quickest rival win\" is the shortest\n");
+        sb.Append("match of either player that a rival army won. A run without a results screen within the match length and 60 s counts\n");
+        sb.Append("as unfinished and makes the command exit 1. Written by:\n\n");
+        sb.Append("    dotnet run -c Release --project bench/Muster.Bench -- balance --levels 20 --seeds 20 --jobs 3 --out bench/results/balance.md\n\n");
+        sb.Append("The curve and the themes are in src/Muster.Game/levels/LevelCatalog.cs.\n\n");
         sb.Append("| level | theme | bot wins | idle wins | bot mean match (s) | idle mean match (s) | quickest rival win (s) | unfinished |\n");
         sb.Append("|---|---|---|---|---|---|---|---|\n");
         foreach (LevelRow r in rows) sb.Append(r.Markdown()).Append('\n');

@@ -24,11 +24,11 @@ public static class LevelCatalog
     public static readonly IReadOnlyList<LevelTheme> themes = new[]
     {
         new LevelTheme { name = "Meadow", rivalStandChance = 0.2f },
-        new LevelTheme { name = "Watchtowers", towerShare = 0.75f, siteFactor = 1.2f, neutralFactor = 1.05f },
-        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f },
-        new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f },
-        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f, aggression = 1.1f },
-        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.25f, aggression = 1.15f, rivalStandChance = 0.2f },
+        new LevelTheme { name = "Watchtowers", towerShare = 0.6f, neutralFactor = 1.15f },
+        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f, aggression = 0.85f },
+        new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f, rivalSizeFactor = 1.15f },
+        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f },
+        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.5f, aggression = 1.1f, rivalStandChance = 0.2f },
     };
 
     /// <summary>The theme of a level (level 1 the first theme); levels below 1 count as level 1.</summary>
@@ -37,12 +37,11 @@ public static class LevelCatalog
     /// <summary>The seed of a level's layout: a fixed mix of its number.</summary>
     public static int SeedOf(int level) => (int)(((long)Math.Max(level, 1) * 7919L + 11L) % 1_000_003L);
 
-    /// <summary>How far along the curve a level is: 0 at level 1, rising to 1 at level 1 + <see cref="RAMP_LEVELS"/> and staying there.</summary>
+    /// <summary>How far along the curve a level is: 0 at level 1, rising evenly to 1 at level 1 + <see cref="RAMP_LEVELS"/> and staying there.</summary>
     public static float Difficulty(int level)
     {
-        float t = Math.Clamp((Math.Max(level, 1) - 1) / (float)RAMP_LEVELS, 0f, 1f);
-        // Quick at first, gentle near the plateau.
-        return 1f - (1f - t) * (1f - t);
+        // An even climb: each level of the ramp adds the same share.
+        return Math.Clamp((Math.Max(level, 1) - 1) / (float)RAMP_LEVELS, 0f, 1f);
     }
 
     /// <summary>The settings of level <paramref name="level"/> (1 and up).</summary>
@@ -51,32 +50,33 @@ public static class LevelCatalog
         if (level < 1) throw new ArgumentOutOfRangeException(nameof(level), level, "Levels count from 1.");
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
-        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
-        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(4f, 7f, d) * theme.rivalSizeFactor));
-        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(6f, 10f, d) * theme.rivalSizeFactor));
+        int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4.6f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(6f, 8f, d) * theme.rivalSizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(8f, 12f, d) * theme.rivalSizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
         int towers = (int)MathF.Round(sites * theme.towerShare);
-        float scanMin = Lerp(2f, 3.5f, d) * theme.aggression;
-        float scanMax = Lerp(4f, 7f, d) * theme.aggression;
+        float scanMin = Lerp(3f, 3.5f, d) * theme.aggression;
+        float scanMax = Lerp(6f, 7f, d) * theme.aggression;
         return new LevelSettings
         {
             number = level,
             seed = SeedOf(level),
             theme = theme.name,
             shape = theme.shape,
-            arenaSize = MathF.Round(Lerp(64f, 74f, d)),
+            arenaSize = MathF.Round(Lerp(70f, 76f, d)),
             neutralCount = (int)MathF.Round(Lerp(170f, 150f, d) * theme.neutralFactor),
             neutralSpacing = 2.4f,
             playerClearRadius = MathF.Round(Lerp(3f, 8f, d)),
-            siteClearRadius = MathF.Round(Lerp(12f, 9f, d)),
-            playerArmySize = (int)MathF.Round(Lerp(12f, 10f, d)),
+            siteClearRadius = MathF.Round(Lerp(15f, 10f, d)),
+            playerArmySize = (int)MathF.Round(Lerp(8f, 10f, d)),
             rivalCount = rivals,
             rivalSizeMin = sizeMin,
             rivalSizeMax = sizeMax,
             houses = sites - towers,
             towers = towers,
-            timerMinutes = MathF.Round(Lerp(2.5f, 1.75f, d) * 4f) / 4f,
-            housesFeedOwner = d >= 0.5f,
+            timerMinutes = MathF.Round(Lerp(3f, 1.75f, d) * 4f) / 4f,
+            // House soldiers wait for whoever walks by: no army snowballs on one early house.
+            housesFeedOwner = false,
             houseInterval = MathF.Round(Lerp(6f, 4f, d) * 2f) / 2f,
             rivalEnemyRadius = (MathF.Round(scanMin * 10f) / 10f, MathF.Round(scanMax * 10f) / 10f),
             rivalStandChance = theme.rivalStandChance,

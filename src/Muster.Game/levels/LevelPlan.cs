@@ -33,7 +33,7 @@ public sealed class LevelPlan
 
     public readonly List<(Vector3 position, BuildingController.BuildingType type)> sites = new();
 
-    /// <summary>The patrol points of each rival: beside the sites nearest to it, then the arena's middle.</summary>
+    /// <summary>The patrol points of each rival: beside the sites nearest to it, then a point on the way to the arena's middle.</summary>
     public readonly List<List<Vector3>> patrols = new();
 
     public readonly List<Vector3> neutrals = new();
@@ -138,7 +138,8 @@ public sealed class LevelPlan
             bySite.Sort((x, y) => x.distance.CompareTo(y.distance));
             var points = new List<Vector3>();
             for (int i = 0; i < bySite.Count && i < NEAREST_SITES; i++) points.Add(bySite[i].point);
-            points.Add(start * 0.35f);
+            // Towards the middle, but short of the player's start: a player who stands is found by rivals only late.
+            points.Add(start * 0.8f);
             patrols.Add(points);
         }
     }

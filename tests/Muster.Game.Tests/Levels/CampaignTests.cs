@@ -95,6 +95,7 @@ public sealed class CampaignTests : GameTest
         Assert.Equal(settings.rivalCount + 1, Object.FindObjectsOfType<ArmyGridController>().Length);
         Assert.Equal(settings.timerMinutes, GameTimer.Instance!.maxTimeAsMinutes);
         Assert.Equal(settings.neutralCount, GameObject.Find("Neutral Soldiers")!.transform.childCount);
+        Assert.All(Object.FindObjectsOfType<NPCGridController>(), rival => Assert.Equal(settings.rivalStandChance, rival.idlePatrolChance));
         Assert.DoesNotContain(log.entries, e => e.level == LogLevel.Error);
     }
 
