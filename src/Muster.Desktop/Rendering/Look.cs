@@ -62,13 +62,16 @@ internal static class Look
     // ---- Shadows ----------------------------------------------------------------------------
 
     /// <summary>Darkness at the middle of a blob shadow (its alpha over the ground).</summary>
-    public const float SHADOW_ALPHA = 0.38f;
+    public const float SHADOW_ALPHA = 0.45f;
 
     /// <summary>A shadow's radius as a share of the caster's half width.</summary>
     public const float SHADOW_SCALE = 1.15f;
 
+    /// <summary>How far a shadow slides away from the sun per unit of its caster's height (a raised thing's shadow falls beside it).</summary>
+    public const float SHADOW_SLANT = 0.6f;
+
     /// <summary>Height above the floor at which a caster's shadow has faded away.</summary>
-    public const float SHADOW_FADE_HEIGHT = 3f;
+    public const float SHADOW_FADE_HEIGHT = 4f;
 
     /// <summary>How far above the floor shadows are laid, so they never fight it for depth.</summary>
     public const float SHADOW_LIFT = 0.03f;
@@ -153,11 +156,11 @@ internal static class Look
     // ---- Feedback ---------------------------------------------------------------------------
 
     /// <summary>The ring round a site being built: radius, band width and the empty part's colour.</summary>
-    public const float BUILD_RING_RADIUS = 2.9f;
+    public const float BUILD_RING_RADIUS = 1.9f;
 
     public const float BUILD_RING_WIDTH = 0.32f;
 
-    public const int BUILD_RING_SEGMENTS = 48;
+    public const int BUILD_RING_SEGMENTS = 64;
 
     public static readonly Color buildRingTrack = new(0.1f, 0.12f, 0.12f, 0.35f);
 

@@ -199,7 +199,10 @@ internal static class MeshPass
         if (!(radius > 0.01f)) return;
         Color c = Look.shadowColour;
         float a = Look.SHADOW_ALPHA * fade;
-        var centre = new Vector3(b.center.X, floorY + Look.SHADOW_LIFT, b.center.Z);
+        // Slid away from the sun by the height of the caster's middle.
+        Vector3 sun = Look.toLight;
+        float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
+        var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
         SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
     }
 

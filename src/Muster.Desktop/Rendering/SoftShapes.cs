@@ -72,6 +72,7 @@ internal static class SoftShapes
     {
         share = Math.Clamp(share, 0f, 1f);
         if (!(share > 0f) || !(outer > inner)) return;
+        segments = Math.Clamp(segments, 3, MAX_SEGMENTS);
         int step = MAX_SEGMENTS / segments;
         // Whole steps, plus one shortened step for the remainder.
         float exact = share * segments;
@@ -83,14 +84,14 @@ internal static class SoftShapes
         for (int s = 0; s <= steps; s++)
         {
             float c, sn;
-            if (s <= whole)
+            if (s <= whole && step * segments == MAX_SEGMENTS)
             {
                 c = s_cos[(s * step) % MAX_SEGMENTS];
                 sn = s_sin[(s * step) % MAX_SEGMENTS];
             }
             else
             {
-                float angle = 2f * MathF.PI * share;
+                float angle = 2f * MathF.PI * (s <= whole ? s / (float)segments : share);
                 c = MathF.Cos(angle);
                 sn = MathF.Sin(angle);
             }
