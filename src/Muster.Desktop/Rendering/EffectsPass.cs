@@ -80,7 +80,8 @@ internal static class EffectsPass
         }
     }
 
-    public static void EmitParticles(RenderList<ParticleSystem> systems, in View view, TriangleBatch batch)
+    /// <summary>Writes every live particle: soft and round with size over life, or (<paramref name="soft"/> false) the plain squares of before.</summary>
+    public static void EmitParticles(RenderList<ParticleSystem> systems, in View view, TriangleBatch batch, bool soft = true)
     {
         for (int i = 0; i < systems.Count; i++)
         {
@@ -95,7 +96,11 @@ internal static class EffectsPass
                 Color c = p.color;
                 c.a *= fade;
                 float age = p.startLifetime > 0f ? 1f - Mathf.Clamp01(p.remainingLifetime / p.startLifetime) : 0f;
-                if (c.a > 0f && p.size > 0f) EmitSoft(batch, view, p.position, p.size * SizeOverLife(age), c);
+                if (c.a > 0f && p.size > 0f)
+                {
+                    if (soft) EmitSoft(batch, view, p.position, p.size * SizeOverLife(age), c);
+                    else EmitSquare(batch, view, p.position, p.size, Shading.Pack(c));
+                }
                 if (trails) EmitParticleTrail(batch, view, ps, k, p, fade);
             }
         }

@@ -88,10 +88,14 @@ internal sealed class GroundPass
         var max = new Vector2(b.max.X, b.max.Z);
         var floor = new Vector3(colour.r, colour.g, colour.b);
 
-        // Terrain beyond, a little below the floor so the floor always wins where they overlap.
+        // Terrain beyond, in four strips round the floor (never under it: a software rasteriser
+        // pays for every covered pixel), a little lower so the border hides the seams.
         Vector3 beyond = floor * Look.beyondTint;
-        float reach = Look.BEYOND_REACH;
-        Grid(new Vector2(min.X - reach, min.Y - reach), new Vector2(max.X + reach, max.Y + reach), y - 0.06f, 16, beyond, Look.GROUND_VARIATION * 1.5f, 0.02f);
+        float reach = Look.BEYOND_REACH, low = y - 0.06f, v = Look.GROUND_VARIATION * 1.5f;
+        Grid(new Vector2(min.X - reach, min.Y - reach), new Vector2(max.X + reach, min.Y), low, 8, beyond, v, 0.02f);
+        Grid(new Vector2(min.X - reach, max.Y), new Vector2(max.X + reach, max.Y + reach), low, 8, beyond, v, 0.02f);
+        Grid(new Vector2(min.X - reach, min.Y), new Vector2(min.X, max.Y), low, 8, beyond, v, 0.02f);
+        Grid(new Vector2(max.X, min.Y), new Vector2(max.X + reach, max.Y), low, 8, beyond, v, 0.02f);
         NewPiece();
 
         // The floor itself.

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Muster.Engine;
 
@@ -163,6 +164,31 @@ internal static class Look
     public const int BUILD_RING_SEGMENTS = 64;
 
     public static readonly Color buildRingTrack = new(0.1f, 0.12f, 0.12f, 0.35f);
+
+    /// <summary>Off-screen markers of armies close to the view pulse: how much they swell, how often, and within what distance past the edge (a share of the screen's longer side).</summary>
+    public const float MARKER_PULSE = 0.14f;
+
+    public const float MARKER_PULSE_RATE = 2.5f;
+
+    public const float MARKER_NEAR_SHARE = 0.6f;
+
+    /// <summary>
+    /// Size factor for the off-screen marker of a target at screen point <paramref name="screenPoint"/>
+    /// (pixels, z its depth) at time <paramref name="time"/>: it beats between 1 and 1 +
+    /// <see cref="MARKER_PULSE"/> when the target is just past the edge, less the further it is,
+    /// and stays 1 for far targets and ones behind the camera.
+    /// </summary>
+    public static float MarkerPulse(Vector3 screenPoint, float width, float height, float time)
+    {
+        if (!(screenPoint.Z > 0f)) return 1f;
+        float outX = MathF.Max(0f, MathF.Max(-screenPoint.X, screenPoint.X - width));
+        float outY = MathF.Max(0f, MathF.Max(-screenPoint.Y, screenPoint.Y - height));
+        float near = MARKER_NEAR_SHARE * MathF.Max(width, height);
+        float past = MathF.Max(outX, outY);
+        if (!(past < near)) return 1f;
+        float beat = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * MARKER_PULSE_RATE * time);
+        return 1f + MARKER_PULSE * (1f - past / near) * beat;
+    }
 
     // ---- Camera -----------------------------------------------------------------------------
 

@@ -62,6 +62,9 @@ internal static class MeshPass
         public readonly TriangleBatch opaque;
         public readonly TriangleBatch shadows;
         public readonly TriangleBatch seeThrough;
+
+        /// <summary>False draws the plain look (flat floor plane, no shadows, limbs, flashes or rings), for side-by-side measures.</summary>
+        public bool look = true;
     }
 
     /// <summary>Writes the renderers with the look of play (floor, shadows, limbs, flashes, rings); returns the number of parts written.</summary>
@@ -69,7 +72,8 @@ internal static class MeshPass
     {
         poses.Refresh(renderers);
         looks.Refresh(renderers);
-        int groundLayer = LayerMask.NameToLayer(Look.GROUND_LAYER);
+        bool look = to.look;
+        int groundLayer = look ? LayerMask.NameToLayer(Look.GROUND_LAYER) : -1;
         float floorY = ground.floorHeight;
         ground.Begin();
         int parts = 0;
@@ -99,7 +103,7 @@ internal static class MeshPass
             ref LiveLooks.Soldier soldier = ref looks.SoldierAt(i);
             Material? bodyMaterial = r.GetSharedMaterial(0);
             Color bodyColour = bodyMaterial is null ? s_noMaterial : bodyMaterial.color;
-            if (soldier.body is not null)
+            if (look && soldier.body is not null)
             {
                 Transform root = soldier.body.transform;
                 looks.Track(i, bodyColour, root.position, dt);
@@ -125,7 +129,7 @@ internal static class MeshPass
 
             // A building's bounce on completion and its progress ring while it is built.
             Game.BuildingController? building = looks.BuildingAt(i);
-            if (building is not null && building)
+            if (look && building is not null && building)
             {
                 LiveLooks.Building b = looks.Track(building, dt);
                 if (b.bounce > 0f)
@@ -168,12 +172,12 @@ internal static class MeshPass
                 Matrix4x4 normals = NormalMatrix(part, worldNormals);
                 if (EmitSolid(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour, eye)) parts++;
             }
-            if (animated && soldier.body is not null)
+            if (look && animated && soldier.body is not null)
             {
                 Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
                 Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);
             }
-            if (opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY);
+            if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY);
         }
         looks.effects.floorHeight = ground.floorHeight;
         return parts;
@@ -203,7 +207,7 @@ internal static class MeshPass
         Vector3 sun = Look.toLight;
         float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
         var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
-        SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
+        SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : radius > 0.5f ? 16 : 8);
     }
 
     /// <summary>The ring round a site being built: a faint track, filled clockwise from the front by <paramref name="progress"/> in the builders' colour.</summary>

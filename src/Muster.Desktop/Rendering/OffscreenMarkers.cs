@@ -72,7 +72,7 @@ internal sealed class OffscreenMarkers
             Vector3 sp = camera.WorldToScreenPoint(target.transform.position);
             if (Place(sp, w, h, size, out Vector2 at, out Vector2 direction))
             {
-                DrawArrow(at, direction, size, colour, target.label, screenHeight);
+                DrawArrow(at, direction, size * Look.MarkerPulse(sp, w, h, Time.time), colour, target.label, screenHeight);
                 drawnMarkers++;
             }
             else if (target.showWhenOnScreen)

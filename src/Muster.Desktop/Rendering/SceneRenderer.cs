@@ -61,6 +61,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         }
         _material = Raylib.LoadMaterialDefault();
         _targets = new MeshPass.Targets(_ground, _opaque, _shadows, _seeThrough);
+        _targets.look = Environment.GetEnvironmentVariable("MUSTER_PLAIN_LOOK") != "1";
         _text = new TextDrawer(fonts ?? TextDrawer.Prepare());
         _interface = new InterfacePass(_text);
         _labels = new WorldLabels(_text);
@@ -69,6 +70,17 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 
     /// <summary>Ahead of the input service, so the screen size is the window's before anything reads it.</summary>
     public override int Order => -300;
+
+    /// <summary>
+    /// False draws the plain look of before (a flat floor, no shadows, limbs, flashes, rings or
+    /// the renderer's own effects, square particles): kept so the two can be measured side by
+    /// side. Starts false when the MUSTER_PLAIN_LOOK environment variable is "1".
+    /// </summary>
+    public bool look
+    {
+        get => _targets.look;
+        set => _targets.look = value;
+    }
 
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int drawnMeshParts { get; private set; }
@@ -143,9 +155,12 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         drawnMeshParts = MeshPass.Emit(render.meshRenderers, _poses, _looks, _floor, frustum, new MeshPass.Eye(camera), _targets, dt);
         var eye = new EffectsPass.View(camera);
         EffectsPass.EmitTrails(render.trailRenderers, eye, Time.time, _seeThrough);
-        EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough);
-        _looks.effects.Step(dt);
-        _looks.effects.Emit(_seeThrough, eye);
+        EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough, _targets.look);
+        if (_targets.look)
+        {
+            _looks.effects.Step(dt);
+            _looks.effects.Emit(_seeThrough, eye);
+        }
         drawnTriangles = _ground.triangleCount + _opaque.triangleCount + _shadows.triangleCount + _seeThrough.triangleCount;
         view = Shaken(view, _looks.effects.shake, Time.time);
 
