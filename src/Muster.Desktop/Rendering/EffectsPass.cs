@@ -118,7 +118,7 @@ internal static class EffectsPass
     private static void EmitSoft(TriangleBatch batch, in View view, Vector3 centre, float size, in Color c)
     {
         Color core = new(0.35f + 0.65f * c.r, 0.35f + 0.65f * c.g, 0.35f + 0.65f * c.b, c.a);
-        SoftShapes.Disc(batch, centre, view.right, view.up, 0.5f * size, Shading.Pack(core), Shading.Pack(c.r, c.g, c.b, c.a * 0.9f), Shading.Pack(c.r, c.g, c.b, c.a * Look.PARTICLE_RIM_ALPHA), 8);
+        SoftShapes.Fan(batch, centre, view.right, view.up, 0.5f * size, Shading.Pack(core), Shading.Pack(c.r, c.g, c.b, c.a * Look.PARTICLE_RIM_ALPHA), 8);
     }
 
     private static void EmitSquare(TriangleBatch batch, in View view, Vector3 centre, float size, uint colour)

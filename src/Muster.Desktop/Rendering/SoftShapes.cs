@@ -63,6 +63,27 @@ internal static class SoftShapes
     }
 
     /// <summary>
+    /// The cheap soft disc: <paramref name="middle"/> at the centre fading straight to
+    /// <paramref name="rim"/> at the edge, one triangle per segment (for the many small ones:
+    /// soldiers' shadows and particles).
+    /// </summary>
+    public static void Fan(TriangleBatch batch, Vector3 centre, Vector3 a, Vector3 b, float radius, uint middle, uint rim, int segments)
+    {
+        int step = MAX_SEGMENTS / segments;
+        if (!batch.Reserve(1 + segments, segments * 3, out TriangleBatch.Span span)) return;
+        span.Vertex(0, centre, middle);
+        Vector3 ar = a * radius, br = b * radius;
+        for (int s = 0; s < segments; s++) span.Vertex(1 + s, centre + ar * s_cos[s * step] + br * s_sin[s * step], rim);
+        for (int s = 0; s < segments; s++)
+        {
+            int o = s * 3;
+            span.Index(o, 0);
+            span.Index(o + 1, 1 + s);
+            span.Index(o + 2, s + 1 == segments ? 1 : 2 + s);
+        }
+    }
+
+    /// <summary>
     /// A band between radii <paramref name="inner"/> and <paramref name="outer"/>, starting at
     /// angle 0 (along <paramref name="a"/>) and turning towards <paramref name="b"/> through
     /// <paramref name="share"/> of a full turn (0 to 1), in <paramref name="segments"/> steps of
