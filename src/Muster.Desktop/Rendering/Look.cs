@@ -66,7 +66,7 @@ internal static class Look
     public const float SHADOW_ALPHA = 0.45f;
 
     /// <summary>A shadow's radius as a share of the caster's half width.</summary>
-    public const float SHADOW_SCALE = 1.15f;
+    public const float SHADOW_SCALE = 0.95f;
 
     /// <summary>How far a shadow slides away from the sun per unit of its caster's height (a raised thing's shadow falls beside it).</summary>
     public const float SHADOW_SLANT = 0.6f;
@@ -92,6 +92,9 @@ internal static class Look
 
     /// <summary>How far the hammer arm rises above level while building, radians.</summary>
     public const float HAMMER_RAISE = 1.6f;
+
+    /// <summary>Screen height in pixels of a unit of a soldier below which its limbs are not drawn (too small to read, still paid for).</summary>
+    public const float LIMB_MIN_PIXELS = 30f;
 
     /// <summary>Limb colour: the body colour times this.</summary>
     public const float LIMB_SHADE = 0.72f;
@@ -119,7 +122,7 @@ internal static class Look
     public const float PARTICLE_RIM_ALPHA = 0.0f;
 
     /// <summary>The death pop: puffs thrown out in the soldier's colour and a ring on the ground.</summary>
-    public const int DEATH_PUFFS = 7;
+    public const int DEATH_PUFFS = 5;
 
     public const float DEATH_PUFF_SPEED = 2.6f;
 

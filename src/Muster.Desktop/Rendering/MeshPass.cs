@@ -172,7 +172,7 @@ internal static class MeshPass
                 Matrix4x4 normals = NormalMatrix(part, worldNormals);
                 if (EmitSolid(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour, eye)) parts++;
             }
-            if (look && animated && soldier.body is not null)
+            if (look && animated && soldier.body is not null && pixelsPerUnit * lossy.Y >= Look.LIMB_MIN_PIXELS)
             {
                 Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
                 Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);

@@ -143,7 +143,7 @@ internal sealed class RendererEffects
                 float outer = b.size * (0.3f + 0.7f * spread);
                 float width = b.size * 0.25f * (1f - t) + 0.04f;
                 uint c = Shading.PackAlpha(b.colour, 0.85f * (1f - t));
-                SoftShapes.Band(batch, new Vector3(b.position.X, floor, b.position.Z), Vector3.UnitX, Vector3.UnitZ, MathF.Max(0f, outer - width), outer, 1f, c, 32);
+                SoftShapes.Band(batch, new Vector3(b.position.X, floor, b.position.Z), Vector3.UnitX, Vector3.UnitZ, MathF.Max(0f, outer - width), outer, 1f, c, b.size > 2f ? 32 : 16);
                 continue;
             }
             float size = b.size * (b.kind == Kind.Chunk ? 1f : 0.6f + 0.8f * t) * (t > 0.6f ? 1f - (t - 0.6f) / 0.4f * 0.7f : 1f);
@@ -151,7 +151,7 @@ internal sealed class RendererEffects
             Color lit = b.colour;
             if (b.kind == Kind.Chunk)
             {
-                SoftShapes.Disc(batch, b.position, view.right, view.up, size * 0.5f, Shading.PackAlpha(lit, alpha), Shading.PackAlpha(lit, alpha), Shading.PackAlpha(lit * 0.7f, alpha * 0.6f), 8);
+                SoftShapes.Fan(batch, b.position, view.right, view.up, size * 0.5f, Shading.PackAlpha(lit, alpha), Shading.PackAlpha(lit * 0.7f, alpha * 0.6f), 8);
                 continue;
             }
             SoftShapes.Disc(batch, b.position, view.right, view.up, size * 0.5f, Shading.PackAlpha(Lighter(lit), alpha), Shading.PackAlpha(lit, alpha * 0.85f), Shading.PackAlpha(lit, 0f), 8);
