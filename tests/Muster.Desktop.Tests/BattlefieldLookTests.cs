@@ -53,11 +53,11 @@ public sealed class BattlefieldLookTests
     private static int Sum(Rgb c) => c.r + c.g + c.b;
 
     [Fact]
-    public void A_shadow_under_a_raised_block_is_darker_than_the_floor_beside_it()
+    public void A_shadow_under_a_flying_shot_is_darker_than_the_floor_beside_it()
     {
-        // The block floats 1.5 above the floor so, from straight above, the shadow reaches out past it.
+        // The shot flies 1.5 above the floor so, from straight above, its shadow falls beside it.
         using FixtureContent content = Scene("""
-          {"name": "Block", "position": [0, 1.5, 0], "scale": [0.8, 0.4, 0.8],
+          {"name": "Shot", "position": [0, 1.5, 0], "scale": [0.5, 0.5, 0.5],
            "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Stone"]}}]}
           """);
         PngImage shot = Shoot(content, 3);
@@ -65,11 +65,11 @@ public sealed class BattlefieldLookTests
         int floor = (Sum(shot[beside.x, beside.y]) + Sum(shot[Pixel(2f, -2f).x, Pixel(2f, -2f).y]) + Sum(shot[Pixel(-2f, 2f).x, Pixel(-2f, 2f).y]) + Sum(shot[Pixel(2f, 2f).x, Pixel(2f, 2f).y])) / 4;
         // The floor itself is lit ground, not the black background.
         Assert.True(floor > 150, $"floor {shot[beside.x, beside.y]}");
-        // Green pixels (floor, not the grey block) clearly darker than the floor, within 1.5 of the block.
+        // Green pixels (floor, not the grey shot) clearly darker than the floor, within 1.5 of the shot.
         (int x, int y) at = Pixel(0f, 0f);
         int reach = (int)(1.5f * PIXELS_PER_UNIT);
         int shaded = shot.Count(at.x - reach, at.y - reach, at.x + reach, at.y + reach, c => c.g > c.r + 20 && c.g > c.b + 20 && Sum(c) < floor * 0.85);
-        Assert.True(shaded > 300, $"{shaded} shaded floor pixels next to the block (floor {shot[beside.x, beside.y]})");
+        Assert.True(shaded > 300, $"{shaded} shaded floor pixels next to the shot (floor {shot[beside.x, beside.y]})");
     }
 
     private static bool Magenta(Rgb c) => c.r > 120 && c.b > 120 && c.g * 2 < c.r;

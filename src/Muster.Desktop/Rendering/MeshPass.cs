@@ -196,8 +196,9 @@ internal static class MeshPass
     {
         float height = b.min.Y - floorY;
         if (b.extents.Y < 0.05f || height > Look.SHADOW_FADE_HEIGHT || b.max.Y < floorY) return;
-        // Pieces stacked high on a building (its upper stages) leave the shadow to the piece at the bottom.
-        if (height > 0.3f && MathF.Max(b.extents.X, b.extents.Z) > 0.6f) return;
+        // Off the floor only small things (shots) cast: pieces stacked or dropping onto a building
+        // leave the shadow to what stands on the floor.
+        if (height > 0.3f && MathF.Max(b.extents.X, b.extents.Z) > 0.3f) return;
         float fade = 1f - MathF.Max(0f, height) / Look.SHADOW_FADE_HEIGHT;
         float radius = Look.SHADOW_SCALE * MathF.Max(b.extents.X, b.extents.Z);
         if (!(radius > 0.01f)) return;
