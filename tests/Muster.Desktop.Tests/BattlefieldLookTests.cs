@@ -114,7 +114,7 @@ public sealed class BattlefieldLookTests
         using FixtureContent content = Scene(Site(health));
         PngImage shot = Shoot(content, 3);
         // The middle of the ring's band, half way through each quarter, counted clockwise from +z.
-        const float RADIUS = 1.9f - 0.16f;
+        const float RADIUS = Look.BUILD_RING_RADIUS - 0.5f * Look.BUILD_RING_WIDTH;
         for (int quarter = 0; quarter < 4; quarter++)
         {
             float angle = (quarter + 0.5f) * MathF.PI / 2f;
@@ -129,7 +129,7 @@ public sealed class BattlefieldLookTests
     {
         using FixtureContent content = Scene(Site(100));
         PngImage shot = Shoot(content, 3);
-        (int x, int y) p = Pixel(0f, 1.74f);
+        (int x, int y) p = Pixel(0f, Look.BUILD_RING_RADIUS - 0.5f * Look.BUILD_RING_WIDTH);
         Assert.False(RingFill(shot[p.x, p.y]), $"colour {shot[p.x, p.y]}");
     }
 }

@@ -159,10 +159,10 @@ internal static class Look
 
     // ---- Feedback ---------------------------------------------------------------------------
 
-    /// <summary>The ring round a site being built: radius, band width and the empty part's colour.</summary>
-    public const float BUILD_RING_RADIUS = 1.9f;
+    /// <summary>The ring round a site being built (just outside its free-site marker, under the builders' feet): radius, band width and the empty part's colour.</summary>
+    public const float BUILD_RING_RADIUS = 2.35f;
 
-    public const float BUILD_RING_WIDTH = 0.32f;
+    public const float BUILD_RING_WIDTH = 0.3f;
 
     public const int BUILD_RING_SEGMENTS = 64;
 
