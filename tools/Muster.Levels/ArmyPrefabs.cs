@@ -117,6 +117,9 @@ internal static class ArmyPrefabs
         body.pitch = 55f;
         body.cameraDistance = 20f;
         body.damping = 0.3f;
+        // Looks a little ahead of where the army is going.
+        body.leadTime = 0.45f;
+        body.maxLead = 3.5f;
         body.targetOffset = new Vector3(0f, -COUNTER_HEIGHT, 0f);
         CameraFollowAdjustComponent adjust = go.AddComponent<CameraFollowAdjustComponent>();
         adjust.minDistance = 20f;

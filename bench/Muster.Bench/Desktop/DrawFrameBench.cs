@@ -54,6 +54,10 @@ public class DrawFrameBench
     [Params(500)]
     public int soldiers;
 
+    /// <summary>The battlefield look (textured floor, shadows, limbs, soft particles) against the plain one, in one run.</summary>
+    [Params(false, true)]
+    public bool look;
+
     /// <summary>The game asks for 4x multisampling; a software rasteriser pays for it on every pixel.</summary>
     [Params(true, false)]
     public bool multisampling;
@@ -74,7 +78,9 @@ public class DrawFrameBench
         Screen.SetResolution(WIDTH, HEIGHT);
         _world = new World();
         Muster.Engine.Random.InitState(1);
-        _renderer = new SceneRenderer();
+        // The floor on its own layer, as in the levels, so the battlefield look draws it as ground.
+        Settings.current = Settings.Parse("""{"layers": {"Default": 0, "UI": 5, "Ground": 12}, "tags": ["Untagged", "MainCamera", "Player"]}""", "bench settings");
+        _renderer = new SceneRenderer { look = look };
         _world.AddService(_renderer);
         BuildScene();
         for (int i = 0; i < 60; i++) Frame();
@@ -87,7 +93,7 @@ public class DrawFrameBench
         camera.transform.rotation = Mathq.Euler(new Vector3(50f, 0f, 0f));
         camera.AddComponent<Camera>().backgroundColor = new Color(0.13f, 0.19f, 0.25f);
 
-        var ground = new GameObject("Ground");
+        var ground = new GameObject("Ground") { layer = 12 };
         ground.transform.localScale = new Vector3(40f, 1f, 40f);
         ground.AddComponent<MeshFilter>().mesh = Mesh.Plane();
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground", new Color(0.36f, 0.54f, 0.29f));
@@ -107,6 +113,9 @@ public class DrawFrameBench
             Walker w = go.AddComponent<Walker>();
             w.home = new Vector3((i % side - side * 0.5f) * 0.9f, 0f, (i / side - side * 0.5f) * 0.9f + 4f);
             w.phase = i * 0.37f;
+            // A soldier as the game makes one: its body and animator are what the look reads.
+            go.AddComponent<Muster.Game.SoldierBase>();
+            go.AddComponent<Animator>();
             go.AddComponent<MeshFilter>().mesh = soldier;
             go.AddComponent<MeshRenderer>().sharedMaterials = new Material?[] { teams[i % TEAMS], skin };
         }

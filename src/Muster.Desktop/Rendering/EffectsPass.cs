@@ -14,7 +14,7 @@ namespace Muster.Desktop;
 internal static class EffectsPass
 {
     /// <summary>Share of a particle's life over which it fades out at the end.</summary>
-    private const float FADE_SHARE = 0.25f;
+    private const float FADE_SHARE = Look.PARTICLE_FADE_SHARE;
 
     /// <summary>Longest ribbon written, in points (a trail keeps 64 by default).</summary>
     public const int MAX_RIBBON_POINTS = 1024;
@@ -80,7 +80,8 @@ internal static class EffectsPass
         }
     }
 
-    public static void EmitParticles(RenderList<ParticleSystem> systems, in View view, TriangleBatch batch)
+    /// <summary>Writes every live particle: soft and round with size over life, or (<paramref name="soft"/> false) the plain squares of before.</summary>
+    public static void EmitParticles(RenderList<ParticleSystem> systems, in View view, TriangleBatch batch, bool soft = true)
     {
         for (int i = 0; i < systems.Count; i++)
         {
@@ -94,10 +95,30 @@ internal static class EffectsPass
                 float fade = p.startLifetime > 0f ? Mathf.Clamp01(p.remainingLifetime / (FADE_SHARE * p.startLifetime)) : 1f;
                 Color c = p.color;
                 c.a *= fade;
-                if (c.a > 0f && p.size > 0f) EmitSquare(batch, view, p.position, p.size, Shading.Pack(c));
+                float age = p.startLifetime > 0f ? 1f - Mathf.Clamp01(p.remainingLifetime / p.startLifetime) : 0f;
+                if (c.a > 0f && p.size > 0f)
+                {
+                    if (soft) EmitSoft(batch, view, p.position, p.size * SizeOverLife(age), c);
+                    else EmitSquare(batch, view, p.position, p.size, Shading.Pack(c));
+                }
                 if (trails) EmitParticleTrail(batch, view, ps, k, p, fade);
             }
         }
+    }
+
+    /// <summary>How big a particle is drawn at <paramref name="age"/> (0 born, 1 gone), as a share of its size: it swells in quickly and shrinks away.</summary>
+    internal static float SizeOverLife(float age)
+    {
+        const float SWELL = 0.15f;
+        if (age < SWELL) return Look.PARTICLE_GROW_FROM + (1f - Look.PARTICLE_GROW_FROM) * (age / SWELL);
+        return 1f + (Look.PARTICLE_SHRINK_TO - 1f) * ((age - SWELL) / (1f - SWELL));
+    }
+
+    /// <summary>A round particle, bright in the middle and soft at the rim, turned to the camera.</summary>
+    private static void EmitSoft(TriangleBatch batch, in View view, Vector3 centre, float size, in Color c)
+    {
+        Color core = new(0.35f + 0.65f * c.r, 0.35f + 0.65f * c.g, 0.35f + 0.65f * c.b, c.a);
+        SoftShapes.Fan(batch, centre, view.right, view.up, 0.5f * size, Shading.Pack(core), Shading.Pack(c.r, c.g, c.b, c.a * Look.PARTICLE_RIM_ALPHA), 8);
     }
 
     private static void EmitSquare(TriangleBatch batch, in View view, Vector3 centre, float size, uint colour)

@@ -47,34 +47,112 @@ internal static class MeshPass
         }
     }
 
-    /// <summary>Writes the renderers; returns the number of parts written.</summary>
-    public static int Emit(RenderList<MeshRenderer> renderers, PosedModels poses, in ViewFrustum frustum, in Eye eye, TriangleBatch opaque, TriangleBatch seeThrough)
+    /// <summary>Where the mesh pass writes: the floor, solids, shadows and see-through parts.</summary>
+    public sealed class Targets
+    {
+        public Targets(TriangleBatch ground, TriangleBatch opaque, TriangleBatch shadows, TriangleBatch seeThrough)
+        {
+            this.ground = ground;
+            this.opaque = opaque;
+            this.shadows = shadows;
+            this.seeThrough = seeThrough;
+        }
+
+        public readonly TriangleBatch ground;
+        public readonly TriangleBatch opaque;
+        public readonly TriangleBatch shadows;
+        public readonly TriangleBatch seeThrough;
+
+        /// <summary>False draws the plain look (flat floor plane, no shadows, limbs, flashes or rings), for side-by-side measures.</summary>
+        public bool look = true;
+    }
+
+    /// <summary>Writes the renderers with the look of play (floor, shadows, limbs, flashes, rings); returns the number of parts written.</summary>
+    public static int Emit(RenderList<MeshRenderer> renderers, PosedModels poses, LiveLooks looks, GroundPass ground, in ViewFrustum frustum, in Eye eye, Targets to, float dt)
     {
         poses.Refresh(renderers);
+        looks.Refresh(renderers);
+        bool look = to.look;
+        int groundLayer = look ? LayerMask.NameToLayer(Look.GROUND_LAYER) : -1;
+        float floorY = ground.floorHeight;
+        ground.Begin();
         int parts = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
             Engine.Mesh? mesh = r.mesh;
             if (mesh is null) continue;
+            if (GroundPass.IsGround(r, groundLayer))
+            {
+                if (GroundPass.IsFloor(r, groundLayer))
+                {
+                    Material? m = r.GetSharedMaterial(0);
+                    ground.Emit(r.bounds, m is null ? s_noMaterial : m.color, to.ground);
+                }
+                continue;
+            }
             Transform t = r.transform;
             Matrix4x4 world = t.localToWorldMatrix;
             Matrix4x4 worldNormals = WorldNormals(t);
             Animator? animator = poses[i];
-            if (animator is not null && animator.isActiveAndEnabled)
+            bool animated = animator is not null && animator.isActiveAndEnabled;
+            string state = animated ? animator!.GetCurrentStateName() : "";
+            float cycle = animated ? animator!.normalizedTime : 0f;
+
+            // Soldier changes since the last frame: hits, joins, deaths.
+            ref LiveLooks.Soldier soldier = ref looks.SoldierAt(i);
+            Material? bodyMaterial = r.GetSharedMaterial(0);
+            Color bodyColour = bodyMaterial is null ? s_noMaterial : bodyMaterial.color;
+            if (look && soldier.body is not null)
             {
-                Transform body = animator.transform;
-                Matrix4x4 pose = SoldierPose.Matrix(animator.GetCurrentStateName(), animator.normalizedTime, body.forward);
+                Transform root = soldier.body.transform;
+                looks.Track(i, bodyColour, root.position, dt);
+                if (soldier.body is not null && soldier.body.SoldierState == Game.SoldierBase.ESoldierState.Building)
+                {
+                    Game.BuildingController? target = soldier.body.SoldierBuildComponent?.BuildTarget;
+                    if (target is not null) looks.Builder(target, bodyColour);
+                }
+            }
+            float swell = soldier.joinFlash > 0f ? 1f + Look.JOIN_SWELL * MathF.Sin(MathF.PI * (1f - soldier.joinFlash / Look.JOIN_FLASH_TIME)) : 1f;
+
+            if (animated)
+            {
+                Transform body = animator!.transform;
+                Matrix4x4 pose = SoldierPose.Matrix(state, cycle, body.forward);
+                if (swell != 1f) pose *= Matrix4x4.CreateScale(swell);
                 if (!pose.IsIdentity)
                 {
                     world *= SoldierPose.About(pose, body.position);
                     worldNormals *= SoldierPose.Normals(pose);
                 }
             }
-            Bounds b = mesh.bounds.Transformed(world);
-            if (!frustum.Intersects(b.center, b.extents.Length())) continue;
-            float pixelsPerUnit = eye.PixelsPerUnit(b.center);
+
+            // A building's bounce on completion and its progress ring while it is built.
+            Game.BuildingController? building = looks.BuildingAt(i);
+            if (look && building is not null && building)
+            {
+                LiveLooks.Building b = looks.Track(building, dt);
+                if (b.bounce > 0f)
+                {
+                    float k = LiveLooks.BounceScale(b.bounce);
+                    Matrix4x4 bounce = Matrix4x4.CreateScale(k, 2f - k, k);
+                    world *= SoldierPose.About(bounce, building.transform.position);
+                    worldNormals *= SoldierPose.Normals(bounce);
+                }
+                if (b.stamp != b.ringStamp)
+                {
+                    b.ringStamp = b.stamp;
+                    if (!b.complete && b.progress > 0f && !float.IsNaN(floorY)) BuildRing(to.shadows, building.transform.position, floorY, b.progress, b.builders);
+                }
+            }
+
+            Bounds bounds = mesh.bounds.Transformed(world);
+            if (!frustum.Intersects(bounds.center, bounds.extents.Length())) continue;
+            float pixelsPerUnit = eye.PixelsPerUnit(bounds.center);
             Vector3 lossy = t.lossyScale;
+            float hit = soldier.hitFlash > 0f ? soldier.hitFlash / Look.HIT_FLASH_TIME : 0f;
+            float glow = soldier.joinFlash > 0f ? soldier.joinFlash / Look.JOIN_FLASH_TIME : 0f;
+            bool opaqueAll = true;
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
             {
@@ -82,6 +160,9 @@ internal static class MeshPass
                 Material? material = r.GetSharedMaterial(part.materialIndex);
                 Color colour = material is null ? s_noMaterial : material.color;
                 if (!(colour.a > 0f)) continue;
+                if (colour.a < OPAQUE_ALPHA) opaqueAll = false;
+                if (hit > 0f) colour = Mix(colour, Color.white, 0.85f * hit);
+                else if (glow > 0f) colour = Mix(colour, Brighter(bodyColour), 0.6f * glow);
                 Vector3 size = Vector3.Abs(part.scale * lossy);
                 // Curved solids are round across x and z; that radius sets how many segments they need.
                 int level = SolidGeometry.LevelFor(0.5f * MathF.Max(size.X, size.Z) * pixelsPerUnit);
@@ -89,10 +170,108 @@ internal static class MeshPass
                 UnitSolid solid = SolidGeometry.For(part.shape, level, capShare);
                 Matrix4x4 m = part.matrix * world;
                 Matrix4x4 normals = NormalMatrix(part, worldNormals);
-                if (EmitSolid(colour.a < OPAQUE_ALPHA ? seeThrough : opaque, solid, m, normals, colour, eye)) parts++;
+                if (EmitSolid(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour, eye)) parts++;
             }
+            if (look && animated && soldier.body is not null && pixelsPerUnit * lossy.Y >= Look.LIMB_MIN_PIXELS)
+            {
+                Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
+                Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);
+            }
+            if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY);
         }
+        looks.effects.floorHeight = ground.floorHeight;
         return parts;
+    }
+
+    private static Color Mix(in Color a, in Color b, float t)
+        => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a);
+
+    private static Color Brighter(in Color c) => new(MathF.Min(1f, c.r * 1.3f + 0.25f), MathF.Min(1f, c.g * 1.3f + 0.25f), MathF.Min(1f, c.b * 1.3f + 0.25f), c.a);
+
+    /// <summary>
+    /// A soft round shadow on the floor under a solid: as wide as the solid, fading the higher the
+    /// solid's bottom is above the floor. Flat things (markers, decals) cast none.
+    /// </summary>
+    internal static void Shadow(TriangleBatch batch, in Bounds b, float floorY)
+    {
+        float height = b.min.Y - floorY;
+        if (b.extents.Y < 0.05f || height > Look.SHADOW_FADE_HEIGHT || b.max.Y < floorY) return;
+        // Off the floor only small things (shots) cast: pieces stacked or dropping onto a building
+        // leave the shadow to what stands on the floor.
+        if (height > 0.3f && MathF.Max(b.extents.X, b.extents.Z) > 0.3f) return;
+        float fade = 1f - MathF.Max(0f, height) / Look.SHADOW_FADE_HEIGHT;
+        float radius = Look.SHADOW_SCALE * MathF.Max(b.extents.X, b.extents.Z);
+        if (!(radius > 0.01f)) return;
+        Color c = Look.shadowColour;
+        float a = Look.SHADOW_ALPHA * fade;
+        // Slid away from the sun by the height of the caster's middle.
+        Vector3 sun = Look.toLight;
+        float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
+        var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
+        if (radius > 0.5f) SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
+        else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), 8);
+    }
+
+    /// <summary>The ring round a site being built: a faint track, filled clockwise from the front by <paramref name="progress"/> in the builders' colour.</summary>
+    internal static void BuildRing(TriangleBatch batch, Vector3 at, float floorY, float progress, in Color builders)
+    {
+        var centre = new Vector3(at.X, floorY + Look.SHADOW_LIFT * 1.5f, at.Z);
+        float outer = Look.BUILD_RING_RADIUS, inner = outer - Look.BUILD_RING_WIDTH;
+        SoftShapes.Band(batch, centre, Vector3.UnitZ, Vector3.UnitX, inner, outer, 1f, Shading.Pack(Look.buildRingTrack), Look.BUILD_RING_SEGMENTS);
+        Color fill = builders;
+        fill.a = 1f;
+        SoftShapes.Band(batch, centre + new Vector3(0f, 0.005f, 0f), Vector3.UnitZ, Vector3.UnitX, inner, outer, progress, Shading.Pack(fill), Look.BUILD_RING_SEGMENTS);
+    }
+
+    /// <summary>
+    /// Legs and a free arm on an animated soldier, in its model's space (y up, +z forward, the
+    /// pivot at its feet): the legs swing with its ground speed while it runs, the arm swings
+    /// opposite, reaches to the gun while it shoots and hammers while it builds.
+    /// </summary>
+    private static void Limbs(TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
+    {
+        float t = cycle - MathF.Floor(cycle);
+        float stride = state == "Run" ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
+        float swing = MathF.Sin(2f * MathF.PI * t);
+        float leg = Look.LEG_SWING * stride * swing;
+        float arm;
+        switch (state)
+        {
+            case "Run":
+                arm = -Look.ARM_SWING * stride * swing;
+                break;
+            case "Attack":
+                arm = -1.35f;
+                break;
+            case "Build":
+                // Raised back, then struck down in the second half of each blow.
+                float blow = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * t);
+                arm = -0.4f - Look.HAMMER_RAISE * (1f - blow);
+                break;
+            default:
+                arm = 0.05f * swing;
+                break;
+        }
+        UnitSolid box = SolidGeometry.For(MeshShape.Box, 0);
+        Limb(batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour, eye);
+        Limb(batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour, eye);
+        Limb(batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour, eye);
+        if (state == "Build")
+        {
+            // The hammer's head at the end of the arm.
+            Matrix4x4 head = Matrix4x4.CreateScale(0.2f, 0.12f, 0.12f) * Matrix4x4.CreateTranslation(0f, -0.4f, 0f) * Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(-0.28f, 0.82f, 0f);
+            Matrix4x4 headNormals = Matrix4x4.CreateScale(5f, 8.33f, 8.33f) * Matrix4x4.CreateRotationX(arm);
+            EmitSolid(batch, box, head * world, headNormals * worldNormals, Look.rockColour, eye);
+        }
+    }
+
+    /// <summary>One limb: a box hung from <paramref name="pivot"/>, turned forward or back by <paramref name="angle"/>.</summary>
+    private static void Limb(TriangleBatch batch, UnitSolid box, Vector3 pivot, Vector3 size, float angle, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
+    {
+        Matrix4x4 turn = Matrix4x4.CreateRotationX(angle);
+        Matrix4x4 m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0f, -0.5f * size.Y, 0f) * turn * Matrix4x4.CreateTranslation(pivot);
+        Matrix4x4 n = Matrix4x4.CreateScale(1f / size.X, 1f / size.Y, 1f / size.Z) * turn;
+        EmitSolid(batch, box, m * world, n * worldNormals, colour, eye);
     }
 
     /// <summary>

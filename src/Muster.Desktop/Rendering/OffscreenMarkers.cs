@@ -24,6 +24,7 @@ internal sealed class OffscreenMarkers
     private Vector2[] _at = new Vector2[16];
     private Vector2[] _direction = new Vector2[16];
     private int[] _target = new int[16];
+    private float[] _pulse = new float[16];
 
     public OffscreenMarkers(TextDrawer text) => _text = text;
 
@@ -78,6 +79,7 @@ internal sealed class OffscreenMarkers
             _at = new Vector2[n];
             _direction = new Vector2[n];
             _target = new int[n];
+            _pulse = new float[n];
         }
         int arrows = 0;
         for (int i = 0; i < targets.Count; i++)
@@ -91,6 +93,7 @@ internal sealed class OffscreenMarkers
                 _at[arrows] = at;
                 _direction[arrows] = direction;
                 _target[arrows] = i;
+                _pulse[arrows] = Look.MarkerPulse(sp, w, h, Time.time);
                 arrows++;
             }
             else if (target.showWhenOnScreen)
@@ -109,7 +112,7 @@ internal sealed class OffscreenMarkers
         for (int a = 0; a < arrows; a++)
         {
             OffscreenIndicatorTarget target = targets[_target[a]];
-            DrawArrow(_at[a], _direction[a], size, target.color, target.label, screenHeight);
+            DrawArrow(_at[a], _direction[a], size * _pulse[a], target.color, target.label, screenHeight);
             drawnMarkers++;
         }
     }

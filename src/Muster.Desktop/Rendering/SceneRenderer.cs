@@ -29,9 +29,15 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     private const int CULL_FRONT_FACES = 0;
     private const int CULL_BACK_FACES = 1;
 
+    private readonly TriangleBatch _ground = new();
     private readonly TriangleBatch _opaque = new();
+    private readonly TriangleBatch _shadows = new();
     private readonly TriangleBatch _seeThrough = new();
+    private readonly MeshPass.Targets _targets;
     private readonly PosedModels _poses = new();
+    private readonly LiveLooks _looks = new();
+    private readonly GroundPass _floor = new();
+    private Camera? _lastCamera;
     private readonly Raylib_cs.Material _material;
     private readonly TextDrawer _text;
     private readonly InterfacePass _interface;
@@ -54,6 +60,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             throw new InvalidOperationException("The scene renderer needs an open window.");
         }
         _material = Raylib.LoadMaterialDefault();
+        _targets = new MeshPass.Targets(_ground, _opaque, _shadows, _seeThrough);
+        _targets.look = Environment.GetEnvironmentVariable("MUSTER_PLAIN_LOOK") != "1";
         _text = new TextDrawer(fonts ?? TextDrawer.Prepare());
         _interface = new InterfacePass(_text);
         _labels = new WorldLabels(_text);
@@ -62,6 +70,17 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 
     /// <summary>Ahead of the input service, so the screen size is the window's before anything reads it.</summary>
     public override int Order => -300;
+
+    /// <summary>
+    /// False draws the plain look of before (a flat floor, no shadows, limbs, flashes, rings or
+    /// the renderer's own effects, square particles): kept so the two can be measured side by
+    /// side. Starts false when the MUSTER_PLAIN_LOOK environment variable is "1".
+    /// </summary>
+    public bool look
+    {
+        get => _targets.look;
+        set => _targets.look = value;
+    }
 
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int drawnMeshParts { get; private set; }
@@ -119,16 +138,31 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 
     private void DrawScene(Camera camera, RenderSystem render)
     {
+        // A new scene's camera: the last scene's effects are not carried over.
+        if (!ReferenceEquals(camera, _lastCamera))
+        {
+            _lastCamera = camera;
+            _looks.effects.Clear();
+        }
+        float dt = Time.deltaTime;
         Matrix4x4 view = camera.worldToCameraMatrix;
         Matrix4x4 projection = camera.projectionMatrix;
         ViewFrustum frustum = ViewFrustum.From(view * projection);
+        _ground.Begin();
         _opaque.Begin();
+        _shadows.Begin();
         _seeThrough.Begin();
-        drawnMeshParts = MeshPass.Emit(render.meshRenderers, _poses, frustum, new MeshPass.Eye(camera), _opaque, _seeThrough);
+        drawnMeshParts = MeshPass.Emit(render.meshRenderers, _poses, _looks, _floor, frustum, new MeshPass.Eye(camera), _targets, dt);
         var eye = new EffectsPass.View(camera);
         EffectsPass.EmitTrails(render.trailRenderers, eye, Time.time, _seeThrough);
-        EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough);
-        drawnTriangles = _opaque.triangleCount + _seeThrough.triangleCount;
+        EffectsPass.EmitParticles(render.particleSystems, eye, _seeThrough, _targets.look);
+        if (_targets.look)
+        {
+            _looks.effects.Step(dt);
+            _looks.effects.Emit(_seeThrough, eye);
+        }
+        drawnTriangles = _ground.triangleCount + _opaque.triangleCount + _shadows.triangleCount + _seeThrough.triangleCount;
+        view = Shaken(view, _looks.effects.shake, Time.time);
 
         // Whatever 2D drawing is pending goes out under the 2D matrices first.
         Rlgl.DrawRenderBatchActive();
@@ -144,6 +178,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(&view.M11);
             Rlgl.EnableDepthTest();
+            // The floor is flat and wound either way: drawn first, both sides.
+            _ground.Draw(_material);
             // Solids are wound with their fronts outside. The camera's space is left-handed, so a
             // front seen by the camera turns clockwise on screen: what the window library calls
             // the front face (anticlockwise) is the back here, and that is what is culled.
@@ -153,6 +189,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             Rlgl.DisableBackfaceCulling();
             // See-through things show both sides, test against the solids and do not hide each other.
             Rlgl.DisableDepthMask();
+            // Shadows and rings lie on the floor, under everything see-through.
+            _shadows.Draw(_material);
             _seeThrough.Draw(_material);
         }
         finally
@@ -166,10 +204,29 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         }
     }
 
+    /// <summary>
+    /// The view moved sideways and up by a small wobble of <paramref name="strength"/> world units
+    /// (the camera shake). Only the drawn picture shakes; the camera itself, and with it the
+    /// interface's hit tests, stay put.
+    /// </summary>
+    internal static Matrix4x4 Shaken(in Matrix4x4 view, float strength, float time)
+    {
+        if (!(strength > 0f)) return view;
+        Matrix4x4 m = view;
+        m.M41 += strength * MathF.Sin(time * 71f);
+        m.M42 += strength * MathF.Sin(time * 53f + 1.3f);
+        return m;
+    }
+
+    /// <summary>The renderer's own effects (death pops, rings, crumbles), for tests.</summary>
+    internal RendererEffects effects => _looks.effects;
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _ground.Dispose();
+        _shadows.Dispose();
         _opaque.Dispose();
         _seeThrough.Dispose();
         _text.Dispose();

@@ -5,19 +5,19 @@ using Muster.Engine;
 namespace Muster.Desktop;
 
 /// <summary>
-/// The look of solid surfaces: flat material colours under one directional light from above and
-/// a little behind the usual camera, plus ambient, so top faces read lightest from above and the
-/// sides of a soldier stay distinct. Colours are packed as the bytes r, g, b, a.
+/// The look of solid surfaces: flat material colours under one directional light (see
+/// <see cref="Look.toLight"/>) plus ambient, so top faces read lightest from above and the sides
+/// of a soldier stay distinct. Colours are packed as the bytes r, g, b, a.
 /// </summary>
 internal static class Shading
 {
     /// <summary>Unit vector towards the light.</summary>
-    public static readonly Vector3 toLight = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
+    public static readonly Vector3 toLight = Look.toLight;
 
-    public const float AMBIENT = 0.5f;
-    public const float DIFFUSE = 0.5f;
+    public const float AMBIENT = Look.AMBIENT;
+    public const float DIFFUSE = Look.DIFFUSE;
 
-    /// <summary>Brightness of a surface with world normal <paramref name="normal"/> (unit length), from AMBIENT to 1.</summary>
+    /// <summary>Brightness of a surface with world normal <paramref name="normal"/> (unit length), from AMBIENT to AMBIENT + DIFFUSE.</summary>
     public static float Light(Vector3 normal) => AMBIENT + DIFFUSE * MathF.Max(0f, Vector3.Dot(normal, toLight));
 
     /// <summary>A colour scaled by <paramref name="brightness"/> (alpha kept), packed.</summary>
@@ -25,6 +25,9 @@ internal static class Shading
         => Pack(c.r * brightness, c.g * brightness, c.b * brightness, c.a);
 
     public static uint Pack(in Color c) => Pack(c.r, c.g, c.b, c.a);
+
+    /// <summary>A colour with its alpha replaced by <paramref name="alpha"/>, packed.</summary>
+    public static uint PackAlpha(in Color c, float alpha) => Pack(c.r, c.g, c.b, alpha);
 
     public static uint Pack(float r, float g, float b, float a)
         => Byte(r) | ((uint)Byte(g) << 8) | ((uint)Byte(b) << 16) | ((uint)Byte(a) << 24);

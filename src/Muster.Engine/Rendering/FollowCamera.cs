@@ -23,6 +23,11 @@ public sealed class FollowCamera : Behaviour
     public Transform? cameraTransform;
 
     [NonSerialized] private bool _placed;
+    [NonSerialized] private Vector3 _lastTarget;
+    [NonSerialized] private Vector3 _velocity;
+
+    /// <summary>Time over which the target's velocity is smoothed for the look-ahead, so a turn swings the view gently.</summary>
+    private const float LEAD_SMOOTHING = 0.4f;
 
     /// <summary>The object followed; none leaves the camera where it is.</summary>
     public Transform? Follow
@@ -52,7 +57,9 @@ public sealed class FollowCamera : Behaviour
     public void Snap()
     {
         if (_follow == null) return;
-        Place(_body.DesiredPosition(_follow!.position));
+        _lastTarget = _follow!.position;
+        _velocity = Vector3.Zero;
+        Place(_body.DesiredPosition(_lastTarget));
         _placed = true;
     }
 
@@ -66,12 +73,29 @@ public sealed class FollowCamera : Behaviour
             Snap();
             return;
         }
-        Vector3 desired = _body.DesiredPosition(_follow!.position);
         float dt = Time.deltaTime;
+        Vector3 target = _follow!.position;
+        Vector3 desired = _body.DesiredPosition(target + Lead(target, dt));
         Vector3 current = transform.position;
         Vector3 next = desired;
         if (_body.damping > 0f) next = desired + (current - desired) * MathF.Exp(-dt / _body.damping);
         Place(next);
+    }
+
+    /// <summary>How far ahead of the target to frame: its smoothed ground velocity times the body's lead time, at most its longest lead.</summary>
+    private Vector3 Lead(Vector3 target, float dt)
+    {
+        if (dt > 0f)
+        {
+            Vector3 step = (target - _lastTarget) / dt;
+            step.Y = 0f;
+            _velocity += (step - _velocity) * (1f - MathF.Exp(-dt / LEAD_SMOOTHING));
+        }
+        _lastTarget = target;
+        if (!(_body.leadTime > 0f)) return Vector3.Zero;
+        Vector3 lead = _velocity * _body.leadTime;
+        float length = lead.Length();
+        return length > _body.maxLead && length > 0f ? lead * (_body.maxLead / length) : lead;
     }
 
     private void Place(Vector3 position)

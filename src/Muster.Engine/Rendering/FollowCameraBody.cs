@@ -27,6 +27,15 @@ public sealed class FollowCameraBody
     /// <summary>Seconds for the camera to close about two thirds of the gap to where it should be; 0 follows exactly.</summary>
     public float damping = 0.25f;
 
+    /// <summary>
+    /// Seconds of the target's ground velocity the camera looks ahead by, so more of what the
+    /// target moves towards is in view; 0 (the default) keeps it centred.
+    /// </summary>
+    public float leadTime;
+
+    /// <summary>Longest look-ahead, in world units.</summary>
+    public float maxLead = 3f;
+
     /// <summary>Direction the camera looks along (unit length).</summary>
     public Vector3 viewDirection
     {

@@ -1,0 +1,135 @@
+namespace Muster.Desktop.Tests;
+
+/// <summary>
+/// What the battlefield's look must show a player, checked on screenshots of small scenes seen
+/// straight down through a parallel camera (so a world point lands at a known pixel: the origin
+/// at the middle, +x right, +z up, 96 pixels per unit in a 540 x 960 window).
+/// </summary>
+[Collection("Window")]
+public sealed class BattlefieldLookTests
+{
+    private const float PIXELS_PER_UNIT = 96f;
+
+    private const string CONFIG = """
+        {
+          "layers": { "Default": 0, "UI": 5, "Ground": 12 },
+          "tags": ["Untagged", "MainCamera", "Player"]
+        }
+        """;
+
+    private const string CAMERA_AND_FLOOR = """
+          {"name": "Main Camera", "tag": "MainCamera", "position": [0, 20, 0], "rotation": [90, 0, 0],
+           "components": [{"type": "Camera", "fields": {"orthographic": true, "orthographicSize": 5, "backgroundColor": "#000000FF"}}]},
+          {"name": "Ground", "layer": "Ground", "scale": [40, 1, 40],
+           "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Plane"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Grass"]}}]},
+        """;
+
+    private static FixtureContent Scene(string objects, params (string file, string text)[] more)
+    {
+        var files = new List<(string, string)>
+        {
+            ("scenes/look.json", "{\"objects\": [" + CAMERA_AND_FLOOR + objects + "]}"),
+            ("materials/Grass.json", """{"color": "#6FB04AFF"}"""),
+            ("materials/Magenta.json", """{"color": "#FF00FFFF"}"""),
+            ("materials/Cyan.json", """{"color": "#00FFFFFF"}"""),
+            ("materials/Stone.json", """{"color": "#B0A090FF"}"""),
+        };
+        files.AddRange(more);
+        var content = new FixtureContent(new[] { "scenes/look.json" }, files.ToArray());
+        content.Write("config.json", CONFIG);
+        return content;
+    }
+
+    private static PngImage Shoot(FixtureContent content, int frames)
+    {
+        ProgramRun run = DesktopProgram.RunInWindow(content.WindowArgs(frames));
+        Assert.True(run.exitCode == 0, run.ToString());
+        return PngImage.Load(content.screenshot);
+    }
+
+    /// <summary>The pixel (from the top left) showing world point (x, 0, z).</summary>
+    private static (int x, int y) Pixel(float x, float z) => ((int)MathF.Round(270 + x * PIXELS_PER_UNIT), (int)MathF.Round(480 - z * PIXELS_PER_UNIT));
+
+    private static int Sum(Rgb c) => c.r + c.g + c.b;
+
+    [Fact]
+    public void A_shadow_under_a_flying_shot_is_darker_than_the_floor_beside_it()
+    {
+        // The shot flies 1.5 above the floor so, from straight above, its shadow falls beside it.
+        using FixtureContent content = Scene("""
+          {"name": "Shot", "position": [0, 1.5, 0], "scale": [0.5, 0.5, 0.5],
+           "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Stone"]}}]}
+          """);
+        PngImage shot = Shoot(content, 3);
+        (int x, int y) beside = Pixel(-2f, -2f);
+        int floor = (Sum(shot[beside.x, beside.y]) + Sum(shot[Pixel(2f, -2f).x, Pixel(2f, -2f).y]) + Sum(shot[Pixel(-2f, 2f).x, Pixel(-2f, 2f).y]) + Sum(shot[Pixel(2f, 2f).x, Pixel(2f, 2f).y])) / 4;
+        // The floor itself is lit ground, not the black background.
+        Assert.True(floor > 150, $"floor {shot[beside.x, beside.y]}");
+        // Green pixels (floor, not the grey shot) clearly darker than the floor, within 1.5 of the shot.
+        (int x, int y) at = Pixel(0f, 0f);
+        int reach = (int)(1.5f * PIXELS_PER_UNIT);
+        int shaded = shot.Count(at.x - reach, at.y - reach, at.x + reach, at.y + reach, c => c.g > c.r + 20 && c.g > c.b + 20 && Sum(c) < floor * 0.85);
+        Assert.True(shaded > 300, $"{shaded} shaded floor pixels next to the shot (floor {shot[beside.x, beside.y]})");
+    }
+
+    private static bool Magenta(Rgb c) => c.r > 120 && c.b > 120 && c.g * 2 < c.r;
+
+    private static bool Cyan(Rgb c) => c.g > 120 && c.b > 120 && c.r * 2 < c.g;
+
+    [Fact]
+    public void A_dying_soldier_bursts_in_its_colour_where_it_died_and_a_living_one_does_not()
+    {
+        // Both soldiers are too small to see themselves: whatever shows in their colours is their effect.
+        using FixtureContent content = Scene("""
+          {"name": "Dying", "position": [1.5, 0, 1], "components": [{"type": "SoldierBase", "fields": {"_soldierState": "Dead", "_health": 0}}],
+           "children": [{"name": "Model", "scale": [0.02, 0.02, 0.02],
+             "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Magenta"]}}]}]},
+          {"name": "Living", "position": [-1.5, 0, -1], "components": [{"type": "SoldierBase", "fields": {"_soldierState": "Idle", "_health": 10}}],
+           "children": [{"name": "Model", "scale": [0.02, 0.02, 0.02],
+             "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Cyan"]}}]}]}
+          """);
+        PngImage shot = Shoot(content, 6);
+        (int x, int y) at = Pixel(1.5f, 1f);
+        int near = shot.Count(at.x - 150, at.y - 150, at.x + 150, at.y + 150, Magenta);
+        Assert.True(near > 300, $"{near} pixels of the burst around the place of death");
+        Assert.Equal(0, shot.Count(0, 0, 270, shot.height, Magenta));
+        Assert.True(shot.Count(0, 0, shot.width, shot.height, Cyan) < 20, "no burst for the living soldier");
+    }
+
+    /// <summary>A site with health <paramref name="health"/> of 100 (complete at 75) and one visible piece under it.</summary>
+    private static string Site(int health) => $$$"""
+          {"name": "Site", "components": [{"type": "BuildingController", "fields": {"buildingHealth": {{{health}}}, "buildingMaxHealth": 100}}],
+           "children": [{"name": "Piece", "position": [0, 0.1, 0], "scale": [0.3, 0.2, 0.3],
+             "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Stone"]}}]}]}
+        """;
+
+    private static bool RingFill(Rgb c) => c.r > 200 && c.g > 200 && c.b > 200;
+
+    [Theory]
+    [InlineData(15, 1)]
+    [InlineData(30, 2)]
+    [InlineData(60, 3)]
+    public void The_ring_round_a_site_fills_clockwise_from_the_front_as_far_as_it_is_built(int health, int filledQuarters)
+    {
+        using FixtureContent content = Scene(Site(health));
+        PngImage shot = Shoot(content, 3);
+        // The middle of the ring's band, half way through each quarter, counted clockwise from +z.
+        const float RADIUS = Look.BUILD_RING_RADIUS - 0.5f * Look.BUILD_RING_WIDTH;
+        for (int quarter = 0; quarter < 4; quarter++)
+        {
+            float angle = (quarter + 0.5f) * MathF.PI / 2f;
+            (int x, int y) p = Pixel(RADIUS * MathF.Sin(angle), RADIUS * MathF.Cos(angle));
+            bool filled = RingFill(shot[p.x, p.y]);
+            Assert.True(filled == quarter < filledQuarters, $"health {health}: quarter {quarter} filled {filled}, colour {shot[p.x, p.y]}");
+        }
+    }
+
+    [Fact]
+    public void A_complete_building_shows_no_progress_ring()
+    {
+        using FixtureContent content = Scene(Site(100));
+        PngImage shot = Shoot(content, 3);
+        (int x, int y) p = Pixel(0f, Look.BUILD_RING_RADIUS - 0.5f * Look.BUILD_RING_WIDTH);
+        Assert.False(RingFill(shot[p.x, p.y]), $"colour {shot[p.x, p.y]}");
+    }
+}
