@@ -89,7 +89,8 @@ public sealed unsafe class RaylibAudioMixer : IAudioMixer, IDisposable
         bool ready = Raylib.IsAudioDeviceReady();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (ready) return new RaylibAudioMixer();
-        Engine.Debug.LogWarning("No audio device could be opened; the game runs without sound.");
+        // A note in Player.log, not on the terminal: a machine without sound plays on silently.
+        Engine.Debug.Log("No audio device could be opened; the game runs without sound.");
         return null;
     }
 

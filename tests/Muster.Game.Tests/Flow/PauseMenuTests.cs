@@ -160,9 +160,10 @@ public sealed class PauseMenuTests : GameTest
 
         // Soldiers that change sides after the announcement show on the results screen as on the leaderboard.
         ArmyGridController player = board.currentArmyList.First(a => a.isPlayer);
-        int place = board.currentArmyList.IndexOf(player);
         player.RemoveSoldier(player.Soldiers[^1]);
         host.Run(2, DT);
+        // The player's place after the change (one soldier fewer may tie with or drop below another army).
+        int place = board.currentArmyList.IndexOf(player);
         LevelEndUI end = LevelEndUI.Instance!;
         Assert.Equal(player.armyName + " - " + player.Soldiers.Count, end.textBars[place]!.text);
         Assert.Equal(player.Soldiers.Count.ToString(), board.ranks[place]!.scoreText!.text);
