@@ -50,10 +50,9 @@ public class BulletComponent : Behaviour
     [NonSerialized] private bool _begun = true;
     [NonSerialized] private int _firedFrame = -1;
     // Made with the shot (shots made ahead at load bring theirs), not on its first flight.
-    [NonSerialized] private readonly LifeTimeRoutine _lifeRoutine;
-    [NonSerialized] private readonly WaitForSeconds _lifeWait = new(0f);
+    [NonSerialized] private readonly Action _finish;
 
-    public BulletComponent() => _lifeRoutine = new LifeTimeRoutine(this);
+    public BulletComponent() => _finish = Finish;
 
     public float Speed { get => speed; set => speed = value; }
 
@@ -103,55 +102,8 @@ public class BulletComponent : Behaviour
             Finish();
             return;
         }
-        StartCoroutine(CO_DestroyAfterTime());
-    }
-
-    // The life-time routine of a shot; a pooled shot runs it once per flight, so it is one kept
-    // object restarted each time, waiting on the kept wait set to the life time.
-    private IEnumerator CO_DestroyAfterTime()
-    {
-        _lifeWait.seconds = bulletLifeTime;
-        _lifeRoutine.Restart(_lifeWait);
-        return _lifeRoutine;
-    }
-
-    /// <summary>Waits the shot's life time once, then finishes the shot: the routine <c>yield return wait; Finish();</c> as a reusable object.</summary>
-    private sealed class LifeTimeRoutine : IEnumerator
-    {
-        private readonly BulletComponent _bullet;
-        private WaitForSeconds? _wait;
-        private int _step;
-
-        public LifeTimeRoutine(BulletComponent bullet) => _bullet = bullet;
-
-        public object? Current { get; private set; }
-
-        public void Restart(WaitForSeconds wait)
-        {
-            _wait = wait;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    _bullet.Finish();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _step = 0;
+        // The shot's life time: then it finishes, wherever it is.
+        StartAfter(bulletLifeTime, _finish);
     }
 
     protected override void Update()

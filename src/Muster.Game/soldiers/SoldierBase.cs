@@ -69,10 +69,8 @@ public class SoldierBase : AttackableBase
 
     // The attack start's steps as one object made with the soldier, run again while its last
     // start is done (whole armies start attacking at once, many times a match), and that start.
-    [NonSerialized] private readonly AttackStart _attackStart;
-    [NonSerialized] private Coroutine _attackStartRun;
+    [NonSerialized] private Action? _sendAttack;
 
-    public SoldierBase() => _attackStart = new AttackStart(this);
     [NonSerialized] private Action? _destroySelf;
 
     /// <summary>Current health; no upper bound; the soldier dies at or below 0.</summary>
@@ -179,10 +177,8 @@ public class SoldierBase : AttackableBase
         {
             if (_attackRuns[i].isDone) _attackRuns.RemoveAt(i);
         }
-        bool kept = _attackStartRun.isDone;
-        Coroutine run = StartCoroutine(CO_StartAttacking(kept));
-        if (kept) _attackStartRun = run;
-        _attackRuns.Add(run);
+        _sendAttack ??= SendAttack;
+        _attackRuns.Add(StartAfter(Random.Range(0f, MAX_ATTACK_DELAY), _sendAttack));
     }
 
     /// <summary>Cancels every run of the attack start still waiting; a cancelled run never sends its trigger.</summary>
@@ -201,48 +197,7 @@ public class SoldierBase : AttackableBase
         return Vector3.Distance(transform.position, target!.position) <= CLOSE_TO_TARGET;
     }
 
-    // The kept steps, or, for a second start while the kept one still waits, steps of its own.
-    private IEnumerator CO_StartAttacking(bool kept) => (kept ? _attackStart : new AttackStart(this)).Restart();
-
-    /// <summary>The attack start's steps as an object that can run again: wait 0 to 0.5 s (drawn when the run starts), then send "Attack".</summary>
-    private sealed class AttackStart : IEnumerator
-    {
-        private readonly SoldierBase _soldier;
-        private readonly WaitForSeconds _wait = new(0f);
-        private int _step;
-
-        public AttackStart(SoldierBase soldier) => _soldier = soldier;
-
-        public object? Current { get; private set; }
-
-        public AttackStart Restart()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    _wait.seconds = Random.Range(0f, MAX_ATTACK_DELAY);
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    _soldier.SetAnimationState(ConstantContainer.AnimationName.ATTACK_ANIM);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _step = 0;
-    }
+    private void SendAttack() => SetAnimationState(ConstantContainer.AnimationName.ATTACK_ANIM);
 
     /// <summary>The death check after every health change: at or below 0 the soldier leaves its army, plays its effects and shrinks away.</summary>
     private void CheckAliveState()
