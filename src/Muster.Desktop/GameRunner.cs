@@ -20,7 +20,8 @@ public static class GameRunner
     {
         // By default the console shows what needs the player's eye and Player.log keeps everything.
         LogLevel fileLevel = options.logLevel is { } asked ? ParseLevel(asked) : LogLevel.Debug;
-        LogLevel consoleLevel = options.logLevel is not null ? fileLevel : LogLevel.Warning;
+        // The terminal shows warnings and errors, or everything in a development build; --log-level sets both.
+        LogLevel consoleLevel = options.logLevel is not null ? fileLevel : options.development ? LogLevel.Debug : LogLevel.Warning;
         Engine.Debug.level = fileLevel;
         Engine.Debug.AddSink(new ConsoleLogSink(consoleLevel));
         if (!string.IsNullOrEmpty(options.dataDir)) DataFolder.path = options.dataDir;
