@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 
 namespace Muster.Engine;
 
@@ -121,6 +122,12 @@ public sealed class World : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount => time.frameCount;
 
+    /// <summary>
+    /// When set, each frame adds where its time went to this profile (measuring tools only); when
+    /// none is set, as in play, the frame pays a single check for it.
+    /// </summary>
+    public FrameProfile? profile;
+
     /// <summary>What a lifecycle call that throws is handed to; it logs the exception by default.</summary>
     public Action<Exception> exceptionHandler = Debug.LogException;
 
@@ -163,17 +170,84 @@ public sealed class World : IDisposable
         c.unscaledTime += deltaSeconds;
         c.time += c.deltaTime;
 
+        FrameProfile? profile = this.profile;
+        if (profile is not null)
+        {
+            StepProfiled(profile);
+            return;
+        }
+
         // 1. scene switch
+        SwitchScene();
+        // 2. input
+        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
+        // 3. fixed steps
+        RunFixedSteps(c);
+        // 4. start
+        RunStarts();
+        // 5. update
+        RunUpdates();
+        // 6. routines, then tweens
+        Coroutines.ResumeFrame();
+        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
+        // 7. late update
+        RunLateUpdates();
+        // 8. draw, end of frame
+        RunRender();
+        // 9. destroys
+        RunDestroys();
+    }
+
+    // The same frame as Step's, with each phase's time and each update's time added to the profile.
+    private void StepProfiled(FrameProfile p)
+    {
+        long t = Stopwatch.GetTimestamp();
+        SwitchScene();
+        t = p.Mark(FrameProfile.Phase.SceneSwitch, t);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
+        t = p.Mark(FrameProfile.Phase.Input, t);
+        RunFixedSteps(time);
+        t = p.Mark(FrameProfile.Phase.FixedSteps, t);
+        RunStarts();
+        t = p.Mark(FrameProfile.Phase.Starts, t);
+        List<Behaviour> updates = _updateList;
+        int n = updates.Count;
+        long last = t;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = updates[i];
+            if (!b.CanRun) continue;
+            RunUpdate(b);
+            // One reading per call: the time since the previous call ends is this call's.
+            long now = Stopwatch.GetTimestamp();
+            p.AddUpdate(b.TypeInfo, now - last);
+            last = now;
+        }
+        t = p.Mark(FrameProfile.Phase.Updates, t);
+        Coroutines.ResumeFrame();
+        t = p.Mark(FrameProfile.Phase.Routines, t);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
+        t = p.Mark(FrameProfile.Phase.AfterRoutines, t);
+        RunLateUpdates();
+        t = p.Mark(FrameProfile.Phase.LateUpdates, t);
+        RunRender();
+        t = p.Mark(FrameProfile.Phase.Render, t);
+        RunDestroys();
+        p.Mark(FrameProfile.Phase.Destroys, t);
+        p.Frames++;
+    }
+
+    private void SwitchScene()
+    {
         if (sceneState.pendingSwitch is { } sw)
         {
             sceneState.pendingSwitch = null;
             Guard(sw);
         }
+    }
 
-        // 2. input
-        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
-
-        // 3. fixed steps
+    private void RunFixedSteps(FrameClock c)
+    {
         c.fixedAccumulator += c.deltaTime;
         int guard = 0;
         while (c.fixedAccumulator >= Time.FIXED_DELTA_TIME - FrameClock.EPSILON && guard++ < 50)
@@ -191,11 +265,10 @@ public sealed class World : IDisposable
             c.inFixedStep = false;
         }
         if (guard >= 50) c.fixedAccumulator = 0;
+    }
 
-        // 4. start
-        RunStarts();
-
-        // 5. update
+    private void RunUpdates()
+    {
         List<Behaviour> updates = _updateList;
         int n = updates.Count;
         for (int i = 0; i < n; i++)
@@ -203,26 +276,28 @@ public sealed class World : IDisposable
             Behaviour b = updates[i];
             if (b.CanRun) RunUpdate(b);
         }
+    }
 
-        // 6. routines, then tweens
-        Coroutines.ResumeFrame();
-        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
-
-        // 7. late update
+    private void RunLateUpdates()
+    {
         List<Behaviour> lates = _lateList;
-        n = lates.Count;
+        int n = lates.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = lates[i];
             if (b.CanRun) RunLateUpdate(b);
         }
         for (int i = 0; i < _services.Count; i++) _services[i].OnLateUpdate();
+    }
 
-        // 8. draw, end of frame
+    private void RunRender()
+    {
         for (int i = 0; i < _services.Count; i++) _services[i].OnRender();
         Coroutines.ResumeEndOfFrame();
+    }
 
-        // 9. destroys
+    private void RunDestroys()
+    {
         ProcessDestroys();
         for (int i = 0; i < _services.Count; i++) _services[i].OnFrameEnd();
     }
