@@ -47,8 +47,13 @@ public sealed class World : IDisposable
     private int _reservedBehaviours;
     private readonly Dictionary<Type, WorldService> _serviceByType = new();
     private readonly List<ScriptableObject> _assets = new();
-    private bool _listsDirty;
-    private bool _objectsDirty;
+    // Destroyed behaviours and objects whose entries may still be in the frame's lists and the
+    // object list. The lists keep creation order, so removing an entry means moving all after it:
+    // they are compacted once the dead reach a share of them, which keeps a frame with a destroy
+    // from paying a pass over every list. The frame skips dead entries meanwhile.
+    private int _deadBehaviours;
+    private int _deadObjects;
+    private const int COMPACT_SHARE = 8;
     private int _building;
     private bool _closed;
 
@@ -68,7 +73,7 @@ public sealed class World : IDisposable
     public bool IsBuilding => _building > 0;
 
     /// <summary>Live objects, in creation order.</summary>
-    public int ObjectCount => _objects.Count;
+    public int ObjectCount => _objects.Count - _deadObjects;
 
     /// <summary>
     /// <paramref name="copies"/> copies of <paramref name="template"/> were made switched off (for
@@ -659,17 +664,17 @@ public sealed class World : IDisposable
         // A destroy step may destroy more; those go in the same pass.
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
-        if (_listsDirty)
+        if (_deadBehaviours > 0 && _deadBehaviours * COMPACT_SHARE >= _updateList.Count + _lateList.Count + _fixedList.Count + _quitList.Count)
         {
-            _listsDirty = false;
+            _deadBehaviours = 0;
             Compact(_updateList);
             Compact(_lateList);
             Compact(_fixedList);
             Compact(_quitList);
         }
-        if (_objectsDirty)
+        if (_deadObjects > 0 && _deadObjects * COMPACT_SHARE >= _objects.Count)
         {
-            _objectsDirty = false;
+            _deadObjects = 0;
             _objects.RemoveAll(static g => g.isDestroyed);
         }
     }
@@ -695,7 +700,7 @@ public sealed class World : IDisposable
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
                 b.gameObject.ComponentsChanged();
-                _listsDirty = true;
+                _deadBehaviours++;
                 break;
             case Component c:
                 c.isDestroyed = true;
@@ -723,8 +728,6 @@ public sealed class World : IDisposable
         Transform? parent = go.transform.parent;
         if (parent is not null && !parent.gameObject.isDestroyed) parent.childList.Remove(go.transform);
         MarkDestroyed(go.transform);
-        _listsDirty = true;
-        _objectsDirty = true;
     }
 
     private void CallDestroySteps(Transform t)
@@ -746,7 +749,9 @@ public sealed class World : IDisposable
             if (c.isDestroyed) continue;
             c.isDestroyed = true;
             c.OnEngineDestroyed();
+            if (c is Behaviour) _deadBehaviours++;
         }
+        if (go.isRegistered) _deadObjects++;
         go.isDestroyed = true;
         go.activeInHierarchyCached = false;
         go.OnEngineDestroyed();
@@ -772,6 +777,8 @@ public sealed class World : IDisposable
         }
         _destroyQueue.RemoveAll(static o => o.isDestroyed);
         _objects.RemoveAll(static g => g.isDestroyed);
+        _deadObjects = 0;
+        _deadBehaviours = 0;
         Compact(_updateList);
         Compact(_lateList);
         Compact(_fixedList);
