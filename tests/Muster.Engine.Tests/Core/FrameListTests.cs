@@ -9,7 +9,7 @@ public sealed class FrameListTests : WorldTest
 {
     private sealed class Tick : Behaviour
     {
-        public static readonly List<int> journal = new();
+        public static readonly List<int> journal = new(4096);
         public int id;
         protected override void Update() => journal.Add(id);
     }
@@ -28,6 +28,7 @@ public sealed class FrameListTests : WorldTest
 
     public FrameListTests()
     {
+        Full.journal.Clear();
         Tick.journal.Clear();
         Tock.calls = 0;
     }
@@ -110,20 +111,47 @@ public sealed class FrameListTests : WorldTest
         Assert.Equal(1, world.ObjectCount);
     }
 
+    // Every kind of call a frame makes, for comparing frames with and without the profile.
+    private sealed class Full : Behaviour
+    {
+        public static readonly List<string> journal = new();
+        public string label = "";
+        protected override void FixedUpdate() => journal.Add(label + ".fixed");
+        protected override void Update()
+        {
+            journal.Add(label + ".update");
+            StartCoroutine(Routine());
+        }
+        protected override void LateUpdate() => journal.Add(label + ".late");
+        private System.Collections.IEnumerator Routine()
+        {
+            journal.Add(label + ".routine");
+            yield return null;
+            journal.Add(label + ".resumed");
+        }
+    }
+
     [Fact]
-    public void A_profiled_frame_runs_the_same_updates_and_counts_them_by_type()
+    public void A_profiled_frame_runs_the_same_calls_and_counts_updates_by_type()
     {
         for (int i = 0; i < 5; i++) Make(i);
         for (int i = 0; i < 3; i++) new GameObject("tock" + i).AddComponent<Tock>();
+        for (int i = 0; i < 2; i++) new GameObject("full" + i).AddComponent<Full>().label = "f" + i;
         new GameObject("thrower").AddComponent<Thrower>();
         Frames(1);
+        Full.journal.Clear();
+        Frames(2);
+        var plain = new List<string>(Full.journal);
+        Full.journal.Clear();
         Tick.journal.Clear();
         Tock.calls = 0;
         log.entries.Clear();
 
         var profile = new FrameProfile();
         world.profile = profile;
-        Frames(4);
+        Frames(2);
+        Assert.Equal(plain, Full.journal);
+        Frames(2);
         world.profile = null;
 
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0, 1, 2, 3, 4 }, Tick.journal);
@@ -132,6 +160,7 @@ public sealed class FrameListTests : WorldTest
         Dictionary<Type, long> calls = profile.UpdatesByType().ToDictionary(e => e.type, e => e.calls);
         Assert.Equal(20, calls[typeof(Tick)]);
         Assert.Equal(12, calls[typeof(Tock)]);
+        Assert.Equal(8, calls[typeof(Full)]);
         Assert.Equal(4, calls[typeof(Thrower)]);
         Assert.True(profile.PhaseTicks(FrameProfile.Phase.Updates) > 0);
         Assert.True(profile.TotalTicks >= profile.PhaseTicks(FrameProfile.Phase.Updates));
@@ -142,5 +171,21 @@ public sealed class FrameListTests : WorldTest
         Frames(2);
         Assert.Equal(before, profile.TotalTicks);
         Assert.Equal(4, profile.Frames);
+    }
+
+    [Fact]
+    public void A_profiled_frame_allocates_nothing_once_warm()
+    {
+        for (int i = 0; i < 50; i++) Make(i);
+        for (int i = 0; i < 5; i++) new GameObject("tock" + i).AddComponent<Tock>();
+        world.profile = new FrameProfile();
+        Frames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(55, world.profile.Frames);
     }
 }
