@@ -43,6 +43,7 @@ public static class ScalingRun
 
     public static int Run(string[] args)
     {
+        string loadBefore = LoadAverage();
         int rounds = StressStage.IntOption(args, "--rounds", 2, MODE);
         int frames = StressStage.IntOption(args, "--frames", 1000, MODE);
         int warmup = StressStage.IntOption(args, "--warmup", 300, MODE);
@@ -88,7 +89,7 @@ public static class ScalingRun
             }
         }
 
-        string report = Report(sizes, rounds, warmup, frames);
+        string report = Report(sizes, rounds, warmup, frames, loadBefore, LoadAverage());
         Console.Write(report);
         if (outFile is not null)
         {
@@ -153,7 +154,7 @@ public static class ScalingRun
         }
     }
 
-    private static string Report(List<Size> sizes, int rounds, int warmup, int frames)
+    private static string Report(List<Size> sizes, int rounds, int warmup, int frames, string loadBefore, string loadAfter)
     {
         var sb = new StringBuilder();
         void Line(FormattableString f) => sb.Append(StressStage.Invariant(f)).Append('\n');
@@ -163,6 +164,7 @@ public static class ScalingRun
 
         Line($"Stress level scaling: size k has {ARMIES} armies of 250k soldiers, 2000k neutral soldiers, 24k sites, arena side 170 sqrt(k).");
         Line($"{rounds} interleaved rounds (every round plays every size once, order reversed every other round, so the load of the shared machine falls on all sizes alike); each match: warm-up {warmup} frames, then {frames} timed frames at dt {StressStage.DT} s with the debug log made and dropped. Median and 99th percentile over all rounds' frames.");
+        Line($"The machine is shared with other engineers' builds and tests: {Environment.ProcessorCount} cores, load average {loadBefore} at the start and {loadAfter} at the end; figures move with that load.");
         Line($"");
         Line($"| size | soldiers in armies (mean) | median (ms) | 99th percentile (ms) | median per soldier (us) |");
         Line($"|---|---:|---:|---:|---:|");
@@ -208,6 +210,10 @@ public static class ScalingRun
         }
         sb.Append("| profiled frame, mean |");
         foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {s.profiledMeanMs:0.000} |"));
+        sb.Append("\n| update calls per frame |");
+        foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {UpdateCalls(s) / Math.Max(1, s.profile.Frames):0} |"));
+        sb.Append("\n| ns per update call |");
+        foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {StressStage.Ms(s.profile.PhaseTicks(FrameProfile.Phase.Updates)) * 1e6 / Math.Max(1, UpdateCalls(s)):0} |"));
         sb.Append("\n\n");
 
         foreach (Size s in sizes)
@@ -227,6 +233,31 @@ public static class ScalingRun
             Line($"");
         }
         return sb.ToString();
+    }
+
+    private static double UpdateCalls(Size s)
+    {
+        double calls = 0;
+        foreach ((Type _, long _, long c) in s.profile.UpdatesByType()) calls += c;
+        return calls;
+    }
+
+    // The first three fields of /proc/loadavg where there is one.
+    private static string LoadAverage()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? parts[0] + " " + parts[1] + " " + parts[2] : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static double PerFrame(Size s, long ticks) => StressStage.Ms(ticks) / Math.Max(1, s.profile.Frames);
