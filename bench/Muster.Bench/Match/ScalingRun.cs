@@ -58,6 +58,7 @@ public static class ScalingRun
             }
             sizes.Add(new Size { k = k, level = StressStage.Level(ARMIES, 250 * k, 2000 * k, 24 * k, 170f * MathF.Sqrt(k)) });
         }
+        sizes.Sort(static (a, b) => a.k.CompareTo(b.k));
         if (rounds < 1 || frames < 1 || warmup <= StressStage.START_PRESS_FRAME + 5)
         {
             Console.Error.WriteLine($"{MODE}: --rounds and --frames must be 1 or more and --warmup more than {StressStage.START_PRESS_FRAME + 5}, got {rounds}, {frames} and {warmup}.");
@@ -215,6 +216,20 @@ public static class ScalingRun
         sb.Append("\n| ns per update call |");
         foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {StressStage.Ms(s.profile.PhaseTicks(FrameProfile.Phase.Updates)) * 1e6 / Math.Max(1, UpdateCalls(s)):0} |"));
         sb.Append("\n\n");
+        if (sizes.Count >= 2)
+        {
+            // The frame against the work it does: calls of the update list stand for the crowd's size.
+            var calls = new double[sizes.Count];
+            var means = new double[sizes.Count];
+            for (int i = 0; i < sizes.Count; i++)
+            {
+                calls[i] = UpdateCalls(sizes[i]) / Math.Max(1, sizes[i].profile.Frames);
+                means[i] = sizes[i].profiledMeanMs;
+            }
+            sb.Append(StressStage.Invariant($"Slope of the profiled mean frame against update calls per frame, all sizes: {Slope(calls, means):0.00}"));
+            if (sizes.Count >= 3) sb.Append(StressStage.Invariant($"; without the smallest size: {Slope(calls[1..], means[1..]):0.00}"));
+            sb.Append(".\n\n");
+        }
 
         foreach (Size s in sizes)
         {
