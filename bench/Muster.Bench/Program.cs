@@ -29,6 +29,11 @@ public static class Program
             Environment.ExitCode = Desktop.LookFrames.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "scaling")
+        {
+            Environment.ExitCode = Match.ScalingRun.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             Environment.ExitCode = Startup.StartupTimer.Run(args[1..]);

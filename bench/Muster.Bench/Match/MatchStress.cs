@@ -30,32 +30,17 @@ namespace Muster.Bench.Match;
 /// </summary>
 public static class MatchStress
 {
-    private const float DT = 0.02f;
+    private const float DT = StressStage.DT;
     private const double MEDIAN_TARGET_MS = 2.0;
     private const double P99_TARGET_MS = 5.0;
     private const double BYTES_TARGET = 1024.0;
-    private const int START_PRESS_FRAME = 60;
+    private const int START_PRESS_FRAME = StressStage.START_PRESS_FRAME;
     private const int DRAW_WIDTH = 540;
     private const int DRAW_HEIGHT = 960;
     private const double DRAW_FPS_TARGET = 30.0;
 
     /// <summary>Fewest measured frames for a verdict: the 99th percentile then stands on 10 frames beyond it.</summary>
     public const int MIN_VERDICT_FRAMES = 1000;
-
-    /// <summary>
-    /// Counts log lines and drops the debug ones, so the cost of making each line is paid but the
-    /// trace is not printed; warnings and errors go to the error stream, since they mean the level is broken.
-    /// </summary>
-    private sealed class CountingSink : ILogSink
-    {
-        public long lines;
-
-        public void Write(LogLevel level, string message)
-        {
-            Interlocked.Increment(ref lines);
-            if (level >= LogLevel.Warning) Console.Error.WriteLine("stress log: " + message);
-        }
-    }
 
     // With --sound the game's sound direction runs on the audio device (or silently without one) and its cost is reported.
     private static bool s_sound;
@@ -121,58 +106,18 @@ public static class MatchStress
             return 2;
         }
 
-        var level = new LevelSettings
-        {
-            number = 1,
-            seed = 7,
-            arenaSize = arena,
-            neutralCount = neutrals,
-            neutralSpacing = 2.4f,
-            playerClearRadius = 6f,
-            playerArmySize = armySize,
-            rivalCount = armies - 1,
-            rivalSizeMin = armySize,
-            rivalSizeMax = armySize,
-            houses = sites / 2,
-            towers = sites - sites / 2,
-            siteSpacing = 10f,
-            timerMinutes = 30f,
-        };
-
-        string source = ContentPaths.root;
-        string stage = Path.Combine(Path.GetTempPath(), "muster-stress-" + Guid.NewGuid().ToString("N"));
-        string dataDir = Path.Combine(stage, "data");
-        string? oldData = Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE);
+        LevelSettings level = StressStage.Level(armies, armySize, neutrals, sites, arena);
+        StressStage stage;
         try
         {
-            string content = Path.Combine(stage, "content");
-            CopyFolder(source, content);
-            IReadOnlyList<(string file, string text)> files;
-            try
-            {
-                files = Generator.Generate(new[] { level });
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine("stress: " + e.Message);
-                return 2;
-            }
-            foreach ((string file, string text) in files)
-            {
-                string full = Path.Combine(content, file);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, text);
-            }
-            Directory.CreateDirectory(dataDir);
-            Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, dataDir);
-            return Measure(content, level, warmup, frames, draw);
+            stage = StressStage.Create(level);
         }
-        finally
+        catch (ContentException e)
         {
-            Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, oldData);
-            ContentPaths.root = source;
-            if (Directory.Exists(stage)) Directory.Delete(stage, true);
+            Console.Error.WriteLine("stress: " + e.Message);
+            return 2;
         }
+        using (stage) return Measure(stage.Content, level, warmup, frames, draw);
     }
 
     private static int Measure(string content, LevelSettings level, int warmup, int frames, bool draw)
@@ -200,17 +145,12 @@ public static class MatchStress
         }
     }
 
-    private static void Frame(World world, bool draw)
-    {
-        if (draw) Raylib.BeginDrawing();
-        world.Step(DT);
-        if (draw) Raylib.EndDrawing();
-    }
+    private static void Frame(World world, bool draw) => StressStage.Frame(world, draw);
 
     private static int Measure(string content, LevelSettings level, int warmup, int frames, SceneRenderer? renderer)
     {
         bool draw = renderer is not null;
-        var sink = new CountingSink();
+        var sink = new CountingSink("stress");
         using var host = new GameHost(content, captureLog: false, seed: 1);
         if (renderer is not null) host.world.AddService(renderer);
         Debug.ClearSinks();
@@ -218,23 +158,16 @@ public static class MatchStress
         Debug.AddSink(sink);
         try
         {
-            // One short press in the middle of the screen starts the match timer. It comes after the
-            // armies have drawn up their starting soldiers, as a player's first tap would; a press
-            // in the first frames does not start the match.
-            var center = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
-            host.world.GetService<InputService>().source = new ScriptedInputSource("stress start").Press(START_PRESS_FRAME, center).Release(START_PRESS_FRAME + 5);
             long openStart = Stopwatch.GetTimestamp();
             RaylibAudioMixer? device = s_sound ? RaylibAudioMixer.Open() : null;
             s_openMs = Ms(Stopwatch.GetTimestamp() - openStart);
             TimingMixer? timing = s_sound ? new TimingMixer(device is null ? new SilentMixer() : device) : null;
             if (timing is not null) MatchSounds.Attach(host.world, timing);
             using RaylibAudioMixer? closeDevice = device;
-            host.LoadScene(2);
-            for (int i = 0; i < warmup; i++) Frame(host.world, draw);
-            GameTimer? timer = GameTimer.Instance;
-            if (timer == null || !timer.canPlay)
+            string? failure = StressStage.StartMatch(host, warmup, draw);
+            if (failure is not null)
             {
-                Console.Error.WriteLine("stress: the match did not start (no timer, or the press did not reach it).");
+                Console.Error.WriteLine("stress: " + failure);
                 return 1;
             }
             device?.WaitUntilLoaded();
@@ -340,38 +273,13 @@ public static class MatchStress
         return met;
     }
 
-    private static int CountSoldiers()
-    {
-        int n = 0;
-        ArmyGridController[] armies = Object.FindObjectsOfType<ArmyGridController>();
-        for (int i = 0; i < armies.Length; i++) n += armies[i].Soldiers.Count;
-        return n;
-    }
+    private static int CountSoldiers() => StressStage.CountSoldiers();
 
-    private static long Percentile(long[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+    private static long Percentile(long[] sorted, double q) => StressStage.Percentile(sorted, q);
 
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    private static double Ms(long ticks) => StressStage.Ms(ticks);
 
-    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    private static string Invariant(FormattableString s) => StressStage.Invariant(s);
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] != name) continue;
-            if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
-            throw new ArgumentException($"stress: {name} takes a whole number.");
-        }
-        return fallback;
-    }
+    private static int IntOption(string[] args, string name, int fallback) => StressStage.IntOption(args, name, fallback, "stress");
 }

@@ -16,8 +16,15 @@ internal sealed class BehaviourTypeInfo
     public readonly bool hasMouseDown;
     public readonly bool hasApplicationQuit;
 
+    /// <summary>The behaviour type itself.</summary>
+    public readonly Type type;
+
+    /// <summary>Where a frame profile keeps this type's update time; -1 until it is first profiled.</summary>
+    public int profileSlot = -1;
+
     private BehaviourTypeInfo(Type type)
     {
+        this.type = type;
         hasUpdate = Overrides(type, "Update");
         hasLateUpdate = Overrides(type, "LateUpdate");
         hasFixedUpdate = Overrides(type, "FixedUpdate");

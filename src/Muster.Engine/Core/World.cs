@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 
 namespace Muster.Engine;
 
@@ -46,8 +47,13 @@ public sealed class World : IDisposable
     private int _reservedBehaviours;
     private readonly Dictionary<Type, WorldService> _serviceByType = new();
     private readonly List<ScriptableObject> _assets = new();
-    private bool _listsDirty;
-    private bool _objectsDirty;
+    // Destroyed behaviours and objects whose entries may still be in the frame's lists and the
+    // object list. The lists keep creation order, so removing an entry means moving all after it:
+    // they are compacted once the dead reach a share of them, which keeps a frame with a destroy
+    // from paying a pass over every list. The frame skips dead entries meanwhile.
+    private int _deadBehaviours;
+    private int _deadObjects;
+    private const int COMPACT_SHARE = 8;
     private int _building;
     private bool _closed;
 
@@ -67,7 +73,7 @@ public sealed class World : IDisposable
     public bool IsBuilding => _building > 0;
 
     /// <summary>Live objects, in creation order.</summary>
-    public int ObjectCount => _objects.Count;
+    public int ObjectCount => _objects.Count - _deadObjects;
 
     /// <summary>
     /// <paramref name="copies"/> copies of <paramref name="template"/> were made switched off (for
@@ -121,6 +127,12 @@ public sealed class World : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount => time.frameCount;
 
+    /// <summary>
+    /// When set, each frame adds where its time went to this profile (measuring tools only); when
+    /// none is set, as in play, the frame pays a single check for it.
+    /// </summary>
+    public FrameProfile? profile;
+
     /// <summary>What a lifecycle call that throws is handed to; it logs the exception by default.</summary>
     public Action<Exception> exceptionHandler = Debug.LogException;
 
@@ -163,17 +175,84 @@ public sealed class World : IDisposable
         c.unscaledTime += deltaSeconds;
         c.time += c.deltaTime;
 
+        FrameProfile? profile = this.profile;
+        if (profile is not null)
+        {
+            StepProfiled(profile);
+            return;
+        }
+
         // 1. scene switch
+        SwitchScene();
+        // 2. input
+        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
+        // 3. fixed steps
+        RunFixedSteps(c);
+        // 4. start
+        RunStarts();
+        // 5. update
+        RunUpdates();
+        // 6. routines, then tweens
+        Coroutines.ResumeFrame();
+        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
+        // 7. late update
+        RunLateUpdates();
+        // 8. draw, end of frame
+        RunRender();
+        // 9. destroys
+        RunDestroys();
+    }
+
+    // The same frame as Step's, with each phase's time and each update's time added to the profile.
+    private void StepProfiled(FrameProfile p)
+    {
+        long t = Stopwatch.GetTimestamp();
+        SwitchScene();
+        t = p.Mark(FrameProfile.Phase.SceneSwitch, t);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
+        t = p.Mark(FrameProfile.Phase.Input, t);
+        RunFixedSteps(time);
+        t = p.Mark(FrameProfile.Phase.FixedSteps, t);
+        RunStarts();
+        t = p.Mark(FrameProfile.Phase.Starts, t);
+        List<Behaviour> updates = _updateList;
+        int n = updates.Count;
+        long last = t;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = updates[i];
+            if (!b.CanRun) continue;
+            RunUpdate(b);
+            // One reading per call: the time since the previous call ends is this call's.
+            long now = Stopwatch.GetTimestamp();
+            p.AddUpdate(b.TypeInfo, now - last);
+            last = now;
+        }
+        t = p.Mark(FrameProfile.Phase.Updates, t);
+        Coroutines.ResumeFrame();
+        t = p.Mark(FrameProfile.Phase.Routines, t);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
+        t = p.Mark(FrameProfile.Phase.AfterRoutines, t);
+        RunLateUpdates();
+        t = p.Mark(FrameProfile.Phase.LateUpdates, t);
+        RunRender();
+        t = p.Mark(FrameProfile.Phase.Render, t);
+        RunDestroys();
+        p.Mark(FrameProfile.Phase.Destroys, t);
+        p.Frames++;
+    }
+
+    private void SwitchScene()
+    {
         if (sceneState.pendingSwitch is { } sw)
         {
             sceneState.pendingSwitch = null;
             Guard(sw);
         }
+    }
 
-        // 2. input
-        for (int i = 0; i < _services.Count; i++) _services[i].OnInput();
-
-        // 3. fixed steps
+    private void RunFixedSteps(FrameClock c)
+    {
         c.fixedAccumulator += c.deltaTime;
         int guard = 0;
         while (c.fixedAccumulator >= Time.FIXED_DELTA_TIME - FrameClock.EPSILON && guard++ < 50)
@@ -191,11 +270,10 @@ public sealed class World : IDisposable
             c.inFixedStep = false;
         }
         if (guard >= 50) c.fixedAccumulator = 0;
+    }
 
-        // 4. start
-        RunStarts();
-
-        // 5. update
+    private void RunUpdates()
+    {
         List<Behaviour> updates = _updateList;
         int n = updates.Count;
         for (int i = 0; i < n; i++)
@@ -203,26 +281,28 @@ public sealed class World : IDisposable
             Behaviour b = updates[i];
             if (b.CanRun) RunUpdate(b);
         }
+    }
 
-        // 6. routines, then tweens
-        Coroutines.ResumeFrame();
-        for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
-
-        // 7. late update
+    private void RunLateUpdates()
+    {
         List<Behaviour> lates = _lateList;
-        n = lates.Count;
+        int n = lates.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = lates[i];
             if (b.CanRun) RunLateUpdate(b);
         }
         for (int i = 0; i < _services.Count; i++) _services[i].OnLateUpdate();
+    }
 
-        // 8. draw, end of frame
+    private void RunRender()
+    {
         for (int i = 0; i < _services.Count; i++) _services[i].OnRender();
         Coroutines.ResumeEndOfFrame();
+    }
 
-        // 9. destroys
+    private void RunDestroys()
+    {
         ProcessDestroys();
         for (int i = 0; i < _services.Count; i++) _services[i].OnFrameEnd();
     }
@@ -584,17 +664,17 @@ public sealed class World : IDisposable
         // A destroy step may destroy more; those go in the same pass.
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
-        if (_listsDirty)
+        if (_deadBehaviours > 0 && _deadBehaviours * COMPACT_SHARE >= _updateList.Count + _lateList.Count + _fixedList.Count + _quitList.Count)
         {
-            _listsDirty = false;
+            _deadBehaviours = 0;
             Compact(_updateList);
             Compact(_lateList);
             Compact(_fixedList);
             Compact(_quitList);
         }
-        if (_objectsDirty)
+        if (_deadObjects > 0 && _deadObjects * COMPACT_SHARE >= _objects.Count)
         {
-            _objectsDirty = false;
+            _deadObjects = 0;
             _objects.RemoveAll(static g => g.isDestroyed);
         }
     }
@@ -620,7 +700,7 @@ public sealed class World : IDisposable
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
                 b.gameObject.ComponentsChanged();
-                _listsDirty = true;
+                _deadBehaviours++;
                 break;
             case Component c:
                 c.isDestroyed = true;
@@ -648,8 +728,6 @@ public sealed class World : IDisposable
         Transform? parent = go.transform.parent;
         if (parent is not null && !parent.gameObject.isDestroyed) parent.childList.Remove(go.transform);
         MarkDestroyed(go.transform);
-        _listsDirty = true;
-        _objectsDirty = true;
     }
 
     private void CallDestroySteps(Transform t)
@@ -671,7 +749,9 @@ public sealed class World : IDisposable
             if (c.isDestroyed) continue;
             c.isDestroyed = true;
             c.OnEngineDestroyed();
+            if (c is Behaviour) _deadBehaviours++;
         }
+        if (go.isRegistered) _deadObjects++;
         go.isDestroyed = true;
         go.activeInHierarchyCached = false;
         go.OnEngineDestroyed();
@@ -697,6 +777,8 @@ public sealed class World : IDisposable
         }
         _destroyQueue.RemoveAll(static o => o.isDestroyed);
         _objects.RemoveAll(static g => g.isDestroyed);
+        _deadObjects = 0;
+        _deadBehaviours = 0;
         Compact(_updateList);
         Compact(_lateList);
         Compact(_fixedList);

@@ -68,6 +68,14 @@ public class ArmyGridController : GridBase
 
     [NonSerialized] private readonly List<SoldierBase> _attackSnapshot = new();
 
+    // The centre is averaged once per frame: the army's update and each state's scans ask for it,
+    // and averaging every soldier each time made the frame grow with army size times callers. The
+    // value is kept for the frame and fixed step it was made in, and dropped when the list changes.
+    [NonSerialized] private Vector3 _centre;
+    [NonSerialized] private int _centreFrame = -1;
+    [NonSerialized] private float _centreFixedTime = -1f;
+    [NonSerialized] private bool _centreValid;
+
     /// <summary>Building-site scan radius: grows from its min (empty army) to its max (one soldier per grid point), unclamped.</summary>
     public float BuildableCheckRadius => ScanRadius(_buildableCheckRadiusMin, _buildableCheckRadiusMax);
 
@@ -161,9 +169,16 @@ public class ArmyGridController : GridBase
         if (isPlayer && timer != null) timer.canPlay = false;
     }
 
-    /// <summary>The mean world x and z of the army's soldiers at height 0; an empty army reports its counter's x and z.</summary>
+    /// <summary>
+    /// The mean world x and z of the army's soldiers at height 0, as they stood at the first call
+    /// of this frame (soldiers moving later in the frame move it in the next); an empty army
+    /// reports its counter's x and z.
+    /// </summary>
     public Vector3 ArmyCenterPosition()
     {
+        int frame = Time.frameCount;
+        float fixedTime = Time.fixedTime;
+        if (_centreValid && _centreFrame == frame && _centreFixedTime == fixedTime) return _centre;
         float x = 0f, z = 0f;
         int n = 0;
         List<SoldierBase> soldiers = _soldiers;
@@ -176,7 +191,14 @@ public class ArmyGridController : GridBase
             z += p.Z;
             n++;
         }
-        if (n > 0) return new Vector3(x / n, 0f, z / n);
+        if (n > 0)
+        {
+            _centre = new Vector3(x / n, 0f, z / n);
+            _centreFrame = frame;
+            _centreFixedTime = fixedTime;
+            _centreValid = true;
+            return _centre;
+        }
         Vector3 anchor = _armyUIController != null ? _armyUIController.transform.position : transform.position;
         return new Vector3(anchor.X, 0f, anchor.Z);
     }
@@ -207,6 +229,7 @@ public class ArmyGridController : GridBase
         go.tag = side;
 
         _soldiers.Add(soldier);
+        _centreValid = false;
         soldier.SoldierMovementComponent.MoveTarget = GetFreePointNearMiddle();
 
         soldier.ArmyGridController = this;
@@ -255,6 +278,7 @@ public class ArmyGridController : GridBase
             // By reference: two destroyed soldiers compare equal to each other.
             if (!ReferenceEquals(soldiers[i], soldier)) continue;
             soldiers.RemoveAt(i);
+            _centreValid = false;
             break;
         }
         UpdateLeaderboard();
@@ -270,6 +294,8 @@ public class ArmyGridController : GridBase
     {
         occupiedGridPoints.Clear();
         SortSoldiers();
+        // The mean is summed in list order, which the sort changed.
+        _centreValid = false;
         SortGridPoints();
         List<Transform> points = GridPoints;
         int g = points.Count;
