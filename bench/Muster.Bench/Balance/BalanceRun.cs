@@ -59,9 +59,17 @@ public static class BalanceRun
             var inv = CultureInfo.InvariantCulture;
             return new LevelRow
             {
-                level = int.Parse(p[0], inv), theme = p[1], seeds = int.Parse(p[2], inv), botWins = int.Parse(p[3], inv), idleWins = int.Parse(p[4], inv),
-                unfinished = int.Parse(p[5], inv), botSeconds = double.Parse(p[6], inv), idleSeconds = double.Parse(p[7], inv),
-                botFinished = int.Parse(p[8], inv), idleFinished = int.Parse(p[9], inv), quickestRivalWin = float.Parse(p[10], inv),
+                level = int.Parse(p[0], inv),
+                theme = p[1],
+                seeds = int.Parse(p[2], inv),
+                botWins = int.Parse(p[3], inv),
+                idleWins = int.Parse(p[4], inv),
+                unfinished = int.Parse(p[5], inv),
+                botSeconds = double.Parse(p[6], inv),
+                idleSeconds = double.Parse(p[7], inv),
+                botFinished = int.Parse(p[8], inv),
+                idleFinished = int.Parse(p[9], inv),
+                quickestRivalWin = float.Parse(p[10], inv),
                 notAMatch = p[11].Length == 0 ? null : p[11],
             };
         }

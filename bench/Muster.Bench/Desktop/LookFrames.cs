@@ -35,9 +35,20 @@ public static class LookFrames
         if (Array.IndexOf(args, "--stress") < 0) return Measure(args, ContentPaths.root);
         var level = new LevelSettings
         {
-            number = 1, seed = 7, arenaSize = 170, neutralCount = 2000, neutralSpacing = 2.4f, playerClearRadius = 6f,
-            playerArmySize = 250, rivalCount = 5, rivalSizeMin = 250, rivalSizeMax = 250,
-            houses = 12, towers = 12, siteSpacing = 10f, timerMinutes = 30f,
+            number = 1,
+            seed = 7,
+            arenaSize = 170,
+            neutralCount = 2000,
+            neutralSpacing = 2.4f,
+            playerClearRadius = 6f,
+            playerArmySize = 250,
+            rivalCount = 5,
+            rivalSizeMin = 250,
+            rivalSizeMax = 250,
+            houses = 12,
+            towers = 12,
+            siteSpacing = 10f,
+            timerMinutes = 30f,
         };
         string source = ContentPaths.root;
         string stage = Path.Combine(Path.GetTempPath(), "muster-look-" + Guid.NewGuid().ToString("N"));

@@ -47,9 +47,20 @@ internal sealed class StressStage : IDisposable
     /// <summary>The stress level: one player army and rivals of the same size, neutrals and sites in a square arena.</summary>
     public static LevelSettings Level(int armies, int armySize, int neutrals, int sites, float arena) => new()
     {
-        number = 1, seed = 7, arenaSize = arena, neutralCount = neutrals, neutralSpacing = 2.4f, playerClearRadius = 6f,
-        playerArmySize = armySize, rivalCount = armies - 1, rivalSizeMin = armySize, rivalSizeMax = armySize,
-        houses = sites / 2, towers = sites - sites / 2, siteSpacing = 10f, timerMinutes = 30f,
+        number = 1,
+        seed = 7,
+        arenaSize = arena,
+        neutralCount = neutrals,
+        neutralSpacing = 2.4f,
+        playerClearRadius = 6f,
+        playerArmySize = armySize,
+        rivalCount = armies - 1,
+        rivalSizeMin = armySize,
+        rivalSizeMax = armySize,
+        houses = sites / 2,
+        towers = sites - sites / 2,
+        siteSpacing = 10f,
+        timerMinutes = 30f,
     };
 
     /// <summary>Generates <paramref name="level"/> into a scratch content folder; throws <see cref="ContentException"/> when the generator refuses it.</summary>

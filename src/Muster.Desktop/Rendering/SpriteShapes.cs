@@ -40,35 +40,35 @@ internal static class SpriteShapes
                 Ellipse(output, Vector2.Zero, rx, ry, Shading.Pack(colour));
                 break;
             case Sprites.RING:
-            {
-                float t = MathF.Max(1.5f, small * RING_THICKNESS);
-                Color fill = colour;
-                fill.a *= RING_FILL_ALPHA;
-                Ellipse(output, Vector2.Zero, MathF.Max(0f, rx - t), MathF.Max(0f, ry - t), Shading.Pack(fill));
-                Band(output, rx, ry, MathF.Max(0f, rx - t), MathF.Max(0f, ry - t), Shading.Pack(colour));
-                break;
-            }
+                {
+                    float t = MathF.Max(1.5f, small * RING_THICKNESS);
+                    Color fill = colour;
+                    fill.a *= RING_FILL_ALPHA;
+                    Ellipse(output, Vector2.Zero, MathF.Max(0f, rx - t), MathF.Max(0f, ry - t), Shading.Pack(fill));
+                    Band(output, rx, ry, MathF.Max(0f, rx - t), MathF.Max(0f, ry - t), Shading.Pack(colour));
+                    break;
+                }
             case Sprites.KNOB:
                 Ellipse(output, Vector2.Zero, rx, ry, Shading.Pack(colour, 0.72f));
                 Ellipse(output, Vector2.Zero, rx * 0.86f, ry * 0.86f, Shading.Pack(colour));
                 Ellipse(output, new Vector2(-0.22f * rx, 0.24f * ry), rx * 0.36f, ry * 0.36f, Shading.Pack(Color.Lerp(colour, WithAlpha(Color.white, colour.a), 0.4f)));
                 break;
             case Sprites.BADGE:
-            {
-                float edge = MathF.Max(1.5f, small * 0.08f);
-                RoundedRect(output, w, h, small * 0.5f, Shading.Pack(colour, 0.78f));
-                RoundedRect(output, MathF.Max(0f, w - edge * 2f), MathF.Max(0f, h - edge * 2f), MathF.Max(0f, small * 0.5f - edge), Shading.Pack(colour));
-                break;
-            }
+                {
+                    float edge = MathF.Max(1.5f, small * 0.08f);
+                    RoundedRect(output, w, h, small * 0.5f, Shading.Pack(colour, 0.78f));
+                    RoundedRect(output, MathF.Max(0f, w - edge * 2f), MathF.Max(0f, h - edge * 2f), MathF.Max(0f, small * 0.5f - edge), Shading.Pack(colour));
+                    break;
+                }
             case Sprites.ARROW:
-            {
-                uint c = Shading.Pack(colour);
-                float baseY = ry - h * ARROW_HEAD;
-                output.Add(new Vector2(0f, ry), new Vector2(-rx, baseY), new Vector2(rx, baseY), c);
-                float sx = rx * ARROW_SHAFT;
-                Rectangle(output, new Vector2(-sx, -ry), new Vector2(sx, baseY), c);
-                break;
-            }
+                {
+                    uint c = Shading.Pack(colour);
+                    float baseY = ry - h * ARROW_HEAD;
+                    output.Add(new Vector2(0f, ry), new Vector2(-rx, baseY), new Vector2(rx, baseY), c);
+                    float sx = rx * ARROW_SHAFT;
+                    Rectangle(output, new Vector2(-sx, -ry), new Vector2(sx, baseY), c);
+                    break;
+                }
             case Sprites.ROUNDED:
                 RoundedRect(output, w, h, small * ROUNDED_RADIUS, Shading.Pack(colour));
                 break;

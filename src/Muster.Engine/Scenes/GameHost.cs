@@ -74,7 +74,10 @@ public sealed class GameHost : IDisposable
         list.CheckIndex(buildIndex);
         return SceneManager.SwitchNow(new SceneRequest
         {
-            fullPath = list.fullPaths[buildIndex], file = list.scenes[buildIndex], name = list.names[buildIndex], buildIndex = buildIndex,
+            fullPath = list.fullPaths[buildIndex],
+            file = list.scenes[buildIndex],
+            name = list.names[buildIndex],
+            buildIndex = buildIndex,
         });
     }
 
@@ -90,7 +93,10 @@ public sealed class GameHost : IDisposable
         list.CheckIndex(buildIndex);
         SceneManager.Prefetch(world, new SceneRequest
         {
-            fullPath = list.fullPaths[buildIndex], file = list.scenes[buildIndex], name = list.names[buildIndex], buildIndex = buildIndex,
+            fullPath = list.fullPaths[buildIndex],
+            file = list.scenes[buildIndex],
+            name = list.names[buildIndex],
+            buildIndex = buildIndex,
         });
     }
 

@@ -293,41 +293,41 @@ public static class SceneWriter
                 case ValueKind.Decimal: return JsonNode.Of((decimal)v!);
                 case ValueKind.String: return JsonNode.Of((string?)v);
                 case ValueKind.Enum:
-                {
-                    string name = v!.ToString()!;
-                    bool numeric = name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] == '-');
-                    return numeric ? JsonNode.Of(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)) : JsonNode.Of(name);
-                }
+                    {
+                        string name = v!.ToString()!;
+                        bool numeric = name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] == '-');
+                        return numeric ? JsonNode.Of(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)) : JsonNode.Of(name);
+                    }
                 case ValueKind.Vector2:
-                {
-                    var x = (Vector2)v!;
-                    return new JsonArray().Add(JsonNode.Of(x.X)).Add(JsonNode.Of(x.Y));
-                }
+                    {
+                        var x = (Vector2)v!;
+                        return new JsonArray().Add(JsonNode.Of(x.X)).Add(JsonNode.Of(x.Y));
+                    }
                 case ValueKind.Vector3: return Vector((Vector3)v!);
                 case ValueKind.Vector4:
-                {
-                    var x = (Vector4)v!;
-                    return new JsonArray().Add(JsonNode.Of(x.X)).Add(JsonNode.Of(x.Y)).Add(JsonNode.Of(x.Z)).Add(JsonNode.Of(x.W));
-                }
+                    {
+                        var x = (Vector4)v!;
+                        return new JsonArray().Add(JsonNode.Of(x.X)).Add(JsonNode.Of(x.Y)).Add(JsonNode.Of(x.Z)).Add(JsonNode.Of(x.W));
+                    }
                 case ValueKind.Quaternion: return Vector(ValueKinds.WrittenEuler((Quaternion)v!));
                 case ValueKind.Color: return JsonNode.Of(((Color)v!).ToHex());
                 case ValueKind.LayerMask:
-                {
-                    var list = new JsonArray();
-                    foreach (string layer in ((LayerMask)v!).LayerNames()) list.Add(JsonNode.Of(layer));
-                    return list;
-                }
+                    {
+                        var list = new JsonArray();
+                        foreach (string layer in ((LayerMask)v!).LayerNames()) list.Add(JsonNode.Of(layer));
+                        return list;
+                    }
                 case ValueKind.Reference: return WriteReference(v as Object, t, field);
                 case ValueKind.List:
                 case ValueKind.Array:
-                {
-                    if (v is null) return JsonNode.Of((string?)null);
-                    Type et = SerializedType.ElementType(t)!;
-                    var list = new JsonArray();
-                    int i = 0;
-                    foreach (object? item in (IList)v) list.Add(WriteValue(item, et, field + "[" + (i++).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]"));
-                    return list;
-                }
+                    {
+                        if (v is null) return JsonNode.Of((string?)null);
+                        Type et = SerializedType.ElementType(t)!;
+                        var list = new JsonArray();
+                        int i = 0;
+                        foreach (object? item in (IList)v) list.Add(WriteValue(item, et, field + "[" + (i++).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]"));
+                        return list;
+                    }
                 case ValueKind.Record:
                     if (v is null) return JsonNode.Of((string?)null);
                     return WriteFields(v, DefaultOf(v.GetType()), field);
@@ -387,42 +387,42 @@ public static class SceneWriter
         switch (ValueKinds.Of(t))
         {
             case ValueKind.Reference:
-            {
-                var oa = a as Object;
-                var ob = b as Object;
-                if (!Object.IsAlive(oa)) oa = null;
-                if (!Object.IsAlive(ob)) ob = null;
-                if (ob is not null && remap is not null && remap.TryGetValue(ob, out Object? mapped)) ob = mapped;
-                return ReferenceEquals(oa, ob);
-            }
+                {
+                    var oa = a as Object;
+                    var ob = b as Object;
+                    if (!Object.IsAlive(oa)) oa = null;
+                    if (!Object.IsAlive(ob)) ob = null;
+                    if (ob is not null && remap is not null && remap.TryGetValue(ob, out Object? mapped)) ob = mapped;
+                    return ReferenceEquals(oa, ob);
+                }
             case ValueKind.Quaternion:
                 return ValueKinds.WrittenEuler((Quaternion)a!) == ValueKinds.WrittenEuler((Quaternion)b!);
             case ValueKind.Color:
                 return ((Color)a!).ToHex() == ((Color)b!).ToHex();
             case ValueKind.List:
             case ValueKind.Array:
-            {
-                if (a is null || b is null) return a is null && b is null;
-                var la = (IList)a;
-                var lb = (IList)b;
-                if (la.Count != lb.Count) return false;
-                Type et = SerializedType.ElementType(t)!;
-                for (int i = 0; i < la.Count; i++)
                 {
-                    if (!Same(la[i], lb[i], et, remap)) return false;
+                    if (a is null || b is null) return a is null && b is null;
+                    var la = (IList)a;
+                    var lb = (IList)b;
+                    if (la.Count != lb.Count) return false;
+                    Type et = SerializedType.ElementType(t)!;
+                    for (int i = 0; i < la.Count; i++)
+                    {
+                        if (!Same(la[i], lb[i], et, remap)) return false;
+                    }
+                    return true;
                 }
-                return true;
-            }
             case ValueKind.Record:
-            {
-                if (a is null || b is null) return a is null && b is null;
-                if (a.GetType() != b.GetType()) return false;
-                foreach (FieldInfo f in SerializedType.Get(a.GetType()).fields)
                 {
-                    if (!Same(f.GetValue(a), f.GetValue(b), f.FieldType, remap)) return false;
+                    if (a is null || b is null) return a is null && b is null;
+                    if (a.GetType() != b.GetType()) return false;
+                    foreach (FieldInfo f in SerializedType.Get(a.GetType()).fields)
+                    {
+                        if (!Same(f.GetValue(a), f.GetValue(b), f.FieldType, remap)) return false;
+                    }
+                    return true;
                 }
-                return true;
-            }
             default:
                 return Equals(a, b);
         }

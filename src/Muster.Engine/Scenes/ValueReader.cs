@@ -113,19 +113,19 @@ internal sealed class ValueReader
             case ValueKind.Enum:
                 return ReadEnum(e, t, objectPath, field);
             case ValueKind.Vector2:
-            {
-                Span<float> v = stackalloc float[2];
-                ReadFloats(e, v, objectPath, field, "a vector of 2 numbers");
-                return new Vector2(v[0], v[1]);
-            }
+                {
+                    Span<float> v = stackalloc float[2];
+                    ReadFloats(e, v, objectPath, field, "a vector of 2 numbers");
+                    return new Vector2(v[0], v[1]);
+                }
             case ValueKind.Vector3:
                 return ReadVector3(e, objectPath, field, "a vector of 3 numbers");
             case ValueKind.Vector4:
-            {
-                Span<float> v = stackalloc float[4];
-                ReadFloats(e, v, objectPath, field, "a vector of 4 numbers");
-                return new Vector4(v[0], v[1], v[2], v[3]);
-            }
+                {
+                    Span<float> v = stackalloc float[4];
+                    ReadFloats(e, v, objectPath, field, "a vector of 4 numbers");
+                    return new Vector4(v[0], v[1], v[2], v[3]);
+                }
             case ValueKind.Quaternion:
                 return Mathq.Euler(ReadVector3(e, objectPath, field, "a rotation as 3 Euler angles in degrees"));
             case ValueKind.Color:

@@ -123,7 +123,8 @@ public sealed class ArmyOwnershipTests : ArmyTest
         Action<GameObject> check = root => root.AddComponent<PlayerIsDeadCheckComponent>();
         ArmyGridController player = MakeArmy(new ArmyOptions
         {
-            name = "Player", isPlayer = true,
+            name = "Player",
+            isPlayer = true,
             beforeArmy = checkFirst ? check : null,
             controller = checkFirst ? null : check,
         });

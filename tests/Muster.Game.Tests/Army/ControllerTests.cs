@@ -187,7 +187,8 @@ public sealed class ControllerTests : ArmyTest
             {
                 NPCGridController c = root.AddComponent<NPCGridController>();
                 SetField(c, "_gridMoveCurve", AnimationCurve.Constant(0f, 1f, 1f));
-            },
+            }
+            ,
             _ => root => root.AddComponent<XBOXArmyController>(),
         };
         ArmyGridController army = MakeArmy(new ArmyOptions { name = "Broken", controller = controller });

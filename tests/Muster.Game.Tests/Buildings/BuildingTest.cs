@@ -105,8 +105,15 @@ public abstract class BuildingTest : SoldierTest
 
         return new Site
         {
-            building = building, house = house, tower = tower, gun = gun, towerBody = body.transform, cap = cap.transform,
-            muzzles = muzzles, producer = producer, bar = bar,
+            building = building,
+            house = house,
+            tower = tower,
+            gun = gun,
+            towerBody = body.transform,
+            cap = cap.transform,
+            muzzles = muzzles,
+            producer = producer,
+            bar = bar,
         };
     }
 
@@ -147,8 +154,15 @@ public abstract class BuildingTest : SoldierTest
 
         return new Variant
         {
-            look = look, grid = grid, paint = paint, pieces = pieces, effectPoints = effects, marker = marker,
-            inner = inner, outer = outer, renderers = renderers,
+            look = look,
+            grid = grid,
+            paint = paint,
+            pieces = pieces,
+            effectPoints = effects,
+            marker = marker,
+            inner = inner,
+            outer = outer,
+            renderers = renderers,
         };
     }
 

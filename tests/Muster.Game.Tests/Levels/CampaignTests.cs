@@ -63,7 +63,10 @@ public sealed class CampaignTests : GameTest
         string full = ContentPaths.Resolve(GeneratedLevels.TEMPLATE_FILE);
         Scene made = SceneManager.SwitchNow(new SceneRequest
         {
-            fullPath = full, file = GeneratedLevels.TEMPLATE_FILE, name = GeneratedLevels.SceneName(level), buildIndex = -1,
+            fullPath = full,
+            file = GeneratedLevels.TEMPLATE_FILE,
+            name = GeneratedLevels.SceneName(level),
+            buildIndex = -1,
             addRoots = roots => GeneratedLevels.Build(level, roots),
         });
         Assert.Equal(fromFile, SceneWriter.Write(made));

@@ -16,40 +16,40 @@ public sealed class StateHashTests : GameTest
         switch (part)
         {
             case "a soldier's position":
-            {
-                Transform t = Object.FindObjectsOfType<ArmyGridController>()[0].Soldiers[0].transform;
-                Vector3 p = t.position;
-                t.position = p + new Vector3(MathF.BitIncrement(p.X) - p.X, 0f, 0f);
-                return () => t.position = p;
-            }
+                {
+                    Transform t = Object.FindObjectsOfType<ArmyGridController>()[0].Soldiers[0].transform;
+                    Vector3 p = t.position;
+                    t.position = p + new Vector3(MathF.BitIncrement(p.X) - p.X, 0f, 0f);
+                    return () => t.position = p;
+                }
             case "a building's health":
-            {
-                BuildingController b = Object.FindObjectsOfType<BuildingController>()[^1];
-                float h = b.buildingHealth;
-                b.buildingHealth = MathF.BitIncrement(h);
-                return () => b.buildingHealth = h;
-            }
+                {
+                    BuildingController b = Object.FindObjectsOfType<BuildingController>()[^1];
+                    float h = b.buildingHealth;
+                    b.buildingHealth = MathF.BitIncrement(h);
+                    return () => b.buildingHealth = h;
+                }
             case "a building's owner":
-            {
-                BuildingController b = Object.FindObjectsOfType<BuildingController>()[0];
-                ArmyGridController? owner = b.armyToGiveSoldiers;
-                ArmyGridController[] armies = Object.FindObjectsOfType<ArmyGridController>();
-                b.armyToGiveSoldiers = owner == armies[0] ? armies[1] : armies[0];
-                return () => b.armyToGiveSoldiers = owner;
-            }
+                {
+                    BuildingController b = Object.FindObjectsOfType<BuildingController>()[0];
+                    ArmyGridController? owner = b.armyToGiveSoldiers;
+                    ArmyGridController[] armies = Object.FindObjectsOfType<ArmyGridController>();
+                    b.armyToGiveSoldiers = owner == armies[0] ? armies[1] : armies[0];
+                    return () => b.armyToGiveSoldiers = owner;
+                }
             case "the countdown":
-            {
-                GameTimer t = GameTimer.Instance!;
-                float left = t.remainingTime;
-                t.remainingTime = MathF.BitDecrement(left);
-                return () => t.remainingTime = left;
-            }
+                {
+                    GameTimer t = GameTimer.Instance!;
+                    float left = t.remainingTime;
+                    t.remainingTime = MathF.BitDecrement(left);
+                    return () => t.remainingTime = left;
+                }
             default:
-            {
-                Random.State s = Random.state;
-                Random.Range(0, 10);
-                return () => Random.state = s;
-            }
+                {
+                    Random.State s = Random.state;
+                    Random.Range(0, 10);
+                    return () => Random.state = s;
+                }
         }
     }
 

@@ -96,8 +96,12 @@ public sealed class GameSettingsTests : GameTest
 
         var expected = new Dictionary<string, object>
         {
-            [GameSettings.MASTER_VOLUME] = 0.5f, [GameSettings.MUSIC_VOLUME] = 0.2f, [GameSettings.EFFECTS_VOLUME] = 0.4f,
-            [GameSettings.FULLSCREEN] = true, [GameSettings.FRAME_CAP] = FrameCap.Unlimited, [GameSettings.SHOW_FRAME_RATE] = true,
+            [GameSettings.MASTER_VOLUME] = 0.5f,
+            [GameSettings.MUSIC_VOLUME] = 0.2f,
+            [GameSettings.EFFECTS_VOLUME] = 0.4f,
+            [GameSettings.FULLSCREEN] = true,
+            [GameSettings.FRAME_CAP] = FrameCap.Unlimited,
+            [GameSettings.SHOW_FRAME_RATE] = true,
         };
         expected[key] = key switch
         {
@@ -109,8 +113,12 @@ public sealed class GameSettingsTests : GameTest
         };
         var actual = new Dictionary<string, object>
         {
-            [GameSettings.MASTER_VOLUME] = GameSettings.masterVolume, [GameSettings.MUSIC_VOLUME] = GameSettings.musicVolume, [GameSettings.EFFECTS_VOLUME] = GameSettings.effectsVolume,
-            [GameSettings.FULLSCREEN] = GameSettings.fullscreen, [GameSettings.FRAME_CAP] = GameSettings.frameCap, [GameSettings.SHOW_FRAME_RATE] = GameSettings.showFrameRate,
+            [GameSettings.MASTER_VOLUME] = GameSettings.masterVolume,
+            [GameSettings.MUSIC_VOLUME] = GameSettings.musicVolume,
+            [GameSettings.EFFECTS_VOLUME] = GameSettings.effectsVolume,
+            [GameSettings.FULLSCREEN] = GameSettings.fullscreen,
+            [GameSettings.FRAME_CAP] = GameSettings.frameCap,
+            [GameSettings.SHOW_FRAME_RATE] = GameSettings.showFrameRate,
         };
         Assert.Equal(expected, actual);
         Assert.Equal(4, PlayerPrefs.GetInt("CurrentLevel"));
