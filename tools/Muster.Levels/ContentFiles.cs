@@ -30,7 +30,7 @@ public static class ContentFiles
 
     public static string TeamMaterial(int index) => "Team" + index.ToString(CultureInfo.InvariantCulture);
 
-    private static readonly (string name, Color color)[] _surfaces =
+    private static readonly (string name, Color color)[] s_surfaces =
     {
         ("Skin", new Color(0.96f, 0.80f, 0.66f)),
         ("Dark", new Color(0.20f, 0.21f, 0.24f)),
@@ -46,7 +46,7 @@ public static class ContentFiles
     {
         var files = new List<(string, string)>();
         for (int i = 0; i < teamColors.Length; i++) files.Add(("materials/" + TeamMaterial(i) + ".json", MaterialText(teamColors[i])));
-        foreach ((string name, Color c) in _surfaces) files.Add(("materials/" + name + ".json", MaterialText(c)));
+        foreach ((string name, Color c) in s_surfaces) files.Add(("materials/" + name + ".json", MaterialText(c)));
         foreach ((string name, string[] parts) in Meshes()) files.Add(("meshes/" + name + ".json", MeshText(parts)));
         files.Add(("assets/" + SOLDIER_ANIMATOR + ".json", AnimatorText()));
         return files;

@@ -17,7 +17,7 @@ namespace Muster.Levels;
 public static class Generator
 {
     /// <summary>Prefabs in the order they are made: each may name only those before it.</summary>
-    private static readonly (string name, Func<GameObject> make)[] _prefabs =
+    private static readonly (string name, Func<GameObject> make)[] s_prefabs =
     {
         ("Bullet", UnitPrefabs.Bullet),
         ("Soldier", UnitPrefabs.Soldier),
@@ -55,7 +55,7 @@ public static class Generator
             foreach ((string file, string text) in ContentFiles.All()) Keep(files, stage, file, text);
             ContentPaths.root = stage;
             Mesh.contentFolder = stage;
-            foreach ((string name, Func<GameObject> make) in _prefabs)
+            foreach ((string name, Func<GameObject> make) in s_prefabs)
                 Keep(files, stage, "prefabs/" + name + ".json", Build(() => new List<GameObject> { make() }));
             files.Add(("scenes/logo.json", Build(FlowScenes.Logo)));
             files.Add(("scenes/loading.json", Build(FlowScenes.Loading)));

@@ -131,7 +131,7 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return World.Current.Coroutines.Start(this, routine);
+        return World.Current.coroutines.Start(this, routine);
     }
 
     /// <summary>
@@ -142,7 +142,7 @@ public abstract class Behaviour : Component
     public Coroutine StartAfter(float seconds, Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        CoroutineScheduler scheduler = World.Current.Coroutines;
+        CoroutineScheduler scheduler = World.Current.coroutines;
         return scheduler.Start(this, scheduler.TakeDelayedCall().AfterSeconds(seconds, call));
     }
 
@@ -154,23 +154,23 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(until);
         ArgumentNullException.ThrowIfNull(call);
-        CoroutineScheduler scheduler = World.Current.Coroutines;
+        CoroutineScheduler scheduler = World.Current.coroutines;
         return scheduler.Start(this, scheduler.TakeDelayedCall().When(until, call));
     }
 
     /// <summary>Stops one routine of this behaviour; a routine that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine routine)
     {
-        if (routine.Live is { } run) World.Current.Coroutines.Stop(run);
+        if (routine.Live is { } run) World.Current.coroutines.Stop(run);
     }
 
     /// <summary>Stops the routine that was started from this enumerator.</summary>
     public void StopCoroutine(IEnumerator? routine)
     {
         if (routine is null) return;
-        World.Current.Coroutines.Stop(this, routine);
+        World.Current.coroutines.Stop(this, routine);
     }
 
     /// <summary>Stops every routine of this behaviour.</summary>
-    public void StopAllCoroutines() => World.Current.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => World.Current.coroutines.StopAll(this);
 }

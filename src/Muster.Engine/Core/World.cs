@@ -27,7 +27,7 @@ public sealed class World : IDisposable
 
     internal readonly FrameClock time = new();
     internal readonly SceneState sceneState = new();
-    internal readonly CoroutineScheduler Coroutines;
+    internal readonly CoroutineScheduler coroutines;
 
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _startQueue = new(64);
@@ -60,7 +60,7 @@ public sealed class World : IDisposable
     /// <summary>Creates a world and makes it the current one.</summary>
     public World()
     {
-        Coroutines = new CoroutineScheduler(this);
+        coroutines = new CoroutineScheduler(this);
         s_current = this;
     }
 
@@ -100,7 +100,7 @@ public sealed class World : IDisposable
         // However many are switched on in one frame, their starts wait in one queue.
         _startQueue.EnsureCapacity(_startQueue.Count + _reservedBehaviours);
         // A copy runs about one routine at a time (a shot its flight, a soldier its attack start).
-        Coroutines.Reserve(copies);
+        coroutines.Reserve(copies);
         for (int i = 0; i < _services.Count; i++) _services[i].OnReserve(template, copies);
     }
 
@@ -122,7 +122,7 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Routines still running.</summary>
-    public int RoutineCount => Coroutines.Count;
+    public int RoutineCount => coroutines.Count;
 
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount => time.frameCount;
@@ -193,7 +193,7 @@ public sealed class World : IDisposable
         // 5. update
         RunUpdates();
         // 6. routines, then tweens
-        Coroutines.ResumeFrame();
+        coroutines.ResumeFrame();
         for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
         // 7. late update
         RunLateUpdates();
@@ -229,7 +229,7 @@ public sealed class World : IDisposable
             last = now;
         }
         t = p.Mark(FrameProfile.Phase.Updates, t);
-        Coroutines.ResumeFrame();
+        coroutines.ResumeFrame();
         t = p.Mark(FrameProfile.Phase.Routines, t);
         for (int i = 0; i < _services.Count; i++) _services[i].OnAfterRoutines();
         t = p.Mark(FrameProfile.Phase.AfterRoutines, t);
@@ -266,7 +266,7 @@ public sealed class World : IDisposable
                 if (b.CanRun) RunFixed(b);
             }
             for (int i = 0; i < _services.Count; i++) _services[i].OnFixedStep();
-            Coroutines.ResumeFixedStep();
+            coroutines.ResumeFixedStep();
             c.inFixedStep = false;
         }
         if (guard >= 50) c.fixedAccumulator = 0;
@@ -298,7 +298,7 @@ public sealed class World : IDisposable
     private void RunRender()
     {
         for (int i = 0; i < _services.Count; i++) _services[i].OnRender();
-        Coroutines.ResumeEndOfFrame();
+        coroutines.ResumeEndOfFrame();
     }
 
     private void RunDestroys()
@@ -474,7 +474,7 @@ public sealed class World : IDisposable
             if (!go.isDestroyed && go.transform.parent is null) DestroyNow(go);
         }
         foreach (ScriptableObject a in _assets.ToArray()) DestroyNow(a);
-        Coroutines.Clear();
+        coroutines.Clear();
         foreach (WorldService s in _services) s.OnWorldClosed();
         _closed = true;
         if (ReferenceEquals(s_current, this)) s_current = null;
@@ -584,7 +584,7 @@ public sealed class World : IDisposable
         {
             if (comps[i] is Behaviour b && b.enableState) Disable(b);
         }
-        Coroutines.StopAllOn(go);
+        coroutines.StopAllOn(go);
         List<Transform> list = t.childList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -694,7 +694,7 @@ public sealed class World : IDisposable
                 break;
             case Behaviour b:
                 if (b.enableState) Disable(b);
-                Coroutines.StopAll(b);
+                coroutines.StopAll(b);
                 if (b.awoken) RunDestroyStep(b);
                 b.isDestroyed = true;
                 b.OnEngineDestroyed();
@@ -743,7 +743,7 @@ public sealed class World : IDisposable
     private void MarkDestroyed(Transform t)
     {
         GameObject go = t.gameObject;
-        Coroutines.StopAllOn(go);
+        coroutines.StopAllOn(go);
         foreach (Component c in go.components)
         {
             if (c.isDestroyed) continue;
@@ -764,7 +764,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < _services.Count; i++) _services[i].OnSceneUnloading();
         // Copies made ahead go with their scene; what was reserved for them is not needed again.
         _reservedObjects = _reservedBehaviours = _reservedUpdates = _reservedLates = _reservedFixed = 0;
-        Coroutines.ForgetReserved();
+        coroutines.ForgetReserved();
         GameObject[] all = _objects.ToArray();
         // Disable steps over the whole scene first, then destroy steps.
         foreach (GameObject go in all)

@@ -59,46 +59,46 @@ public sealed class Mesh : Object
     private static Mesh Single(string name, MeshShape shape, Vector3 scale, bool builtIn)
         => new(name, new[] { new MeshPart(shape, scale) }, builtIn);
 
-    internal static readonly Mesh s_box = Single("Box", MeshShape.Box, Vector3.One, true);
-    internal static readonly Mesh s_cylinder = Single("Cylinder", MeshShape.Cylinder, Vector3.One, true);
-    internal static readonly Mesh s_sphere = Single("Sphere", MeshShape.Sphere, Vector3.One, true);
-    internal static readonly Mesh s_capsule = Single("Capsule", MeshShape.Capsule, new Vector3(1f, 2f, 1f), true);
-    internal static readonly Mesh s_cone = Single("Cone", MeshShape.Cone, Vector3.One, true);
-    internal static readonly Mesh s_quad = Single("Quad", MeshShape.Quad, new Vector3(1f, 1f, 0f), true);
-    internal static readonly Mesh s_plane = Single("Plane", MeshShape.Plane, new Vector3(1f, 0f, 1f), true);
+    internal static readonly Mesh builtInBox = Single("Box", MeshShape.Box, Vector3.One, true);
+    internal static readonly Mesh builtInCylinder = Single("Cylinder", MeshShape.Cylinder, Vector3.One, true);
+    internal static readonly Mesh builtInSphere = Single("Sphere", MeshShape.Sphere, Vector3.One, true);
+    internal static readonly Mesh builtInCapsule = Single("Capsule", MeshShape.Capsule, new Vector3(1f, 2f, 1f), true);
+    internal static readonly Mesh builtInCone = Single("Cone", MeshShape.Cone, Vector3.One, true);
+    internal static readonly Mesh builtInQuad = Single("Quad", MeshShape.Quad, new Vector3(1f, 1f, 0f), true);
+    internal static readonly Mesh builtInPlane = Single("Plane", MeshShape.Plane, new Vector3(1f, 0f, 1f), true);
 
     /// <summary>The shared unit cube.</summary>
-    public static Mesh Box() => s_box;
+    public static Mesh Box() => builtInBox;
 
     public static Mesh Box(Vector3 size) => Single("Box", MeshShape.Box, size, false);
 
     /// <summary>The shared cylinder of radius 0.5 and height 1, standing on y.</summary>
-    public static Mesh Cylinder() => s_cylinder;
+    public static Mesh Cylinder() => builtInCylinder;
 
     public static Mesh Cylinder(float radius, float height) => Single("Cylinder", MeshShape.Cylinder, new Vector3(radius * 2f, height, radius * 2f), false);
 
     /// <summary>The shared sphere of radius 0.5.</summary>
-    public static Mesh Sphere() => s_sphere;
+    public static Mesh Sphere() => builtInSphere;
 
     public static Mesh Sphere(float radius) => Single("Sphere", MeshShape.Sphere, new Vector3(radius * 2f), false);
 
     /// <summary>The shared capsule of radius 0.5 and height 2 (caps included), standing on y.</summary>
-    public static Mesh Capsule() => s_capsule;
+    public static Mesh Capsule() => builtInCapsule;
 
     public static Mesh Capsule(float radius, float height) => Single("Capsule", MeshShape.Capsule, new Vector3(radius * 2f, MathF.Max(height, radius * 2f), radius * 2f), false);
 
     /// <summary>The shared cone of base radius 0.5 and height 1, apex up.</summary>
-    public static Mesh Cone() => s_cone;
+    public static Mesh Cone() => builtInCone;
 
     public static Mesh Cone(float radius, float height) => Single("Cone", MeshShape.Cone, new Vector3(radius * 2f, height, radius * 2f), false);
 
     /// <summary>The shared 1 x 1 square in the xy plane, facing -z.</summary>
-    public static Mesh Quad() => s_quad;
+    public static Mesh Quad() => builtInQuad;
 
     public static Mesh Quad(float width, float height) => Single("Quad", MeshShape.Quad, new Vector3(width, height, 0f), false);
 
     /// <summary>The shared 1 x 1 square in the xz plane, facing up.</summary>
-    public static Mesh Plane() => s_plane;
+    public static Mesh Plane() => builtInPlane;
 
     public static Mesh Plane(float width, float depth) => Single("Plane", MeshShape.Plane, new Vector3(width, 0f, depth), false);
 

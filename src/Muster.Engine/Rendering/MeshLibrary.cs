@@ -26,7 +26,7 @@ internal static class MeshLibrary
 
     static MeshLibrary()
     {
-        foreach (Mesh m in new[] { Mesh.s_box, Mesh.s_cylinder, Mesh.s_sphere, Mesh.s_capsule, Mesh.s_cone, Mesh.s_quad, Mesh.s_plane })
+        foreach (Mesh m in new[] { Mesh.builtInBox, Mesh.builtInCylinder, Mesh.builtInSphere, Mesh.builtInCapsule, Mesh.builtInCone, Mesh.builtInQuad, Mesh.builtInPlane })
         {
             s_builtIn.Add(m.name, m);
         }

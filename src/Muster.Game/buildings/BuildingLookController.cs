@@ -7,9 +7,9 @@ namespace Muster.Game;
 /// </summary>
 public class BuildingLookController : Behaviour
 {
-    private static readonly Vector3 DROP_START = new(0f, 100f, 0f);
+    private static readonly Vector3 s_dropStart = new(0f, 100f, 0f);
     private const float DROP_DURATION = 0.5f;
-    private static readonly Vector3 MARKER_LOW = new(0f, -4f, 0f);
+    private static readonly Vector3 s_markerLow = new(0f, -4f, 0f);
     private const float MARKER_RAISED_HEIGHT = 0.2f;
     private const float MARKER_RISE_DURATION = 0.1f;
     private const float MARKER_SUNK_HEIGHT = -4f;
@@ -50,7 +50,7 @@ public class BuildingLookController : Behaviour
             GameObject piece = buildingLooks[stage]!;
             piece.SetActive(true);
             Transform t = piece.transform;
-            t.localPosition = DROP_START;
+            t.localPosition = s_dropStart;
             t.TweenLocalMove(Vector3.Zero, DROP_DURATION).SetEase(Ease.InQuad).OnComplete(() => OnPieceLanded(stage));
             currentbuildingLookIndex = stage;
             return;
@@ -73,7 +73,7 @@ public class BuildingLookController : Behaviour
         {
             if (marker.activeSelf) return;
             marker.SetActive(true);
-            t.localPosition = MARKER_LOW;
+            t.localPosition = s_markerLow;
             t.TweenLocalMoveY(MARKER_RAISED_HEIGHT, MARKER_RISE_DURATION).SetEase(Ease.OutExpo);
             return;
         }

@@ -7,8 +7,8 @@ using Muster.Game;
 /// </summary>
 public static partial class TarvUtility
 {
-    private static readonly Action<object?, Object?> _normalLog = Debug.Log;
-    private static readonly Action<object?, Object?> _errorLog = Debug.LogError;
+    private static readonly Action<object?, Object?> s_normalLog = Debug.Log;
+    private static readonly Action<object?, Object?> s_errorLog = Debug.LogError;
 
     /// <summary>
     /// Off by default: the log entry points write nothing, as in a shipped build. Turn it on in a
@@ -45,13 +45,13 @@ public static partial class TarvUtility
     public static string Italic(string myString) => "<i>" + myString + "</i>";
 
     /// <summary>A plain line about <paramref name="myObj"/>; written only in a development build.</summary>
-    public static void Log(Object? myObj, object? msg) => DoLog(_normalLog, "", myObj, msg);
+    public static void Log(Object? myObj, object? msg) => DoLog(s_normalLog, "", myObj, msg);
 
     /// <summary>A line marked with two green hearts; written only in a development build.</summary>
-    public static void LogSuccess(Object? myObj, object? msg) => DoLog(_normalLog, Color("\u2665 \u2665 ", "green"), myObj, msg);
+    public static void LogSuccess(Object? myObj, object? msg) => DoLog(s_normalLog, Color("\u2665 \u2665 ", "green"), myObj, msg);
 
     /// <summary>An error line marked with a red exclamation-question mark; written only in a development build.</summary>
-    public static void LogError(Object? myObj, object? msg) => DoLog(_errorLog, Color("\u2049 ", "red"), myObj, msg);
+    public static void LogError(Object? myObj, object? msg) => DoLog(s_errorLog, Color("\u2049 ", "red"), myObj, msg);
 
     // The one place the three entry points write through, so switching them off costs one test.
     private static void DoLog(Action<object?, Object?> logMethod, string prefix, Object? obj, object? msg)

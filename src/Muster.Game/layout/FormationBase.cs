@@ -6,7 +6,9 @@ public abstract class FormationBase : Behaviour
     [SerializeField] private float _noise;
 
     /// <summary>Spacing factor offered to formations.</summary>
+#pragma warning disable IDE1006 // a field scene files set by this name
     public float Spread = 1f;
+#pragma warning restore IDE1006
 
     /// <summary>The formation's local positions, computed as they are asked for.</summary>
     public abstract IEnumerable<Vector3> EvaluatePoints();

@@ -10,8 +10,12 @@ namespace Muster.Game;
 /// </summary>
 public sealed class SpawnerExample : Behaviour
 {
+#pragma warning disable IDE1006 // the names the pool sample is described by
     private static ObjectPoolTarv<PoolObject>? _cubePool;
+#pragma warning restore IDE1006
+#pragma warning disable IDE1006 // the names the pool sample is described by
     private static ObjectPoolTarv<PoolObject>? _spherePool;
+#pragma warning restore IDE1006
 
     public GameObject? cubePrefab;
     public GameObject? spherePrefab;

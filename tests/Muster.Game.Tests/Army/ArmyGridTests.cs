@@ -205,8 +205,8 @@ public sealed class ArmyGridTests : ArmyTest
         Frames(1);
         ArmyUIController ui = army.ArmyUIController;
         Assert.Null(ui.transform.parent);
-        Assert.Equal(PALETTE[2], ui.GetComponentInChildren<Image>()!.color);
-        Assert.Equal(PALETTE[2], ui.GetComponent<ArmyIndicatorTarget>()!.color);
+        Assert.Equal(teamColors[2], ui.GetComponentInChildren<Image>()!.color);
+        Assert.Equal(teamColors[2], ui.GetComponent<ArmyIndicatorTarget>()!.color);
 
         // Standing still, so the centre does not move after the counter was placed.
         Recruit(army, new Vector3(6f, 0f, -2f)).SoldierState = SoldierBase.ESoldierState.Idle;

@@ -10,7 +10,7 @@ namespace Muster.Game.Tests.Army;
 public abstract class ArmyTest : SoldierTest
 {
     /// <summary>Grid offsets of a four-point army: a square of side 2 around the root.</summary>
-    public static readonly Vector3[] SQUARE = { new(1f, 0f, 1f), new(-1f, 0f, 1f), new(1f, 0f, -1f), new(-1f, 0f, -1f) };
+    public static readonly Vector3[] square = { new(1f, 0f, 1f), new(-1f, 0f, 1f), new(1f, 0f, -1f), new(-1f, 0f, -1f) };
 
     protected readonly ScriptedInputSource script = new("army script");
     protected readonly GameTimer timer;
@@ -32,7 +32,7 @@ public abstract class ArmyTest : SoldierTest
         public ArmyGridController.ArmyType type = ArmyGridController.ArmyType.Ally;
         public bool isPlayer;
         public int colorIndex = 1;
-        public Vector3[] grid = SQUARE;
+        public Vector3[] grid = square;
         public float enemyMin = 3f, enemyMax = 7f;
         public float buildableMin = 2f, buildableMax = 6f;
         public float soldierMin = 1f, soldierMax = 5f;

@@ -14,7 +14,7 @@ public abstract class AutoplayTest : ArmyTest
     protected const float BOUND = 20f;
 
     /// <summary>Grid offsets of a nine-point army: a 3 x 3 square of spacing 1.</summary>
-    public static readonly Vector3[] NINE = Enumerable.Range(0, 9).Select(i => new Vector3(i % 3 - 1f, 0f, i / 3 - 1f)).ToArray();
+    public static readonly Vector3[] nine = Enumerable.Range(0, 9).Select(i => new Vector3(i % 3 - 1f, 0f, i / 3 - 1f)).ToArray();
 
     protected readonly AutoplayInputSource bot = AutoplayInputSource.Create();
     protected JoystickMovement joystick = null!;
@@ -78,7 +78,7 @@ public abstract class AutoplayTest : ArmyTest
             name = "Blue",
             position = position,
             isPlayer = true,
-            grid = NINE,
+            grid = nine,
             controller = root =>
             {
                 PlayerArmyController c = root.AddComponent<PlayerArmyController>();
@@ -87,15 +87,15 @@ public abstract class AutoplayTest : ArmyTest
                 SetField(c, "_gridMoveSpeed", 4f);
             },
         });
-        for (int i = 0; i < soldiers; i++) Recruit(army, position + NINE[i]);
+        for (int i = 0; i < soldiers; i++) Recruit(army, position + nine[i]);
         return army;
     }
 
     /// <summary>A rival army standing at <paramref name="position"/> with <paramref name="soldiers"/> soldiers.</summary>
     protected ArmyGridController MakeRival(string name, Vector3 position, int soldiers)
     {
-        ArmyGridController army = MakeArmy(new ArmyOptions { name = name, position = position, type = ArmyGridController.ArmyType.Enemy, colorIndex = 0, grid = NINE });
-        for (int i = 0; i < soldiers; i++) Recruit(army, position + NINE[i % NINE.Length]);
+        ArmyGridController army = MakeArmy(new ArmyOptions { name = name, position = position, type = ArmyGridController.ArmyType.Enemy, colorIndex = 0, grid = nine });
+        for (int i = 0; i < soldiers; i++) Recruit(army, position + nine[i % nine.Length]);
         return army;
     }
 
@@ -133,7 +133,7 @@ public abstract class AutoplayTest : ArmyTest
         LeaderboardManager board = match.AddComponent<LeaderboardManager>();
         LevelEndUI screen = match.AddComponent<LevelEndUI>();
         screen.playerName = "Blue";
-        screen.colors = (Color[])PALETTE.Clone();
+        screen.colors = (Color[])teamColors.Clone();
         GameObject root = Element("Leaderboard", match.transform, new Vector2(Screen.width, Screen.height));
         root.SetActive(false);
         screen.leaderboardUI = root;

@@ -204,7 +204,7 @@ public sealed class BuildingControllerTests : BuildingTest
         site.building.ModifyHealth(5f, ESoldierType.Ally);
         Assert.True(site.producer.IsSpawning);
         Assert.Same(army, site.producer.ArmyGridController);
-        Assert.Equal(PALETTE[2], site.producer.timerFill!.color);
+        Assert.Equal(teamColors[2], site.producer.timerFill!.color);
 
         site.building.ModifyHealth(-60f, ESoldierType.Enemy);
         Assert.False(site.producer.IsSpawning);
@@ -268,7 +268,7 @@ public sealed class BuildingControllerTests : BuildingTest
         Assert.Equal(tag != "Untagged", !site.house.marker.activeSelf);
         Assert.Empty(army.Soldiers);
         Assert.Empty(Object.FindObjectsOfType<SoldierBase>());
-        Assert.Equal(PALETTE[1], site.house.renderers[0].GetSharedMaterial(0)!.color);
+        Assert.Equal(teamColors[1], site.house.renderers[0].GetSharedMaterial(0)!.color);
     }
 
     [Fact]
@@ -329,10 +329,10 @@ public sealed class BuildingControllerTests : BuildingTest
             MeshRenderer r = painted.renderers[i];
             int slot = isHouse ? 0 : 1;
             bool expectPainted = !isHouse || i == 0;
-            Assert.Equal(expectPainted ? PALETTE[2] : (slot == 0 ? Color.white : Color.gray), r.GetSharedMaterial(slot)!.color);
+            Assert.Equal(expectPainted ? teamColors[2] : (slot == 0 ? Color.white : Color.gray), r.GetSharedMaterial(slot)!.color);
             Assert.Equal(slot == 0 ? Color.gray : Color.white, r.GetSharedMaterial(1 - slot)!.color);
         }
-        Assert.Equal(PALETTE[2], palette.materials[2].color);
+        Assert.Equal(teamColors[2], palette.materials[2].color);
         Assert.NotSame(palette.materials[2], painted.renderers[0].GetSharedMaterial(isHouse ? 0 : 1));
     }
 

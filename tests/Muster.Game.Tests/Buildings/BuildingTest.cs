@@ -294,7 +294,7 @@ public abstract class BuildingTest : SoldierTest
         GameObject screen = Child(go.transform, "Results", Vector3.Zero);
         LevelEndUI results = screen.AddComponent<LevelEndUI>();
         results.playerName = playerName;
-        results.colors = (Color[])PALETTE.Clone();
+        results.colors = (Color[])teamColors.Clone();
         results.deadBar = "";
         results.leaderboardUI = Hidden(screen.transform, "Leaderboard");
         results.winUI = Hidden(screen.transform, "Win");

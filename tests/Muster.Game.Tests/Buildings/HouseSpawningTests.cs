@@ -139,6 +139,6 @@ public sealed class HouseSpawningTests : BuildingTest
 
         producer.SetFillColor(1);
 
-        Assert.Equal(PALETTE[1], producer.timerFill!.color);
+        Assert.Equal(teamColors[1], producer.timerFill!.color);
     }
 }

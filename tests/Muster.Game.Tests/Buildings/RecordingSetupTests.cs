@@ -36,8 +36,8 @@ public sealed class RecordingSetupTests : BuildingTest
         Assert.Equal(TowerType.Enemy, tower.gun.towerType);
         Assert.True(house.producer.IsSpawning);
         Assert.Equal(3, house.house.look.currentbuildingLookIndex);
-        Assert.Equal(PALETTE[1], house.house.renderers[0].GetSharedMaterial(0)!.color);
-        Assert.Equal(PALETTE[2], tower.tower.renderers[3].GetSharedMaterial(1)!.color);
+        Assert.Equal(teamColors[1], house.house.renderers[0].GetSharedMaterial(0)!.color);
+        Assert.Equal(teamColors[2], tower.tower.renderers[3].GetSharedMaterial(1)!.color);
 
         Frames(10);
         Assert.Empty(army.Soldiers);
@@ -82,7 +82,7 @@ public sealed class RecordingSetupTests : BuildingTest
         Assert.Equal("Enemy", site.building.tag);
         Assert.Equal(TowerType.Enemy, site.gun.towerType);
         Assert.Equal(2, site.building.colorIndex);
-        Assert.Equal(PALETTE[2], site.tower.renderers[0].GetSharedMaterial(1)!.color);
+        Assert.Equal(teamColors[2], site.tower.renderers[0].GetSharedMaterial(1)!.color);
     }
 
     [Theory]

@@ -63,8 +63,8 @@ public sealed class BulletTests : SoldierTest
         ParticleSystem blood = effects.ParticleList.soldierBloodParticle!;
         Assert.Equal(new Vector3(0.1f, 0.2f, 3f), blood.transform.position);
         Assert.True(blood.isPlaying);
-        Assert.Equal(PALETTE[1], blood.main.startColor);
-        Assert.Equal(PALETTE[1], effects.ParticleList.soldierDeathParticle!.main.startColor);
+        Assert.Equal(teamColors[1], blood.main.startColor);
+        Assert.Equal(teamColors[1], effects.ParticleList.soldierDeathParticle!.main.startColor);
     }
 
     [Fact]
@@ -173,8 +173,8 @@ public sealed class BulletTests : SoldierTest
         MeshRenderer body = bullet.GetComponent<MeshRenderer>()!;
         TrailRenderer trail = bullet.GetComponent<TrailRenderer>()!;
         Assert.Same(palette.materials[2], body.sharedMaterial);
-        Assert.Equal(PALETTE[2], trail.startColor);
-        Assert.Equal(new Color(PALETTE[2].r, PALETTE[2].g, PALETTE[2].b, 0f), trail.endColor);
+        Assert.Equal(teamColors[2], trail.startColor);
+        Assert.Equal(new Color(teamColors[2].r, teamColors[2].g, teamColors[2].b, 0f), trail.endColor);
     }
 
     [Fact]

@@ -83,10 +83,10 @@ public sealed class EffectTests : SoldierTest
         effects.SetParticleColor(2);
         effects.PlayParticleAtLocation(blood, Vector3.Zero);
 
-        Assert.Equal(PALETTE[2], death.main.startColor);
-        Assert.Equal(PALETTE[2], blood.main.startColor);
-        Assert.Equal(PALETTE[2], blood.trails.colorOverTrail);
-        Assert.Equal(PALETTE[2], blood.trails.colorOverLifetime);
+        Assert.Equal(teamColors[2], death.main.startColor);
+        Assert.Equal(teamColors[2], blood.main.startColor);
+        Assert.Equal(teamColors[2], blood.trails.colorOverTrail);
+        Assert.Equal(teamColors[2], blood.trails.colorOverLifetime);
         Assert.Equal(Color.white, hit.main.startColor);
     }
 
@@ -114,7 +114,7 @@ public sealed class EffectTests : SoldierTest
         Assert.DoesNotContain("bulletHitParticle", error);
         effects.PlayParticleAtLocation(effects.ParticleList.addOneParticle, Vector3.One);
         effects.SetParticleColor(1);
-        Assert.Equal(PALETTE[1], effects.ParticleList.soldierDeathParticle!.main.startColor);
+        Assert.Equal(teamColors[1], effects.ParticleList.soldierDeathParticle!.main.startColor);
     }
 
     [Theory]

@@ -33,13 +33,13 @@ public sealed class LeaderboardTests : BuildingTest
         RankObject top = match.board.ranks[0]!;
         Assert.Equal("B", top.nameText!.text);
         Assert.Equal("7", top.scoreText!.text);
-        Assert.Equal(PALETTE[2], top.nameText.color);
-        Assert.Equal(PALETTE[2], top.scoreText.color);
+        Assert.Equal(teamColors[2], top.nameText.color);
+        Assert.Equal(teamColors[2], top.scoreText.color);
 
         match.board.UpdateRanks();
         Assert.Equal(new[] { "A", "B" }, Names(match.board.currentArmyList));
         Assert.Equal("A", top.nameText.text);
-        Assert.Equal(PALETTE[1], top.scoreText.color);
+        Assert.Equal(teamColors[1], top.scoreText.color);
     }
 
     // soldier counts in the present order of the living armies -> their order after an update
@@ -91,7 +91,7 @@ public sealed class LeaderboardTests : BuildingTest
         Assert.Equal(survivorIsPlayer, results.playerWinnerBar!.activeSelf);
         Assert.Equal(!survivorIsPlayer, results.normalWinnerBar!.activeSelf);
         Assert.Equal(new[] { "D - 2", "C - 0", "B - 0", "A - 0" }, results.textBars.Select(t => t!.text));
-        Assert.Equal(new[] { PALETTE[1], PALETTE[2], PALETTE[1], PALETTE[0] }, results.textBars.Select(t => t!.color));
+        Assert.Equal(new[] { teamColors[1], teamColors[2], teamColors[1], teamColors[0] }, results.textBars.Select(t => t!.color));
         Assert.Equal(new[] { "", Sprites.RING, Sprites.RING, Sprites.RING }, results.imageBars.Select(i => i!.sprite));
         Assert.False(match.timer.canPlay);
     }

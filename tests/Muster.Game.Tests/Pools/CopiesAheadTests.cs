@@ -150,11 +150,11 @@ public sealed class CopiesAheadTests : ArmyTest
         Assert.Equal(7f, trace[^1].Item1);
         Assert.False(trace[hit].Item2);
         Assert.True(trace[hit - 1].Item2);
-        Assert.Equal(HitFrame, hit);
+        Assert.Equal(HIT_FRAME, hit);
     }
 
     // The frame of the hit is the same whichever way the shot was made.
-    private const int HitFrame = 26;
+    private const int HIT_FRAME = 26;
 
     [Fact]
     public void The_spawner_makes_ahead_what_the_level_will_ask_for_at_load()

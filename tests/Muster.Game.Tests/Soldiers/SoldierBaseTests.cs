@@ -60,10 +60,10 @@ public sealed class SoldierBaseTests : SoldierTest
         Assert.Equal(new Vector3(2f, 0.158f, -1f), death.transform.position);
         Assert.Equal(new Vector3(2f, 0.5f, -1f), blood.transform.position);
         Assert.True(death.isPlaying && blood.isPlaying);
-        Assert.Equal(PALETTE[2], death.main.startColor);
-        Assert.Equal(PALETTE[2], blood.main.startColor);
-        Assert.Equal(PALETTE[2], blood.trails.colorOverTrail);
-        Assert.Equal(PALETTE[2], blood.trails.colorOverLifetime);
+        Assert.Equal(teamColors[2], death.main.startColor);
+        Assert.Equal(teamColors[2], blood.main.startColor);
+        Assert.Equal(teamColors[2], blood.trails.colorOverTrail);
+        Assert.Equal(teamColors[2], blood.trails.colorOverLifetime);
 
         Frames(4);
         Assert.True(soldier.gameObject);

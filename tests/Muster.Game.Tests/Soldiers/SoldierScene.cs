@@ -15,7 +15,7 @@ public sealed class AnimationRecorder : Behaviour
 /// </summary>
 public abstract class SoldierTest : GameTest
 {
-    public static readonly Color[] PALETTE = { new(1f, 0f, 0f), new(0f, 0.5f, 1f), new(0.2f, 0.9f, 0.3f, 0.8f) };
+    public static readonly Color[] teamColors = { new(1f, 0f, 0f), new(0f, 0.5f, 1f), new(0.2f, 0.9f, 0.3f, 0.8f) };
 
     /// <summary>Seconds into the looping attack clip at which it fires its shot.</summary>
     public const float SHOT_TIME = 0.25f;
@@ -59,8 +59,8 @@ public abstract class SoldierTest : GameTest
     private static ColorManager MakePalette()
     {
         ColorManager cm = new GameObject("Palette").AddComponent<ColorManager>();
-        cm.colors = (Color[])PALETTE.Clone();
-        cm.materials = PALETTE.Select((c, i) => new Material("Team" + i, c)).ToArray();
+        cm.colors = (Color[])teamColors.Clone();
+        cm.materials = teamColors.Select((c, i) => new Material("Team" + i, c)).ToArray();
         return cm;
     }
 
