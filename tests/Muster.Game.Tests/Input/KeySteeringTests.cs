@@ -141,35 +141,21 @@ public sealed class KeySteeringShippedLevelTests : GameTest
 
     private Run Play(int level, ScriptedInputSource input)
     {
-        string data = Path.Combine(Path.GetTempPath(), "muster-keys-" + Guid.NewGuid().ToString("N"));
-        DataFolder.path = data;
-        PlayerPrefs.Unload();
-        ContentPaths.Reset();
-        var host = new GameHost(TestPaths.content, seed: 1);
-        try
-        {
-            host.world.GetService<InputService>().source = input;
-            Random.InitState(1);
-            host.LoadScene(level);
-            ArmyGridController player = Object.FindObjectsOfType<ArmyGridController>().Single(a => a.isPlayer);
-            for (int f = 1; f < DOWN; f++) host.Step(0.02f);
-            Vector3 start = player.transform.position;
-            for (int f = DOWN; f < UP; f++) host.Step(0.02f);
-            Vector3 end = player.transform.position;
-            bool started = GameTimer.Instance!.canPlay;
-            host.Step(0.02f);
-            Vector3 released = player.transform.position;
-            for (int f = 0; f < 20; f++) host.Step(0.02f);
-            float drift = Vector3.Distance(released, player.transform.position);
-            return new Run(new Vector2(end.X - start.X, end.Z - start.Z), started, drift);
-        }
-        finally
-        {
-            host.Dispose();
-            ContentPaths.Reset();
-            PlayerPrefs.Unload();
-            DataFolder.path = null;
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        using var game = new ShippedGame("keys");
+        GameHost host = game.host;
+        host.world.GetService<InputService>().source = input;
+        Random.InitState(1);
+        host.LoadScene(level);
+        ArmyGridController player = Object.FindObjectsOfType<ArmyGridController>().Single(a => a.isPlayer);
+        for (int f = 1; f < DOWN; f++) host.Step(0.02f);
+        Vector3 start = player.transform.position;
+        for (int f = DOWN; f < UP; f++) host.Step(0.02f);
+        Vector3 end = player.transform.position;
+        bool started = GameTimer.Instance!.canPlay;
+        host.Step(0.02f);
+        Vector3 released = player.transform.position;
+        for (int f = 0; f < 20; f++) host.Step(0.02f);
+        float drift = Vector3.Distance(released, player.transform.position);
+        return new Run(new Vector2(end.X - start.X, end.Z - start.Z), started, drift);
     }
 }

@@ -12,35 +12,21 @@ public sealed class EarlyPressTests : GameTest
     [InlineData(4, 1)]
     public void A_press_in_the_first_frames_starts_a_match_that_goes_on(int scene, int pressFrame)
     {
-        string data = Path.Combine(Path.GetTempPath(), "muster-early-" + Guid.NewGuid().ToString("N"));
-        DataFolder.path = data;
-        PlayerPrefs.Unload();
-        ContentPaths.Reset();
-        var host = new GameHost(TestPaths.content, seed: 1);
-        try
-        {
-            var at = new Vector2(Screen.width * 0.5f, Screen.height * 0.6f);
-            host.world.GetService<InputService>().source = new ScriptedInputSource("early press").Press(pressFrame, at).Release(pressFrame + 3);
-            host.LoadScene(scene);
-            for (int i = 0; i < 150; i++) host.Step(0.02f);
+        using var game = new ShippedGame("early");
+        GameHost host = game.host;
+        var at = new Vector2(Screen.width * 0.5f, Screen.height * 0.6f);
+        host.world.GetService<InputService>().source = new ScriptedInputSource("early press").Press(pressFrame, at).Release(pressFrame + 3);
+        host.LoadScene(scene);
+        for (int i = 0; i < 150; i++) host.Step(0.02f);
 
-            GameTimer timer = GameTimer.Instance!;
-            Assert.True(timer.canPlay, "the match should be running");
-            Assert.True(timer.remainingTime < timer.maxTimeAsSeconds, "the countdown should be running");
-            ArmyGridController player = Object.FindObjectsOfType<ArmyGridController>().Single(a => a.isPlayer);
-            Assert.False(player.isDead);
-            Assert.True(player.Soldiers.Count > 0);
-            LevelEndUI results = LevelEndUI.Instance!;
-            Assert.False(results.loseUI != null && results.loseUI.activeInHierarchy, "no lose screen");
-            Assert.False(results.winUI != null && results.winUI.activeInHierarchy, "no win screen");
-        }
-        finally
-        {
-            host.Dispose();
-            ContentPaths.Reset();
-            PlayerPrefs.Unload();
-            DataFolder.path = null;
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        GameTimer timer = GameTimer.Instance!;
+        Assert.True(timer.canPlay, "the match should be running");
+        Assert.True(timer.remainingTime < timer.maxTimeAsSeconds, "the countdown should be running");
+        ArmyGridController player = Object.FindObjectsOfType<ArmyGridController>().Single(a => a.isPlayer);
+        Assert.False(player.isDead);
+        Assert.True(player.Soldiers.Count > 0);
+        LevelEndUI results = LevelEndUI.Instance!;
+        Assert.False(results.loseUI != null && results.loseUI.activeInHierarchy, "no lose screen");
+        Assert.False(results.winUI != null && results.winUI.activeInHierarchy, "no win screen");
     }
 }
