@@ -76,6 +76,26 @@ public sealed class FontAtlasTests
         }
     }
 
+    /// <summary>Damaged fonts never reach the native reader, which would read wherever their table of contents points.</summary>
+    [Theory]
+    [InlineData("cut", false)]
+    [InlineData("table past the end", false)]
+    [InlineData("too many tables", false)]
+    [InlineData("not a font", false)]
+    [InlineData("whole", true)]
+    public void Only_a_font_whose_tables_lie_inside_the_file_is_read(string damage, bool read)
+    {
+        byte[] font = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        switch (damage)
+        {
+            case "cut": font = font[..(font.Length / 2)]; break;
+            case "table past the end": font[12 + 12] = 0x7F; break;
+            case "too many tables": font[4] = 0xFF; break;
+            case "not a font": font[0] = (byte)'<'; break;
+        }
+        Assert.Equal(read, FontAtlas.TablesInside(font));
+    }
+
     [Fact]
     public void A_missing_file_gives_no_atlas_and_says_which_file()
     {

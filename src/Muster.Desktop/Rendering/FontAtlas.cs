@@ -40,6 +40,28 @@ internal sealed unsafe class FontAtlas : IDisposable
     public int mipLevels => _atlas.Mipmaps;
 
     /// <summary>
+    /// True when <paramref name="data"/> starts like a TrueType or OpenType font and every table its
+    /// directory lists lies inside the file.
+    /// </summary>
+    internal static bool TablesInside(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        uint version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        // 1.0 (TrueType outlines), "true" (older Apple fonts), "OTTO" (OpenType with CFF outlines).
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12L + 16L * tables > data.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            ReadOnlySpan<byte> record = data.Slice(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Rasterises <paramref name="codepoints"/> of the font file at <paramref name="size"/> pixels.
     /// Returns null and says why in <paramref name="problem"/> when the file cannot be read or is
     /// not a font. Safe on any thread: it touches neither the window nor the GL context.
@@ -60,7 +82,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
         {
-            glyphs = data.Length == 0 ? null : Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+            // The font reader trusts the file's table of contents and reads wherever it points, so a
+            // damaged file could take the game down; only a file whose tables lie inside it goes in.
+            glyphs = !TablesInside(data) ? null : Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
         }
         if (glyphs is null)
         {
