@@ -50,6 +50,34 @@ public sealed class MarkerArrangeTests
         }
     }
 
+    /// <summary>The portrait screen of a level: buttons and label along the top, the leaderboard, a hint across the width.</summary>
+    [Theory]
+    [InlineData(40f, 920f, 40f, 690f)]
+    [InlineData(40f, 920f)]
+    [InlineData(60f, 920f, 40f, 880f)]
+    public void Markers_in_a_crowded_top_left_corner_of_a_portrait_screen_find_room(params float[] xy)
+    {
+        const float w = 540f, h = 960f, s = 40f;
+        Rect[] areas =
+        {
+            new(15f, 889f, 120f, 52f), new(15f, 829f, 120f, 52f), new(190f, 889f, 160f, 52f),
+            new(195f, 807f, 150f, 50f), new(365f, 783f, 167f, 122f), new(10f, 735f, 520f, 60f),
+        };
+        // Grown as the drawing grows them for the arrow's reach.
+        for (int k = 0; k < areas.Length; k++) areas[k] = new Rect(areas[k].x - s * 0.4f, areas[k].y - s * 0.4f, areas[k].width + s * 0.8f, areas[k].height + s * 0.8f);
+        var at = new Vector2[xy.Length / 2];
+        for (int i = 0; i < at.Length; i++) at[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        OffscreenMarkers.Arrange(at, w, h, s, areas);
+        for (int i = 0; i < at.Length; i++)
+        {
+            foreach (Rect r in areas)
+            {
+                bool covers = at[i].X + s * 0.5f > r.xMin && at[i].X - s * 0.5f < r.xMax && at[i].Y + s * 0.5f > r.yMin && at[i].Y - s * 0.5f < r.yMax;
+                Assert.False(covers, $"marker {i} at {at[i]} covers {r}");
+            }
+        }
+    }
+
     [Fact]
     public void Markers_clear_of_the_areas_and_of_each_other_stay_where_they_point()
     {

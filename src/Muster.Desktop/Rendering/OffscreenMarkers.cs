@@ -130,9 +130,12 @@ internal sealed class OffscreenMarkers
         if (at.Length == 0) return;
         Span<int> order = at.Length <= 64 ? stackalloc int[at.Length] : new int[at.Length];
         Span<Vector2> gaps = keepOut.Length <= 32 ? stackalloc Vector2[keepOut.Length] : new Vector2[keepOut.Length];
-        for (int edge = 0; edge < 4; edge++)
+        // The top and bottom edges first: a marker that finds no room along one (the interface
+        // fills that whole stretch) moves to the nearer side edge, which is laid out after.
+        for (int pass = 0; pass < 4; pass++)
         {
             // 0 left, 1 right: along y. 2 bottom, 3 top: along x.
+            int edge = (pass + 2) % 4;
             bool side = edge < 2;
             float length = side ? height : width;
             float lo = size, hi = MathF.Max(size, length - size);
@@ -204,7 +207,23 @@ internal sealed class OffscreenMarkers
                 }
             }
             for (int m = 0; m < n; m++) Set(ref at[order[m]], side, Math.Clamp(Along(at[order[m]], side), lo, hi));
+            if (side) continue;
+            for (int m = 0; m < n; m++)
+            {
+                ref Vector2 p = ref at[order[m]];
+                if (!Inside(p.X, blocked)) continue;
+                p.X = p.X < width * 0.5f ? size : width - size;
+            }
         }
+    }
+
+    private static bool Inside(float a, ReadOnlySpan<Vector2> blocked)
+    {
+        for (int k = 0; k < blocked.Length; k++)
+        {
+            if (a > blocked[k].X && a < blocked[k].Y) return true;
+        }
+        return false;
     }
 
     private static float Along(Vector2 p, bool side) => side ? p.Y : p.X;
