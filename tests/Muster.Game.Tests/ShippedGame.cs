@@ -5,18 +5,19 @@ namespace Muster.Game.Tests;
 /// <summary>The shipped content in a headless host, with a data folder of its own that goes with it.</summary>
 public sealed class ShippedGame : IDisposable
 {
-    private readonly string _data;
-
-    public ShippedGame(string name)
+    public ShippedGame(string name, int? seed = 1)
     {
-        _data = Path.Combine(Path.GetTempPath(), "muster-" + name + "-" + Guid.NewGuid().ToString("N"));
-        DataFolder.path = _data;
+        dataFolder = Path.Combine(Path.GetTempPath(), "muster-" + name + "-" + Guid.NewGuid().ToString("N"));
+        DataFolder.path = dataFolder;
         PlayerPrefs.Unload();
         ContentPaths.Reset();
-        host = new GameHost(TestPaths.content, seed: 1);
+        host = new GameHost(TestPaths.content, seed: seed);
     }
 
     public GameHost host { get; }
+
+    /// <summary>The data folder of this game alone; it goes with the game.</summary>
+    public string dataFolder { get; }
 
     public void Dispose()
     {
@@ -24,6 +25,6 @@ public sealed class ShippedGame : IDisposable
         ContentPaths.Reset();
         PlayerPrefs.Unload();
         DataFolder.path = null;
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
+        if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, true);
     }
 }

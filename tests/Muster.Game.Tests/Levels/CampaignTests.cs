@@ -11,25 +11,19 @@ namespace Muster.Game.Tests.Levels;
 /// </summary>
 public sealed class CampaignTests : GameTest
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "muster-campaign-" + Guid.NewGuid().ToString("N"));
+    private readonly ShippedGame _game;
     private readonly GameHost _host;
 
     public CampaignTests()
     {
-        DataFolder.path = _data;
-        PlayerPrefs.Unload();
-        ContentPaths.Reset();
-        _host = new GameHost(TestPaths.content);
+        _game = new ShippedGame("campaign", seed: null);
+        _host = _game.host;
         _host.settings.environment = _ => null;
     }
 
     public override void Dispose()
     {
-        _host.Dispose();
-        ContentPaths.Reset();
-        PlayerPrefs.Unload();
-        DataFolder.path = null;
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
+        _game.Dispose();
         base.Dispose();
     }
 
@@ -47,7 +41,7 @@ public sealed class CampaignTests : GameTest
     {
         LevelSettings settings = LevelCatalog.Settings(level);
         string text = Generator.Generate(new[] { settings }).Single(f => f.file == settings.file).text;
-        string folder = Path.Combine(_data, "scenes");
+        string folder = Path.Combine(_game.dataFolder, "scenes");
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, GeneratedLevels.SceneName(level) + ".json");
         File.WriteAllText(file, text);

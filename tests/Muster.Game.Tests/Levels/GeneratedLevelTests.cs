@@ -6,25 +6,19 @@ namespace Muster.Game.Tests.Levels;
 /// <summary>The generated levels as the game runs them: loaded from the shipped content and played headless.</summary>
 public sealed class GeneratedLevelTests : GameTest
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "muster-leveldata-" + Guid.NewGuid().ToString("N"));
+    private readonly ShippedGame _game;
     private readonly GameHost _host;
 
     public GeneratedLevelTests()
     {
-        DataFolder.path = _data;
-        PlayerPrefs.Unload();
-        ContentPaths.Reset();
-        _host = new GameHost(TestPaths.content);
+        _game = new ShippedGame("leveldata", seed: null);
+        _host = _game.host;
         _host.settings.environment = _ => null;
     }
 
     public override void Dispose()
     {
-        _host.Dispose();
-        ContentPaths.Reset();
-        PlayerPrefs.Unload();
-        DataFolder.path = null;
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
+        _game.Dispose();
         base.Dispose();
     }
 
