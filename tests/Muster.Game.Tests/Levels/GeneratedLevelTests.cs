@@ -1,4 +1,3 @@
-using System.IO;
 using Muster.Levels;
 
 namespace Muster.Game.Tests.Levels;
