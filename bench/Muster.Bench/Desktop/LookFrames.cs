@@ -1,12 +1,10 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO;
 using System.Numerics;
 using Muster.Desktop;
 using Muster.Engine;
 using Muster.Game;
-using Muster.Levels;
 using Raylib_cs;
 using Debug = Muster.Engine.Debug;
 
@@ -33,51 +31,9 @@ public static class LookFrames
     public static int Run(string[] args)
     {
         if (Array.IndexOf(args, "--stress") < 0) return Measure(args, ContentPaths.root);
-        var level = new LevelSettings
-        {
-            number = 1,
-            seed = 7,
-            arenaSize = 170,
-            neutralCount = 2000,
-            neutralSpacing = 2.4f,
-            playerClearRadius = 6f,
-            playerArmySize = 250,
-            rivalCount = 5,
-            rivalSizeMin = 250,
-            rivalSizeMax = 250,
-            houses = 12,
-            towers = 12,
-            siteSpacing = 10f,
-            timerMinutes = 30f,
-        };
-        string source = ContentPaths.root;
-        string stage = Path.Combine(Path.GetTempPath(), "muster-look-" + Guid.NewGuid().ToString("N"));
-        string? oldData = Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE);
-        try
-        {
-            string content = Path.Combine(stage, "content");
-            foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(content, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target, true);
-            }
-            foreach ((string file, string text) in Generator.Generate(new[] { level }))
-            {
-                string full = Path.Combine(content, file);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, text);
-            }
-            Directory.CreateDirectory(Path.Combine(stage, "data"));
-            Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, Path.Combine(stage, "data"));
-            return Measure(args, content);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE, oldData);
-            ContentPaths.root = source;
-            if (Directory.Exists(stage)) Directory.Delete(stage, true);
-        }
+        // The stress level, staged as the stress mode stages it.
+        using Match.StressStage stage = Match.StressStage.Create(Match.StressStage.Level(6, 250, 2000, 24, 170));
+        return Measure(args, stage.Content);
     }
 
     private static int Measure(string[] args, string content)
