@@ -99,12 +99,6 @@ public sealed class PhysicsWorld : WorldService
         _table.Clear();
     }
 
-    /// <summary>Integrates every body over <paramref name="dt"/> seconds and writes the moved ones' transforms.</summary>
-    internal void Simulate(float dt) => _bodies.Simulate(dt, gravity);
-
-    /// <summary>Finds the contacts of the colliders where they are now (without calling anyone).</summary>
-    internal void FindContacts() => _contacts.FindContacts();
-
     // ---------------------------------------------------------------- registration
 
     /// <summary>
