@@ -131,7 +131,8 @@ internal sealed class OffscreenMarkers
         Span<int> order = at.Length <= 64 ? stackalloc int[at.Length] : new int[at.Length];
         Span<Vector2> gaps = keepOut.Length <= 32 ? stackalloc Vector2[keepOut.Length] : new Vector2[keepOut.Length];
         // The top and bottom edges first: a marker that finds no room along one (the interface
-        // fills that whole stretch) moves to the nearer side edge, which is laid out after.
+        // fills that whole stretch) is pushed back to the corner, where it counts as on the left
+        // edge, which is laid out after and takes it.
         for (int pass = 0; pass < 4; pass++)
         {
             // 0 left, 1 right: along y. 2 bottom, 3 top: along x.
@@ -207,23 +208,7 @@ internal sealed class OffscreenMarkers
                 }
             }
             for (int m = 0; m < n; m++) Set(ref at[order[m]], side, Math.Clamp(Along(at[order[m]], side), lo, hi));
-            if (side) continue;
-            for (int m = 0; m < n; m++)
-            {
-                ref Vector2 p = ref at[order[m]];
-                if (!Inside(p.X, blocked)) continue;
-                p.X = p.X < width * 0.5f ? size : width - size;
-            }
         }
-    }
-
-    private static bool Inside(float a, ReadOnlySpan<Vector2> blocked)
-    {
-        for (int k = 0; k < blocked.Length; k++)
-        {
-            if (a > blocked[k].X && a < blocked[k].Y) return true;
-        }
-        return false;
     }
 
     private static float Along(Vector2 p, bool side) => side ? p.Y : p.X;
