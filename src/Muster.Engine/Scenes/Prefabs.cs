@@ -42,7 +42,7 @@ public static class Prefabs
     private static GameObject Build(string name, Transform? parent)
     {
         Load(name);
-        var entry = new ObjectEntry { prefab = name, objectPath = name };
+        var entry = new ObjectEntry(name) { prefab = name };
         var builder = new SceneBuilder("prefab instance", false, World.Current);
         return builder.Build(new List<ObjectEntry> { entry }, parent)[0];
     }

@@ -30,13 +30,13 @@ internal sealed class SceneBuilder
     {
         public readonly Component target;
         public readonly JsonElement fields;
-        public readonly string objectPath;
+        public readonly ObjectEntry entry;
 
-        public Fill(Component target, JsonElement fields, string objectPath)
+        public Fill(Component target, JsonElement fields, ObjectEntry entry)
         {
             this.target = target;
             this.fields = fields;
-            this.objectPath = objectPath;
+            this.entry = entry;
         }
     }
 
@@ -64,7 +64,7 @@ internal sealed class SceneBuilder
             {
                 foreach (GameObject r in _roots) r.transform.RefreshActiveRecursive();
             }
-            foreach (Fill f in _fills) _values.FillFields(f.target, f.fields, f.objectPath, f.target.GetType().Name);
+            foreach (Fill f in _fills) _values.FillFields(f.target, f.fields, f.entry, f.target.GetType().Name);
             foreach (Component c in _created)
             {
                 if (HasAfterLoad(c.GetType())) _world.Guard(c.OnAfterLoad);
@@ -98,7 +98,7 @@ internal sealed class SceneBuilder
         }
     }
 
-    private ContentException Fail(string objectPath, string field, string problem) => new(_file, objectPath, field, problem);
+    private ContentException Fail(ObjectPlace objectPath, string field, string problem) => new(_file, objectPath.ToString(), field, problem);
 
     private GameObject NewObject(string name)
     {
@@ -113,21 +113,21 @@ internal sealed class SceneBuilder
         GameObject go = NewObject(e.name ?? "GameObject");
         if (parent is not null) go.transform.SetParent(parent, false);
         ApplySettings(go, e);
-        foreach (ComponentEntry c in e.components) AddComponent(go, c, e.objectPath);
+        foreach (ComponentEntry c in e.components) AddComponent(go, c, e);
         foreach (ObjectEntry child in e.children) Create(child, go.transform);
         return go;
     }
 
     private GameObject CreateInstance(ObjectEntry e, Transform? parent)
     {
-        GameObject template = LoadPrefab(e.prefab!, e.objectPath);
+        GameObject template = LoadPrefab(e.prefab!, e);
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
         GameObject go = Clone(template, parent, map, pairs);
         foreach ((Component from, Component to) in pairs) Instantiator.CopyFields(from, to, map);
         if (e.name is not null) go.name = e.name;
         ApplySettings(go, e);
-        ApplyComponents(go, e.components, e.objectPath);
+        ApplyComponents(go, e);
         foreach (ObjectEntry child in e.children)
         {
             if (child.overridePath is null)
@@ -136,15 +136,15 @@ internal sealed class SceneBuilder
                 continue;
             }
             Transform part = ObjectPaths.FindBelow(go.transform, child.overridePath)
-                ?? throw Fail(child.objectPath, "path", $"prefab \"{e.prefab}\" has no part at \"{child.overridePath}\"");
+                ?? throw Fail(child, "path", $"prefab \"{e.prefab}\" has no part at \"{child.overridePath}\"");
             ApplySettings(part.gameObject, child);
-            ApplyComponents(part.gameObject, child.components, child.objectPath);
+            ApplyComponents(part.gameObject, child);
         }
         PrefabLinks.Set(go, new PrefabLink(e.prefab!, template, map));
         return go;
     }
 
-    private GameObject LoadPrefab(string name, string objectPath)
+    private GameObject LoadPrefab(string name, ObjectEntry objectPath)
     {
         GameObject? template;
         try
@@ -184,13 +184,13 @@ internal sealed class SceneBuilder
     {
         if (e.tag is not null)
         {
-            if (!Settings.current.IsTag(e.tag)) throw Fail(e.objectPath, "tag", $"tag \"{e.tag}\" is not defined in the settings ({Settings.current.source})");
+            if (!Settings.current.IsTag(e.tag)) throw Fail(e, "tag", $"tag \"{e.tag}\" is not defined in the settings ({Settings.current.source})");
             go.tag = e.tag;
         }
         if (e.layerName is not null)
         {
             int layer = ValueReader.LayerNumber(e.layerName);
-            if (layer < 0) throw Fail(e.objectPath, "layer", $"layer \"{e.layerName}\" is not defined in the settings ({Settings.current.source})");
+            if (layer < 0) throw Fail(e, "layer", $"layer \"{e.layerName}\" is not defined in the settings ({Settings.current.source})");
             go.layer = layer;
         }
         else if (e.layerNumber >= 0)
@@ -205,21 +205,21 @@ internal sealed class SceneBuilder
     }
 
     /// <summary>The k-th entry of a type overrides the k-th component of exactly that type, or adds one.</summary>
-    private void ApplyComponents(GameObject go, List<ComponentEntry> entries, string objectPath)
+    private void ApplyComponents(GameObject go, ObjectEntry e)
     {
-        if (entries.Count == 0) return;
+        if (e.components.Count == 0) return;
         var seen = new Dictionary<Type, int>();
-        foreach (ComponentEntry ce in entries)
+        foreach (ComponentEntry ce in e.components)
         {
             seen.TryGetValue(ce.type, out int k);
             seen[ce.type] = k + 1;
             Component? existing = KthOfType(go, ce.type, k);
             if (existing is null)
             {
-                AddComponent(go, ce, objectPath);
+                AddComponent(go, ce, e);
                 continue;
             }
-            if (ce.fields.ValueKind != JsonValueKind.Undefined) _fills.Add(new Fill(existing, ce.fields, objectPath));
+            if (ce.fields.ValueKind != JsonValueKind.Undefined) _fills.Add(new Fill(existing, ce.fields, e));
         }
     }
 
@@ -233,15 +233,15 @@ internal sealed class SceneBuilder
         return null;
     }
 
-    private void AddComponent(GameObject go, ComponentEntry ce, string objectPath)
+    private void AddComponent(GameObject go, ComponentEntry ce, ObjectEntry e)
     {
-        Component c = NewComponent(ce.type, objectPath, ce.type.Name);
+        Component c = NewComponent(ce.type, e, ce.type.Name);
         go.AddComponentInstance(c);
         _created.Add(c);
-        if (ce.fields.ValueKind != JsonValueKind.Undefined) _fills.Add(new Fill(c, ce.fields, objectPath));
+        if (ce.fields.ValueKind != JsonValueKind.Undefined) _fills.Add(new Fill(c, ce.fields, e));
     }
 
-    private Component NewComponent(Type type, string objectPath, string field)
+    private Component NewComponent(Type type, ObjectPlace objectPath, string field)
     {
         try
         {

@@ -28,6 +28,9 @@ internal sealed class SceneDocument : IDisposable
 
     /// <summary>Most objects one scene or prefab file may hold, children included.</summary>
     public const int MAX_OBJECTS = 100_000;
+
+    /// <summary>Deepest nesting of objects in one file: a root is at depth 1, its children at 2.</summary>
+    public const int MAX_DEPTH = 64;
     private Action<float>? _progress;
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
 
@@ -82,7 +85,7 @@ internal sealed class SceneDocument : IDisposable
 
     public void Dispose() => _json.Dispose();
 
-    private ContentException Fail(string objectPath, string field, string problem) => new(file, objectPath, field, problem);
+    private ContentException Fail(ObjectPlace at, string field, string problem) => new(file, at.ToString(), field, problem);
 
     private void ReadRoot(JsonElement root)
     {
@@ -97,7 +100,7 @@ internal sealed class SceneDocument : IDisposable
         int count = Count(list);
         if (count > MAX_OBJECTS) throw Fail("", "objects", $"a file holds at most {MAX_OBJECTS} objects, children included; this one holds more");
         _total = Math.Max(1, count);
-        ReadEntries(list, "", objects, null);
+        ReadEntries(list, objects, null, 1);
     }
 
     private static int Count(JsonElement list)
@@ -112,27 +115,27 @@ internal sealed class SceneDocument : IDisposable
         return n;
     }
 
-    private void ReadEntries(JsonElement list, string parentPath, List<ObjectEntry> into, ObjectEntry? owner)
+    private void ReadEntries(JsonElement list, List<ObjectEntry> into, ObjectEntry? owner, int depth)
     {
         int length = list.GetArrayLength();
-        if (length > MAX_CHILDREN) throw Fail(parentPath, parentPath.Length == 0 ? "objects" : "children", $"at most {MAX_CHILDREN} objects are listed in one place; this list has {length}");
-        Dictionary<string, int>? nameCounts = null;
+        if (length > MAX_CHILDREN) throw Fail(owner, owner is null ? "objects" : "children", $"at most {MAX_CHILDREN} objects are listed in one place; this list has {length}");
+        if (depth > MAX_DEPTH) throw Fail(owner, "children", $"objects nest at most {MAX_DEPTH} deep; these children would be at depth {depth}");
+        Dictionary<(string, bool), int>? nameCounts = null;
         int i = 0;
         foreach (JsonElement e in list.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Object) throw Fail(Where(parentPath, i), "", $"expected an object, found {ValueReader.Describe(e)}");
-            into.Add(ReadEntry(e, parentPath, ref nameCounts, owner, i));
+            var entry = new ObjectEntry(owner, i);
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(entry, "", $"expected an object, found {ValueReader.Describe(e)}");
+            ReadEntry(e, entry, ref nameCounts, depth);
+            into.Add(entry);
             i++;
             if (_progress is not null && (++_done & 63) == 0) _progress(0.35f + 0.65f * _done / _total);
         }
     }
 
-    private static string Where(string parentPath, int index)
-        => parentPath.Length == 0 ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-
     // One pass over the keys, comparing them as bytes, so a scene of thousands of objects does not
-    // make a string of every key; the values are looked at once the object's path is known.
-    private ObjectEntry ReadEntry(JsonElement e, string parentPath, ref Dictionary<string, int>? nameCounts, ObjectEntry? owner, int index)
+    // make a string of every key; the values are looked at once the object's step in its path is known.
+    private void ReadEntry(JsonElement e, ObjectEntry entry, ref Dictionary<(string, bool), int>? nameCounts, int depth)
     {
         JsonElement name = default, prefab = default, path = default, tag = default, layer = default, active = default;
         JsonElement position = default, rotation = default, scale = default, components = default, children = default;
@@ -153,49 +156,48 @@ internal sealed class SceneDocument : IDisposable
             else unknown ??= p.Name;
         }
 
-        var entry = new ObjectEntry();
-        if (name.ValueKind != JsonValueKind.Undefined) entry.name = String(name, Where(parentPath, index), "name");
-        if (prefab.ValueKind != JsonValueKind.Undefined) entry.prefab = String(prefab, Where(parentPath, index), "prefab");
+        ObjectEntry? owner = entry.parent;
+        if (name.ValueKind != JsonValueKind.Undefined) entry.name = String(name, entry, "name");
+        if (prefab.ValueKind != JsonValueKind.Undefined) entry.prefab = String(prefab, entry, "prefab");
         if (path.ValueKind != JsonValueKind.Undefined)
         {
-            string where = Where(parentPath, index);
-            entry.overridePath = String(path, where, "path");
-            if (owner?.prefab is null) throw Fail(where, "path", "only the children of a prefab instance may name a \"path\" to override");
-            if (entry.prefab is not null || entry.name is not null) throw Fail(where, "path", "an override names the object by its path alone (no \"name\" or \"prefab\")");
-            entry.objectPath = parentPath + "/" + entry.overridePath;
+            string overridePath = String(path, entry, "path");
+            if (owner?.prefab is null) throw Fail(entry, "path", "only the children of a prefab instance may name a \"path\" to override");
+            if (entry.prefab is not null || entry.name is not null) throw Fail(entry, "path", "an override names the object by its path alone (no \"name\" or \"prefab\")");
+            entry.overridePath = overridePath;
+            entry.Named(0);
         }
         else
         {
-            string display = entry.name ?? (entry.prefab is not null ? $"(prefab {entry.prefab})" : "GameObject");
-            nameCounts ??= new Dictionary<string, int>(StringComparer.Ordinal);
-            nameCounts.TryGetValue(display, out int seen);
-            nameCounts[display] = seen + 1;
-            string segment = ObjectPaths.Segment(display, seen);
-            entry.objectPath = parentPath.Length == 0 ? segment : parentPath + "/" + segment;
+            // Siblings are counted by the name they are shown by; an unnamed prefab instance is
+            // shown as "(prefab NAME)", kept apart here by the flag so no text is made for it.
+            (string, bool) key = entry.name is not null ? (entry.name, false) : entry.prefab is not null ? (entry.prefab, true) : ("GameObject", false);
+            nameCounts ??= new Dictionary<(string, bool), int>();
+            nameCounts.TryGetValue(key, out int seen);
+            nameCounts[key] = seen + 1;
+            entry.Named(seen);
         }
-        string at = entry.objectPath;
-        if (unknown is not null) throw Fail(at, unknown, "unknown key of an object");
+        if (unknown is not null) throw Fail(entry, unknown, "unknown key of an object");
 
-        if (tag.ValueKind != JsonValueKind.Undefined) entry.tag = String(tag, at, "tag");
+        if (tag.ValueKind != JsonValueKind.Undefined) entry.tag = String(tag, entry, "tag");
         if (layer.ValueKind == JsonValueKind.String) entry.layerName = layer.GetString();
         else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int n) && n is >= 0 and < 32) entry.layerNumber = n;
-        else if (layer.ValueKind != JsonValueKind.Undefined) throw Fail(at, "layer", $"expected a layer name, found {ValueReader.Describe(layer)}");
+        else if (layer.ValueKind != JsonValueKind.Undefined) throw Fail(entry, "layer", $"expected a layer name, found {ValueReader.Describe(layer)}");
         if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) entry.active = active.GetBoolean();
-        else if (active.ValueKind != JsonValueKind.Undefined) throw Fail(at, "active", $"expected true or false, found {ValueReader.Describe(active)}");
-        if (position.ValueKind != JsonValueKind.Undefined) entry.position = Vector(position, at, "position", "a position of 3 numbers");
-        if (rotation.ValueKind != JsonValueKind.Undefined) entry.rotation = Vector(rotation, at, "rotation", "a rotation of 3 Euler angles in degrees");
-        if (scale.ValueKind != JsonValueKind.Undefined) entry.scale = Vector(scale, at, "scale", "a scale of 3 numbers");
-        if (components.ValueKind != JsonValueKind.Undefined) ReadComponents(components, at, entry);
+        else if (active.ValueKind != JsonValueKind.Undefined) throw Fail(entry, "active", $"expected true or false, found {ValueReader.Describe(active)}");
+        if (position.ValueKind != JsonValueKind.Undefined) entry.position = Vector(position, entry, "position", "a position of 3 numbers");
+        if (rotation.ValueKind != JsonValueKind.Undefined) entry.rotation = Vector(rotation, entry, "rotation", "a rotation of 3 Euler angles in degrees");
+        if (scale.ValueKind != JsonValueKind.Undefined) entry.scale = Vector(scale, entry, "scale", "a scale of 3 numbers");
+        if (components.ValueKind != JsonValueKind.Undefined) ReadComponents(components, entry);
         if (children.ValueKind != JsonValueKind.Undefined)
         {
-            if (entry.overridePath is not null) throw Fail(at, "children", "an override of a prefab part cannot add children");
-            if (children.ValueKind != JsonValueKind.Array) throw Fail(at, "children", "expected a list of objects");
-            ReadEntries(children, at, entry.children, entry);
+            if (entry.overridePath is not null) throw Fail(entry, "children", "an override of a prefab part cannot add children");
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(entry, "children", "expected a list of objects");
+            ReadEntries(children, entry.children, entry, depth + 1);
         }
-        return entry;
     }
 
-    private string String(JsonElement e, string path, string field)
+    private string String(JsonElement e, ObjectPlace path, string field)
     {
         if (e.ValueKind != JsonValueKind.String) throw Fail(path, field, $"expected a text, found {ValueReader.Describe(e)}");
         string text = e.GetString()!;
@@ -203,7 +205,7 @@ internal sealed class SceneDocument : IDisposable
         return text;
     }
 
-    private Vector3 Vector(JsonElement e, string path, string field, string expected)
+    private Vector3 Vector(JsonElement e, ObjectEntry path, string field, string expected)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw Fail(path, field, $"expected {expected}, found {ValueReader.Describe(e)}");
         Span<float> v = stackalloc float[3];
@@ -217,7 +219,7 @@ internal sealed class SceneDocument : IDisposable
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private void ReadComponents(JsonElement list, string path, ObjectEntry entry)
+    private void ReadComponents(JsonElement list, ObjectEntry path)
     {
         if (list.ValueKind != JsonValueKind.Array) throw Fail(path, "components", "expected a list of components");
         int i = 0;
@@ -238,11 +240,11 @@ internal sealed class SceneDocument : IDisposable
             // Field names and values are checked when they are read into the component.
             if (fields.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Object))
                 throw Fail(path, type.Name, $"expected an object of field values, found {ValueReader.Describe(fields)}");
-            entry.components.Add(new ComponentEntry(type, fields));
+            path.components.Add(new ComponentEntry(type, fields));
         }
     }
 
-    private Type FindComponentType(string typeName, string path, int index)
+    private Type FindComponentType(string typeName, ObjectEntry path, int index)
     {
         if (_types.TryGetValue(typeName, out Type? known)) return known;
         Type? type;
@@ -259,26 +261,6 @@ internal sealed class SceneDocument : IDisposable
         _types[typeName] = type;
         return type;
     }
-}
-
-/// <summary>One object of a scene or prefab file: a new object, a prefab instance, or (under a prefab instance) an override of a part of it.</summary>
-internal sealed class ObjectEntry
-{
-    public string objectPath = "";
-    public string? name;
-    public string? prefab;
-    public string? overridePath;
-    public string? tag;
-    public string? layerName;
-    public int layerNumber = -1;
-    public bool? active;
-    public Vector3? position;
-    public Vector3? rotation;
-    public Vector3? scale;
-    public readonly List<ComponentEntry> components = new(0);
-    public readonly List<ObjectEntry> children = new(0);
-
-    public bool HasLayer => layerName is not null || layerNumber >= 0;
 }
 
 /// <summary>A component of an entry: its type and its field values (undefined when none are given).</summary>

@@ -28,13 +28,13 @@ internal sealed class ValueReader
         _content = content;
     }
 
-    public ContentException Fail(string objectPath, string field, string problem) => new(_file, objectPath, field, problem);
+    public ContentException Fail(ObjectPlace objectPath, string field, string problem) => new(_file, objectPath.ToString(), field, problem);
 
     /// <summary>Longest text a text field may hold.</summary>
     public const int MAX_TEXT = 65_536;
 
     /// <summary>Sets the fields listed in <paramref name="fields"/> (a JSON object) on <paramref name="target"/>.</summary>
-    public void FillFields(object target, JsonElement fields, string objectPath, string fieldPrefix)
+    public void FillFields(object target, JsonElement fields, ObjectPlace objectPath, string fieldPrefix)
     {
         if (fields.ValueKind != JsonValueKind.Object)
             throw Fail(objectPath, fieldPrefix, $"expected an object of field values, found {Describe(fields)}");
@@ -49,7 +49,7 @@ internal sealed class ValueReader
         }
     }
 
-    public object? Read(JsonElement e, Type t, string objectPath, string field) => Read(e, t, objectPath, new FieldLabel(field, null));
+    public object? Read(JsonElement e, Type t, ObjectPlace objectPath, string field) => Read(e, t, objectPath, new FieldLabel(field, null));
 
     private static string Label(string prefix, string name) => prefix.Length == 0 ? name : prefix + "." + name;
 
@@ -78,7 +78,7 @@ internal sealed class ValueReader
         public static implicit operator string(FieldLabel l) => l.ToString();
     }
 
-    private object? Read(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private object? Read(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         switch (ValueKinds.Of(t))
         {
@@ -146,14 +146,14 @@ internal sealed class ValueReader
         }
     }
 
-    private Vector3 ReadVector3(JsonElement e, string objectPath, FieldLabel field, string expected)
+    private Vector3 ReadVector3(JsonElement e, ObjectPlace objectPath, FieldLabel field, string expected)
     {
         Span<float> v = stackalloc float[3];
         ReadFloats(e, v, objectPath, field, expected);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private void ReadFloats(JsonElement e, Span<float> into, string objectPath, FieldLabel field, string expected)
+    private void ReadFloats(JsonElement e, Span<float> into, ObjectPlace objectPath, FieldLabel field, string expected)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != into.Length)
             throw Fail(objectPath, field, $"expected {expected}, found {Describe(e)}");
@@ -179,10 +179,10 @@ internal sealed class ValueReader
         }
     }
 
-    private float ReadSingle(JsonElement e, string objectPath, FieldLabel field)
+    private float ReadSingle(JsonElement e, ObjectPlace objectPath, FieldLabel field)
         => TryNumber(e, out float f) ? f : throw Fail(objectPath, field, $"expected a number, found {Describe(e)}");
 
-    private double ReadDouble(JsonElement e, string objectPath, FieldLabel field)
+    private double ReadDouble(JsonElement e, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
         if (e.ValueKind == JsonValueKind.String)
@@ -197,7 +197,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"expected a number, found {Describe(e)}");
     }
 
-    private object ReadInteger(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private object ReadInteger(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Number)
         {
@@ -214,7 +214,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"expected a whole number, found {Describe(e)}");
     }
 
-    private object ReadEnum(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private object ReadEnum(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -227,7 +227,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"expected a name of {t.Name}, found {Describe(e)}");
     }
 
-    private LayerMask ReadLayerMask(JsonElement e, string objectPath, FieldLabel field)
+    private LayerMask ReadLayerMask(JsonElement e, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Fail(objectPath, field, $"expected a list of layer names, found {Describe(e)}");
         int mask = 0;
@@ -251,7 +251,7 @@ internal sealed class ValueReader
         return -1;
     }
 
-    private Object? ReadReference(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private Object? ReadReference(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.String) throw Fail(objectPath, field, $"expected a reference (\"@path\" or \"prefix:NAME\"), found {Describe(e)}");
@@ -283,10 +283,10 @@ internal sealed class ValueReader
     }
 
     /// <summary>The field's type picks the object itself, its transform or its component of that type.</summary>
-    public Object PickFromObject(GameObject go, Type t, string objectPath, string field, string reference)
+    public Object PickFromObject(GameObject go, Type t, ObjectPlace objectPath, string field, string reference)
         => PickFromObject(go, t, objectPath, new FieldLabel(field, null), reference);
 
-    private Object PickFromObject(GameObject go, Type t, string objectPath, FieldLabel field, string reference)
+    private Object PickFromObject(GameObject go, Type t, ObjectPlace objectPath, FieldLabel field, string reference)
     {
         if (t == typeof(GameObject) || t == typeof(Object)) return go;
         if (t == typeof(Transform)) return go.transform;
@@ -295,7 +295,7 @@ internal sealed class ValueReader
         throw Fail(objectPath, field, $"\"{reference}\" names a scene object, the field holds a {t.Name}");
     }
 
-    private IList? ReadList(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private IList? ReadList(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.Array) throw Fail(objectPath, field, $"expected a list, found {Describe(e)}");
@@ -306,7 +306,7 @@ internal sealed class ValueReader
         return list;
     }
 
-    private Array? ReadArray(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private Array? ReadArray(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.Array) throw Fail(objectPath, field, $"expected a list, found {Describe(e)}");
@@ -321,7 +321,7 @@ internal sealed class ValueReader
         return arr;
     }
 
-    private object? ReadRecord(JsonElement e, Type t, string objectPath, FieldLabel field)
+    private object? ReadRecord(JsonElement e, Type t, ObjectPlace objectPath, FieldLabel field)
     {
         if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
         if (e.ValueKind != JsonValueKind.Object) throw Fail(objectPath, field, $"expected an object of {t.Name} fields, found {Describe(e)}");

@@ -8,8 +8,42 @@ public sealed class ContentErrorTests : SceneTest
 
     private static string Kinds(string fields) => Army("""  "components": [{"type": "FixtureEveryKind", "fields": {""" + fields + "}}]");
 
+    /// <summary>
+    /// A chain of <paramref name="depth"/> objects named <paramref name="name"/>, each below the
+    /// second of two same-named siblings when <paramref name="twins"/>; the deepest object gets
+    /// <paramref name="innermost"/> as extra keys.
+    /// </summary>
+    internal static string Chain(int depth, string name, bool twins, string innermost = "")
+    {
+        var sb = new System.Text.StringBuilder("{\"objects\": [");
+        for (int d = 1; d <= depth; d++)
+        {
+            if (twins && d > 1) sb.Append("{\"name\": \"").Append(name).Append("\"}, ");
+            sb.Append("{\"name\": \"").Append(name).Append('"');
+            if (d < depth) sb.Append(", \"children\": [");
+        }
+        if (innermost.Length > 0) sb.Append(", ").Append(innermost);
+        sb.Append('}');
+        for (int d = 1; d < depth; d++) sb.Append("]}");
+        return sb.Append("]}").ToString();
+    }
+
+    /// <summary>The path of the deepest object of <see cref="Chain"/>.</summary>
+    internal static string ChainPath(int depth, string name, bool twins)
+        => name + string.Concat(Enumerable.Repeat("/" + name + (twins ? "[1]" : ""), depth - 1));
+
+    private static readonly string s_longName = new('n', SceneDocument.MAX_NAME);
+
     public static TheoryData<string, string, string, string> Cases() => new()
     {
+        // Deep files: the path of the object at fault is still right, siblings' counts included.
+        { Chain(SceneDocument.MAX_DEPTH + 1, s_longName, false), ChainPath(SceneDocument.MAX_DEPTH, s_longName, false), "children", $"objects nest at most {SceneDocument.MAX_DEPTH} deep" },
+        { Chain(SceneDocument.MAX_DEPTH, "N", true, """ "components": [{"type": "NoSuchThing"}]"""), ChainPath(SceneDocument.MAX_DEPTH, "N", true), "components[0].type", "unknown component type" },
+        { Chain(SceneDocument.MAX_DEPTH, "N", true, """ "components": [{"type": "FixtureProbe", "fields": {"nope": 1}}]"""), ChainPath(SceneDocument.MAX_DEPTH, "N", true), "FixtureProbe.nope", "FixtureProbe has no saved field" },
+        { Chain(SceneDocument.MAX_DEPTH - 1, "N", true, """ "children": [{"name": "N"}, {"name": 7}]"""), ChainPath(SceneDocument.MAX_DEPTH - 1, "N", true) + "/children[1]", "name", "expected a text, found 7" },
+        { Chain(200, "N", false), "", "", "not valid JSON (line 1" },
+        { """{"objects": [{"name": "Soldier"}, {"prefab": "Soldier"}, {"prefab": "Soldier", "tag": "Boss"}]}""", "(prefab Soldier)[1]", "tag", "tag \"Boss\" is not defined" },
+        { """{"objects": [{"name": "GameObject"}, {"components": [{"type": "Nothing"}]}]}""", "GameObject[1]", "components[0].type", "unknown component type" },
         { """{"objects": [{"name": "Army", "children": [{"name": "Grid", "components": [{"type": "NoSuchThing"}]}]}]}""", "Army/Grid", "components[0].type", "unknown component type \"NoSuchThing\"" },
         { Army(""" "components": [{"type": "FixtureProbe", "fields": {"nope": 1}}]"""), "Army", "FixtureProbe.nope", "FixtureProbe has no saved field \"nope\"" },
         { Army(""" "position": [1, 2]"""), "Army", "position", "expected a position of 3 numbers, found [1, 2]" },
