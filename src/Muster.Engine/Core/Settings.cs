@@ -76,16 +76,7 @@ public sealed class Settings
     {
         var s = new Settings { source = sourceName };
         s.AddBuiltIns();
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(sourceName, "", "", $"not valid JSON ({e.Message})");
-        }
-        using (doc)
+        using (JsonDocument doc = ContentJson.Parse(json, sourceName))
         {
             try
             {

@@ -24,16 +24,7 @@ internal static class InputScriptReader
 
     public static ScriptedInputSource Parse(string json, string sourceName)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(sourceName, "", "", $"not valid JSON ({e.Message})");
-        }
-        using (doc)
+        using (JsonDocument doc = ContentJson.Parse(json, sourceName))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out JsonElement events))

@@ -209,7 +209,7 @@ public static class PlayerPrefs
         }
         catch (JsonException e)
         {
-            return "not valid JSON: " + e.Message;
+            return ContentJson.Problem(e);
         }
         using (doc)
         {

@@ -120,16 +120,7 @@ internal static class MeshLibrary
 
     public static Mesh Parse(string json, string name, string sourceName)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(sourceName, "", "", $"not valid JSON ({e.Message})");
-        }
-        using (doc)
+        using (JsonDocument doc = ContentJson.Parse(json, sourceName))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(sourceName, "", "", "a mesh file is a JSON object with a \"parts\" list");

@@ -37,8 +37,6 @@ public static class Assets
 [ContentReferenceResolver("asset")]
 internal sealed class AssetResolver : IContentReferenceResolver
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private readonly Dictionary<string, ScriptableObject> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<ScriptableObject, string> _names = new(ReferenceEqualityComparer.Instance);
 
@@ -52,7 +50,7 @@ internal sealed class AssetResolver : IContentReferenceResolver
         string full = ContentPaths.Resolve(file);
         if (_byPath.TryGetValue(full, out ScriptableObject? asset) && !asset.isDestroyed) return asset;
         if (!File.Exists(full)) return null;
-        using JsonDocument doc = Parse(full, file);
+        using JsonDocument doc = ContentJson.ReadFile(full, file);
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "expected an object with \"type\" and \"fields\"");
         string? typeName = null;
@@ -83,18 +81,6 @@ internal sealed class AssetResolver : IContentReferenceResolver
         }
         ScriptableObject.Enable(asset);
         return asset;
-    }
-
-    private static JsonDocument Parse(string full, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllBytes(full).AsMemory().TrimUtf8Bom(), s_options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "", "", $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
-        }
     }
 
     private static Type FindType(string typeName, string file)

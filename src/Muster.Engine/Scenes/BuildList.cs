@@ -88,16 +88,7 @@ internal sealed class BuildList
     {
         string label = ContentPaths.buildList;
         if (!File.Exists(path)) throw new ContentException(label, "", "", $"the build list is missing ({path})");
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path).AsMemory().TrimUtf8Bom(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(label, "", "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
-        }
-        using (doc)
+        using (JsonDocument doc = ContentJson.ReadFile(path, label))
         {
             try
             {

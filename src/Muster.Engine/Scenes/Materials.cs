@@ -21,8 +21,6 @@ public static class Materials
 [ContentReferenceResolver("material")]
 internal sealed class MaterialResolver : IContentReferenceResolver
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private readonly Dictionary<string, Material> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<Material, string> _names = new(ReferenceEqualityComparer.Instance);
 
@@ -35,16 +33,7 @@ internal sealed class MaterialResolver : IContentReferenceResolver
         string full = ContentPaths.Resolve(file);
         if (_byPath.TryGetValue(full, out Material? material)) return material;
         if (!File.Exists(full)) return null;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllBytes(full).AsMemory().TrimUtf8Bom(), s_options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "", "", $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
-        }
-        using (doc)
+        using (JsonDocument doc = ContentJson.ReadFile(full, file))
         {
             material = new Material { name = ContentNames.Leaf(name) };
             new ValueReader(file, ContentState.current).FillFields(material, doc.RootElement, "", nameof(Material));

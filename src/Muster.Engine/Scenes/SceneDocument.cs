@@ -14,7 +14,8 @@ namespace Muster.Engine;
 /// </summary>
 internal sealed class SceneDocument : IDisposable
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
+    // Each level of objects takes two levels of JSON (the object and its children list), and field values nest below.
+    private const int JSON_DEPTH = 256;
 
     private readonly JsonDocument _json;
     private int _done;
@@ -58,15 +59,7 @@ internal sealed class SceneDocument : IDisposable
 
     private static SceneDocument Parse(ReadOnlyMemory<byte> utf8, string file, Action<float>? progress)
     {
-        JsonDocument json;
-        try
-        {
-            json = JsonDocument.Parse(utf8, s_options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "", "", $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
-        }
+        JsonDocument json = ContentJson.Parse(utf8, file, JSON_DEPTH);
         var doc = new SceneDocument(file, json) { _progress = progress };
         try
         {
