@@ -45,14 +45,12 @@ public static class SceneWriter
         return run.WriteAll().Print();
     }
 
-    /// <summary>Writes through a file beside the target, so a crash never leaves half a file.</summary>
+    /// <summary>Writes through a file beside the target, so a crash or a failed write never leaves half a file.</summary>
     private static void Save(string path, string text)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, full, true);
+        SafeFile.WriteAllText(full, text);
     }
 
     /// <summary>A fresh instance of a component or record type, for the values that need no writing.</summary>

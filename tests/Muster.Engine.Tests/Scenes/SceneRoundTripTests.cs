@@ -28,6 +28,34 @@ public sealed class SceneRoundTripTests : SceneTest
     }
 
     [Fact]
+    public void A_scene_write_that_fails_before_the_rename_keeps_the_old_file_and_leaves_no_temporary_file()
+    {
+        Scene scene = host.LoadSceneFile("scenes/kinds.json");
+        string dir = Path.Combine(Path.GetTempPath(), "muster-save-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "level.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(file, "the old level");
+        try
+        {
+            SafeFile.beforeRename = _ => throw new IOException("disk full");
+            var e = Assert.Throws<IOException>(() => SceneWriter.WriteFile(file, scene));
+            Assert.Equal("disk full", e.Message);
+            Assert.Equal(new[] { file }, Directory.GetFiles(dir));
+            Assert.Equal("the old level", File.ReadAllText(file));
+
+            SafeFile.beforeRename = null;
+            SceneWriter.WriteFile(file, scene);
+            Assert.Equal(new[] { file }, Directory.GetFiles(dir));
+            Assert.Equal(SceneWriter.Write(scene), File.ReadAllText(file));
+        }
+        finally
+        {
+            SafeFile.beforeRename = null;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Values_and_references_of_every_form_arrive_in_the_fields()
     {
         host.LoadSceneFile("scenes/kinds.json");
