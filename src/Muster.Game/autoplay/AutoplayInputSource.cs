@@ -362,8 +362,8 @@ public sealed class AutoplayInputSource : IInputSource
             ReportButtons("no LevelEndPanel is active");
             return null;
         }
-        Button? next = PanelButton(panel, "_nextButton");
-        Button? retry = PanelButton(panel, "_retryButton");
+        Button? next = panel.NextButton;
+        Button? retry = panel.RetryButton;
         Button? wanted = _wantNext ? next : retry;
         Button? other = _wantNext ? retry : next;
         if (Clickable(wanted)) return wanted;
@@ -376,9 +376,6 @@ public sealed class AutoplayInputSource : IInputSource
         ReportButtons($"neither results button of \"{panel.name}\" is shown and working");
         return null;
     }
-
-    private static Button? PanelButton(LevelEndPanel panel, string field)
-        => SerializedType.Get(typeof(LevelEndPanel)).FindField(field)?.GetValue(panel) as Button;
 
     private static bool Clickable(Button? b) => b != null && b.isActiveAndEnabled && b.interactable && b.GetComponent<RectTransform>() != null;
 
