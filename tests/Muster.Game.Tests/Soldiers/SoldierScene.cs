@@ -237,16 +237,5 @@ public abstract class SoldierTest : GameTest
         return go.transform;
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> condition, int maxFrames = 500, float dt = 0.02f)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            world.Step(dt);
-        }
-        Assert.True(condition(), $"the condition did not hold within {maxFrames} frames");
-    }
-
     protected void AssertNoErrors() => Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Warning);
 }
