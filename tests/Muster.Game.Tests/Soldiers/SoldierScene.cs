@@ -218,7 +218,18 @@ public abstract class SoldierTest : GameTest
         return painter;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
+    /// <summary>The soldier spawner with <paramref name="template"/> as its soldier, as a level sets it.</summary>
+    protected static SpawnManager MakeSpawner(GameObject template)
+    {
+        var go = new GameObject("Spawner");
+        go.SetActive(false);
+        SpawnManager spawner = go.AddComponent<SpawnManager>();
+        SetField(spawner, "_soldierPrefab", template);
+        go.SetActive(true);
+        return spawner;
+    }
+
+    protected static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, false);
