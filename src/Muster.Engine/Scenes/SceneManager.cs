@@ -94,7 +94,7 @@ public static class SceneManager
 
     // ---------------------------------------------------------------- requests
 
-    private static SceneRequest ForIndex(int buildIndex)
+    internal static SceneRequest ForIndex(int buildIndex)
     {
         BuildList list = BuildList.current;
         list.CheckIndex(buildIndex);

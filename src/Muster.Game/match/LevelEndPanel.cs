@@ -15,6 +15,12 @@ public class LevelEndPanel : Behaviour
 
     [SerializeField] private Button? _retryButton;
 
+    /// <summary>The Next button the panel was given; null when it has none.</summary>
+    public Button? NextButton => _nextButton;
+
+    /// <summary>The Retry button the panel was given; null when it has none.</summary>
+    public Button? RetryButton => _retryButton;
+
     protected override void Awake()
     {
         if (_nextButton == null || _retryButton == null)

@@ -3,7 +3,7 @@ using System.IO;
 namespace Muster.Engine.Tests.Platform;
 
 /// <summary>A fresh world with the data folder pointed at an empty temporary folder, and preferences not yet read.</summary>
-public abstract class TempDataFolderTest : WorldTest, IDisposable
+public abstract class TempDataFolderTest : WorldTest
 {
     protected readonly string dataDir = Path.Combine(Path.GetTempPath(), "muster-data-" + Guid.NewGuid().ToString("N"));
 
@@ -25,7 +25,7 @@ public abstract class TempDataFolderTest : WorldTest, IDisposable
         return new World();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         SafeFile.beforeRename = null;
         PlayerPrefs.Unload();

@@ -119,7 +119,7 @@ public sealed class SceneSwitchTests : SceneTest
         {
             if (p == poller && op is null) p.StartCoroutine(Poll());
         };
-        StepUntil(() => op is { isDone: true } && progress.Count > 0 && progress[^1] >= 1f, 5000, waitForBackgroundLoads ? 0 : 2);
+        StepUntil(() => op is { isDone: true } && progress.Count > 0 && progress[^1] >= 1f, 5000, pauseMilliseconds: waitForBackgroundLoads ? 0 : 2);
 
         Assert.Equal("second", SceneManager.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("New"));

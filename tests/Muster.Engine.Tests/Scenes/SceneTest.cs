@@ -7,7 +7,7 @@ namespace Muster.Engine.Tests;
 /// with the probes' journal cleared. Tests that need files of their own make a scratch content
 /// folder with <see cref="Scratch"/>.
 /// </summary>
-public abstract class SceneTest : WorldTest, IDisposable
+public abstract class SceneTest : WorldTest
 {
     protected static readonly string fixtures = FindFixtures();
 
@@ -43,19 +43,10 @@ public abstract class SceneTest : WorldTest, IDisposable
         return dir;
     }
 
-    /// <summary>Steps the host until <paramref name="done"/> holds, failing after <paramref name="maxFrames"/>, pausing a moment between frames when asked (for work on other threads).</summary>
-    protected void StepUntil(Func<bool> done, int maxFrames = 200, int pauseMilliseconds = 0)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return;
-            host.Step(0.02f);
-            if (pauseMilliseconds > 0) System.Threading.Thread.Sleep(pauseMilliseconds);
-        }
-        Assert.True(done(), $"not reached within {maxFrames} frames");
-    }
+    /// <summary>Frames step the host's world.</summary>
+    protected override void Step(float dt) => host.Step(dt);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         host.Dispose();
         ContentPaths.Reset();
@@ -71,7 +62,6 @@ public abstract class SceneTest : WorldTest, IDisposable
             }
         }
         base.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     private static string FindFixtures() => TestPaths.InRepo("tests/Muster.Engine.Tests/Scenes/Fixtures");

@@ -4,20 +4,18 @@ namespace Muster.Engine.Tests.UI;
 /// Base of interface tests: a fresh world with scripted input plugged in, helpers to build
 /// canvases and elements, and the screen and collider picker put back afterwards.
 /// </summary>
-public abstract class UiTest : WorldTest, IDisposable
+public abstract class UiTest : WorldTest
 {
     protected readonly ScriptedInputSource script = new("test script");
 
     protected UiTest()
     {
-        Screen.ResetToDefaults();
         EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         world.GetService<InputService>().source = script;
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
-        Screen.ResetToDefaults();
         EventSystem.colliderPicker = EventSystem.defaultColliderPicker;
         base.Dispose();
     }

@@ -142,13 +142,7 @@ public abstract class ArmyTest : SoldierTest
     protected SpawnManager Spawner()
     {
         // Far below the ground, out of every army's reach.
-        SoldierBase template = MakeSoldier("SoldierTemplate", new Vector3(0f, -100f, 0f));
-        var go = new GameObject("Spawner");
-        go.SetActive(false);
-        SpawnManager spawner = go.AddComponent<SpawnManager>();
-        SetField(spawner, "_soldierPrefab", template.gameObject);
-        go.SetActive(true);
-        return spawner;
+        return MakeSpawner(MakeSoldier("SoldierTemplate", new Vector3(0f, -100f, 0f)).gameObject);
     }
 
     /// <summary>A collider on <paramref name="layer"/> that is neither a soldier nor a building.</summary>
@@ -157,14 +151,6 @@ public abstract class ArmyTest : SoldierTest
         var go = new GameObject("Wall") { layer = LayerMask.NameToLayer(layer) };
         go.transform.position = position;
         go.AddComponent<BoxCollider>();
-        return go;
-    }
-
-    protected static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = localPosition;
         return go;
     }
 

@@ -20,8 +20,6 @@ public abstract class AutoplayTest : ArmyTest
     protected JoystickMovement joystick = null!;
     protected Camera cam = null!;
 
-    protected AutoplayTest() => Screen.ResetToDefaults();
-
     /// <summary>
     /// Plugs the bot in and runs the match. Until then the scripted input of the army fixture is
     /// plugged, so the frames that set the level up see no press.

@@ -229,48 +229,10 @@ public abstract class BuildingTest : SoldierTest
     }
 
     /// <summary>The soldier spawner with a neutral soldier template, as a level sets it.</summary>
-    protected SpawnManager MakeSpawner()
-    {
-        var go = new GameObject("Spawner");
-        go.SetActive(false);
-        SpawnManager spawner = go.AddComponent<SpawnManager>();
-        SetField(spawner, "_soldierPrefab", MakeSoldierTemplate());
-        go.SetActive(true);
-        return spawner;
-    }
+    protected SpawnManager MakeSpawner() => MakeSpawner(MakeSoldierTemplate());
 
     /// <summary>The neutral soldier template: what <see cref="SoldierTest.MakeSoldier"/> builds, as a template that never runs itself.</summary>
-    protected GameObject MakeSoldierTemplate()
-    {
-        GameObject go = GameObject.CreateTemplate("SoldierTemplate");
-        go.tag = ConstantContainer.Tags.SOLDIER;
-        go.layer = Layer("Neutral");
-        go.AddComponent<SphereCollider>().radius = 0.3f;
-        SoldierBase soldier = go.AddComponent<SoldierBase>();
-        go.AddComponent<SoldierMovementComponent>();
-        go.AddComponent<SoldierAttackComponent>();
-        go.AddComponent<SoldierBuildComponent>();
-        SoldierMaterialController materials = go.AddComponent<SoldierMaterialController>();
-        materials.soldierRenderer = go.AddComponent<MeshRenderer>();
-
-        GameObject model = GameObject.CreateTemplate("Model");
-        model.transform.SetParent(go.transform, false);
-        Animator animator = model.AddComponent<Animator>();
-        animator.runtimeAnimatorController = animations;
-        SoldierAnimAttackCall call = model.AddComponent<SoldierAnimAttackCall>();
-        model.AddComponent<AnimationRecorder>();
-
-        GameObject hand = GameObject.CreateTemplate("Hand");
-        hand.transform.SetParent(go.transform, false);
-
-        SetField(soldier, "_soldierMaterialController", materials);
-        SetField(soldier, "_soldierAnimAttackCall", call);
-        soldier.Animator = animator;
-        soldier.HandTransform = hand.transform;
-        soldier.bulletPrefab = MakeBulletTemplate().gameObject;
-        soldier.Health = 10f;
-        return go;
-    }
+    protected GameObject MakeSoldierTemplate() => MakeSoldier("SoldierTemplate", Vector3.Zero, template: true).gameObject;
 
     /// <summary>The match's managers: timer, leaderboard with one row per army slot, results screen and its panel.</summary>
     protected MatchScene MakeMatch(int rows = 4, string playerName = "Player", float minutes = 2f)

@@ -13,7 +13,6 @@ public abstract class InputTest : GameTest
     protected InputTest()
     {
         world.GetService<InputService>().source = script;
-        Screen.ResetToDefaults();
     }
 
     /// <summary>The flags of the manager after the last frame, as one word, "" when none is set.</summary>
@@ -39,11 +38,5 @@ public abstract class InputTest : GameTest
     {
         var from = new Vector2(270f, 480f);
         script.Press(frame, from).Move(frame + 1, from + new Vector2(dx, dy)).Release(frame + 2);
-    }
-
-    public override void Dispose()
-    {
-        Screen.ResetToDefaults();
-        base.Dispose();
     }
 }

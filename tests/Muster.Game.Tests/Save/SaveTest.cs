@@ -7,28 +7,20 @@ namespace Muster.Game.Tests.Save;
 /// Base of save tests: a fresh world with a captured log, the test pass phrase in the settings
 /// (environment overrides switched off) and an empty save folder of its own.
 /// </summary>
-[Collection("World")]
-public abstract class SaveTest : IDisposable
+public abstract class SaveTest : WorldTest
 {
     public const string PASS = "kX7#pQ2!vN9@wR4$tY6^uI8&oP1*aS3(dF5)gH0-jL=z";
     public const string OTHER_PASS = "Zz9-another-pass-phrase-of-44-characters-000";
 
     protected const string DECRYPT_WARNING = "An error occured while decrypting the saved file for: ";
 
-    protected readonly World world;
-    protected readonly ListLogSink log = new();
     protected readonly string dir;
     protected readonly List<Exception> escaped = new();
 
     protected SaveTest()
     {
         UsePassphrase(PASS);
-        Debug.ClearSinks();
-        Debug.level = LogLevel.Debug;
-        Debug.AddSink(log);
-        world = new World();
         world.exceptionHandler = escaped.Add;
-        Random.InitState(1);
         dir = Path.Combine(Path.GetTempPath(), "muster-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         DataFolder.path = dir;
@@ -58,10 +50,9 @@ public abstract class SaveTest : IDisposable
 
     protected int Warnings(string prefix) => log.entries.Count(e => e.level == LogLevel.Warning && e.message.StartsWith(prefix, StringComparison.Ordinal));
 
-    public void Dispose()
+    public override void Dispose()
     {
-        world.Dispose();
-        Debug.ClearSinks();
+        base.Dispose();
         DataFolder.path = null;
         Settings.current = Settings.CreateDefault();
         try
@@ -71,6 +62,5 @@ public abstract class SaveTest : IDisposable
         catch (IOException)
         {
         }
-        GC.SuppressFinalize(this);
     }
 }

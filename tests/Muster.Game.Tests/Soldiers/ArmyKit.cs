@@ -73,14 +73,5 @@ public abstract class ArmySoldierTest : SoldierTest
     }
 
     /// <summary>A spawner whose copies are soldiers like the ones <see cref="SoldierTest.MakeSoldier"/> makes.</summary>
-    protected SpawnManager MakeSpawner()
-    {
-        SoldierBase template = MakeSoldier("SoldierTemplate", Vector3.Zero, template: true);
-        var go = new GameObject("Spawner");
-        go.SetActive(false);
-        SpawnManager spawner = go.AddComponent<SpawnManager>();
-        SetField(spawner, "_soldierPrefab", template.gameObject);
-        go.SetActive(true);
-        return spawner;
-    }
+    protected SpawnManager MakeSpawner() => MakeSpawner(MakeSoldier("SoldierTemplate", Vector3.Zero, template: true).gameObject);
 }

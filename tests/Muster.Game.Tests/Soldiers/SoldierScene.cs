@@ -218,7 +218,18 @@ public abstract class SoldierTest : GameTest
         return painter;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
+    /// <summary>The soldier spawner with <paramref name="template"/> as its soldier, as a level sets it.</summary>
+    protected static SpawnManager MakeSpawner(GameObject template)
+    {
+        var go = new GameObject("Spawner");
+        go.SetActive(false);
+        SpawnManager spawner = go.AddComponent<SpawnManager>();
+        SetField(spawner, "_soldierPrefab", template);
+        go.SetActive(true);
+        return spawner;
+    }
+
+    protected static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, false);
@@ -235,17 +246,6 @@ public abstract class SoldierTest : GameTest
         var go = new GameObject(name);
         go.transform.position = position;
         return go.transform;
-    }
-
-    /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> condition, int maxFrames = 500, float dt = 0.02f)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            world.Step(dt);
-        }
-        Assert.True(condition(), $"the condition did not hold within {maxFrames} frames");
     }
 
     protected void AssertNoErrors() => Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Warning);

@@ -4,6 +4,7 @@ global using System.Collections.Generic;
 global using System.Linq;
 global using System.Numerics;
 global using Muster.Engine;
+global using Muster.Tests;
 global using Xunit;
 global using Debug = Muster.Engine.Debug;
 global using Object = Muster.Engine.Object;

@@ -52,9 +52,17 @@ internal sealed class AutoplayPolicy
     // Radius of the level-wide queries when the army has no bound markers.
     private const float UNBOUNDED_REACH = 500f;
 
+    // How far around the army enemy towers are looked for, and how far past a tower's range the bot keeps.
+    private const float TOWER_WATCH = 30f;
+    private const float TOWER_MARGIN = 2f;
+
     private readonly ArmyScan _scan = new();
     private readonly Vector2[] _neutrals = new Vector2[MAX_CANDIDATES];
     private int _neutralCount;
+
+    // Enemy towers seen at the last decision: x, z and the radius to keep out of.
+    private readonly Vector3[] _towers = new Vector3[16];
+    private int _towerCount;
 
     private float _decisionTimer;
     private float _idleTimer;
@@ -116,14 +124,6 @@ internal sealed class AutoplayPolicy
         _cooldown = STAND_COOLDOWN;
         _decisionTimer = 0f;
     }
-
-    // How far around the army enemy towers are looked for, and how far past a tower's range the bot keeps.
-    private const float TOWER_WATCH = 30f;
-    private const float TOWER_MARGIN = 2f;
-
-    // Enemy towers seen at the last decision: x, z and the radius to keep out of.
-    private readonly Vector3[] _towers = new Vector3[16];
-    private int _towerCount;
 
     private bool NearTower(Vector2 point)
     {

@@ -1,7 +1,7 @@
 using System.IO;
 using System.Reflection;
 
-namespace Muster.Engine.Tests;
+namespace Muster.Tests;
 
 /// <summary>Where the repository is, recorded at build time so tests find files wherever the build output goes.</summary>
 internal static class TestPaths

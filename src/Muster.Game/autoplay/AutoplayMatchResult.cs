@@ -1,27 +1,5 @@
 namespace Muster.Game;
 
-/// <summary>One place of a finished match's ranking, as the results screen showed it.</summary>
-public readonly struct AutoplayRank
-{
-    public AutoplayRank(string armyName, int soldiers, bool isPlayer, bool isDead)
-    {
-        this.armyName = armyName;
-        this.soldiers = soldiers;
-        this.isPlayer = isPlayer;
-        this.isDead = isDead;
-    }
-
-    public readonly string armyName;
-
-    /// <summary>Soldiers the army had when the results screen came up.</summary>
-    public readonly int soldiers;
-
-    public readonly bool isPlayer;
-    public readonly bool isDead;
-
-    public override string ToString() => $"{armyName} - {soldiers}";
-}
-
 /// <summary>
 /// What the autoplay bot saw when a match's results screen came up: the scene, the winner, whether
 /// the player's army won, how long the match ran and the ranking, top first.
@@ -38,6 +16,45 @@ public sealed class AutoplayMatchResult
         this.matchSeconds = matchSeconds;
         this.winnerSoldiers = winnerSoldiers;
         this.ranking = ranking;
+    }
+
+    /// <summary>
+    /// Reads the results screen's match from the level: the active scene, the leaderboard's
+    /// winner and ranking, and the countdown used. <paramref name="player"/> is the player's
+    /// army as the bot last saw it (null when it found none).
+    /// </summary>
+    internal static AutoplayMatchResult Take(ArmyGridController? player)
+    {
+        Scene scene = SceneManager.GetActiveScene();
+        var ranking = new List<AutoplayRank>();
+        ArmyGridController? winner = null;
+        LeaderboardManager? board = LeaderboardManager.Instance;
+        if (board != null)
+        {
+            winner = board.GetWinner();
+            // The living by soldier count (ties keep the board's order), then the dead, latest first.
+            List<ArmyGridController> living = board.armies;
+            for (int i = 0; i < living.Count; i++)
+            {
+                ArmyGridController a = living[i];
+                var rank = new AutoplayRank(a.armyName, a.Soldiers.Count, a.isPlayer, a.isDead);
+                int at = ranking.Count;
+                while (at > 0 && ranking[at - 1].soldiers < rank.soldiers) at--;
+                ranking.Insert(at, rank);
+            }
+            List<ArmyGridController> dead = board.deadArmies;
+            for (int i = dead.Count - 1; i >= 0; i--)
+            {
+                ArmyGridController a = dead[i];
+                ranking.Add(new AutoplayRank(a.armyName, a.Soldiers.Count, a.isPlayer, true));
+            }
+        }
+        bool playerDead = player == null || player.isDead;
+        bool playerWon = winner != null && winner.isPlayer && !winner.isDead;
+        GameTimer? timer = GameTimer.Instance;
+        float seconds = timer == null ? 0f : timer.maxTimeAsSeconds - timer.remainingTime;
+        return new AutoplayMatchResult(scene.name, scene.buildIndex, winner == null ? null : winner.armyName, playerWon, playerDead,
+            seconds, winner == null ? 0 : winner.Soldiers.Count, ranking);
     }
 
     /// <summary>The level scene the match was played in.</summary>

@@ -70,15 +70,7 @@ public sealed class GameHost : IDisposable
     public Scene LoadScene(int buildIndex)
     {
         MakeCurrent();
-        BuildList list = BuildList.current;
-        list.CheckIndex(buildIndex);
-        return SceneManager.SwitchNow(new SceneRequest
-        {
-            fullPath = list.fullPaths[buildIndex],
-            file = list.scenes[buildIndex],
-            name = list.names[buildIndex],
-            buildIndex = buildIndex,
-        });
+        return SceneManager.SwitchNow(SceneManager.ForIndex(buildIndex));
     }
 
     /// <summary>
@@ -89,15 +81,7 @@ public sealed class GameHost : IDisposable
     public void PrefetchScene(int buildIndex)
     {
         MakeCurrent();
-        BuildList list = BuildList.current;
-        list.CheckIndex(buildIndex);
-        SceneManager.Prefetch(world, new SceneRequest
-        {
-            fullPath = list.fullPaths[buildIndex],
-            file = list.scenes[buildIndex],
-            name = list.names[buildIndex],
-            buildIndex = buildIndex,
-        });
+        SceneManager.Prefetch(world, SceneManager.ForIndex(buildIndex));
     }
 
     /// <summary>Switches to a scene file now (relative to the content folder, or a full path).</summary>

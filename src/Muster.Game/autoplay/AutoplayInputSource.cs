@@ -9,7 +9,7 @@ namespace Muster.Game;
 /// steers and lets go so the army stands and its idle scan attacks or builds. It reads the level
 /// (armies, neutral soldiers, free sites, the joystick, the results screen) and writes nothing but
 /// the <see cref="InputFrame"/>. On the results screen it clicks Next after a win and Retry
-/// otherwise, at the centre of the button's screen rectangle.
+/// otherwise (<see cref="AutoplayResultsClicker"/>).
 /// <para>
 /// Plug it in with <c>world.GetService&lt;InputService&gt;().source = AutoplayInputSource.Create()</c>.
 /// Each time a results screen comes up the bot writes one log line (<see cref="AutoplayMatchResult.ToString"/>),
@@ -31,21 +31,10 @@ public sealed class AutoplayInputSource : IInputSource
     // Seconds between searches for the armies of a scene without a leaderboard.
     private const float RESCAN_SECONDS = 1f;
 
-    // Waited for the wanted results button before the other one is taken.
-    private const float BUTTON_PATIENCE_SECONDS = 3f;
-
-    // A click that left its button working is tried again after this.
-    private const float CLICK_RETRY_SECONDS = 1f;
-
     private const float DEG_TO_RAD = MathF.PI / 180f;
 
-    // Steps of a click on a results button.
-    private const int CLICK_NONE = 0;
-    private const int CLICK_PRESSED = 1;
-    private const int CLICK_RELEASED = 2;
-    private const int CLICK_DONE = 3;
-
     private readonly AutoplayPolicy _policy = new();
+    private readonly AutoplayResultsClicker _clicker = new();
     private readonly List<ArmyGridController> _armies = new();
 
     private Scene? _scene;
@@ -61,12 +50,6 @@ public sealed class AutoplayInputSource : IInputSource
     private float _releasedTime = MIN_RELEASE_SECONDS;
 
     private bool _resultTaken;
-    private bool _wantNext;
-    private float _resultsTime;
-    private int _clickStage;
-    private float _clickWait;
-    private Button? _clicked;
-    private bool _reportedButtons;
 
     /// <summary>A bot with nothing seen yet; the program's autoplay option plugs one in.</summary>
     public static AutoplayInputSource Create() => new();
@@ -98,7 +81,7 @@ public sealed class AutoplayInputSource : IInputSource
         ArgumentNullException.ThrowIfNull(state);
         float dt = Time.deltaTime;
         SyncScene(state);
-        if (ResultsShown())
+        if (AutoplayResultsClicker.Shown())
         {
             // The world stands still behind the results screen; its buttons run on real time.
             Results(state, Time.unscaledDeltaTime);
@@ -136,11 +119,7 @@ public sealed class AutoplayInputSource : IInputSource
         _rescanTimer = 0f;
         _reportedNoJoystick = false;
         _resultTaken = false;
-        _resultsTime = 0f;
-        _clickStage = CLICK_NONE;
-        _clickWait = 0f;
-        _clicked = null;
-        _reportedButtons = false;
+        _clicker.Reset();
         _policy.Reset();
         if (_held) Release(state);
     }
@@ -292,25 +271,17 @@ public sealed class AutoplayInputSource : IInputSource
         _releasedTime = 0f;
     }
 
-    private static Vector2 ClampToScreen(Vector2 p) => new(Math.Clamp(p.X, 0f, Screen.width - 1), Math.Clamp(p.Y, 0f, Screen.height - 1));
+    internal static Vector2 ClampToScreen(Vector2 p) => new(Math.Clamp(p.X, 0f, Screen.width - 1), Math.Clamp(p.Y, 0f, Screen.height - 1));
 
     // ------------------------------------------------------------------ the results screen
-
-    private static bool ResultsShown()
-    {
-        LevelEndUI? ui = LevelEndUI.Instance;
-        if (ui == null) return false;
-        GameObject? root = ui.leaderboardUI;
-        return root != null && root.activeInHierarchy;
-    }
 
     private void Results(InputFrame state, float dt)
     {
         if (!_resultTaken)
         {
             _resultTaken = true;
-            AutoplayMatchResult result = TakeResult();
-            _wantNext = result.playerWon;
+            AutoplayMatchResult result = AutoplayMatchResult.Take(_player);
+            _clicker.Want(result.playerWon);
             lastResult = result;
             matchesEnded++;
             Debug.Log(result.ToString());
@@ -322,105 +293,6 @@ public sealed class AutoplayInputSource : IInputSource
             Release(state);
             return;
         }
-        _resultsTime += dt;
-
-        switch (_clickStage)
-        {
-            case CLICK_DONE:
-                return;
-            case CLICK_PRESSED:
-                state.mouseButtons[0] = false;
-                _clickStage = CLICK_RELEASED;
-                _clickWait = 0f;
-                return;
-            case CLICK_RELEASED:
-                // A button that took the click stops working; one that still works was missed.
-                if (!Clickable(_clicked))
-                {
-                    _clickStage = CLICK_DONE;
-                    return;
-                }
-                _clickWait += dt;
-                if (_clickWait < CLICK_RETRY_SECONDS) return;
-                break;
-        }
-        Button? button = PickButton();
-        if (button == null) return;
-        Rect r = button.GetComponent<RectTransform>()!.GetScreenRect();
-        state.mousePosition = ClampToScreen(r.center);
-        state.mouseButtons[0] = true;
-        _clicked = button;
-        _clickStage = CLICK_PRESSED;
-    }
-
-    // Next after a win, Retry otherwise; the other one if the wanted one is not offered in time.
-    private Button? PickButton()
-    {
-        LevelEndPanel? panel = Object.FindObjectOfType<LevelEndPanel>();
-        if (panel == null)
-        {
-            ReportButtons("no LevelEndPanel is active");
-            return null;
-        }
-        Button? next = PanelButton(panel, "_nextButton");
-        Button? retry = PanelButton(panel, "_retryButton");
-        Button? wanted = _wantNext ? next : retry;
-        Button? other = _wantNext ? retry : next;
-        if (Clickable(wanted)) return wanted;
-        if (_resultsTime < BUTTON_PATIENCE_SECONDS) return null;
-        if (Clickable(other))
-        {
-            ReportButtons($"the {(_wantNext ? "Next" : "Retry")} button of \"{panel.name}\" is not shown; the bot takes the other one");
-            return other;
-        }
-        ReportButtons($"neither results button of \"{panel.name}\" is shown and working");
-        return null;
-    }
-
-    private static Button? PanelButton(LevelEndPanel panel, string field)
-        => SerializedType.Get(typeof(LevelEndPanel)).FindField(field)?.GetValue(panel) as Button;
-
-    private static bool Clickable(Button? b) => b != null && b.isActiveAndEnabled && b.interactable && b.GetComponent<RectTransform>() != null;
-
-    private void ReportButtons(string problem)
-    {
-        if (_reportedButtons) return;
-        _reportedButtons = true;
-        Debug.LogError($"Autoplay: on the results screen of scene \"{_scene?.name}\" {problem}.");
-    }
-
-    private AutoplayMatchResult TakeResult()
-    {
-        Scene scene = SceneManager.GetActiveScene();
-        var ranking = new List<AutoplayRank>();
-        ArmyGridController? winner = null;
-        LeaderboardManager? board = LeaderboardManager.Instance;
-        if (board != null)
-        {
-            winner = board.GetWinner();
-            // The living by soldier count (ties keep the board's order), then the dead, latest first.
-            List<ArmyGridController> living = board.armies;
-            for (int i = 0; i < living.Count; i++)
-            {
-                ArmyGridController a = living[i];
-                var rank = new AutoplayRank(a.armyName, a.Soldiers.Count, a.isPlayer, a.isDead);
-                int at = ranking.Count;
-                while (at > 0 && ranking[at - 1].soldiers < rank.soldiers) at--;
-                ranking.Insert(at, rank);
-            }
-            List<ArmyGridController> dead = board.deadArmies;
-            for (int i = dead.Count - 1; i >= 0; i--)
-            {
-                ArmyGridController a = dead[i];
-                ranking.Add(new AutoplayRank(a.armyName, a.Soldiers.Count, a.isPlayer, true));
-            }
-        }
-        ArmyGridController? player = _player;
-        bool playerDead = player == null || player.isDead;
-        bool playerWon = winner != null && winner.isPlayer && !winner.isDead;
-        GameTimer? timer = GameTimer.Instance;
-        float seconds = timer == null ? 0f : timer.maxTimeAsSeconds - timer.remainingTime;
-        return new AutoplayMatchResult(scene.name, scene.buildIndex, winner == null ? null : winner.armyName, playerWon, playerDead,
-            seconds, winner == null ? 0 : winner.Soldiers.Count, ranking);
+        _clicker.Step(state, dt, _scene?.name);
     }
 }
