@@ -142,6 +142,8 @@ internal static class FlowScenes
         GameObject top = Ui.Group(screens, "Top Bar");
         GameObject levelBox = Ui.Node(top, "Level");
         Ui.Place(levelBox, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(160, 52));
+        // Landscape: the label and the timer share the top row.
+        Ui.Landscape(levelBox, new Vector2(0.5f, 1), new Vector2(-85, -45), new Vector2(160, 52));
         Ui.Stretch(Ui.Image(levelBox, "Level Badge", Ui.panel).rectTransform);
         Text level = Ui.Text(levelBox, "Level Number", "Level 1", 28, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(level.rectTransform);
