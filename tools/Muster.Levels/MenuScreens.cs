@@ -63,7 +63,8 @@ internal static class MenuScreens
     private static void Hint(GameObject canvas)
     {
         Image box = Ui.Image(canvas, "Hint", new Color(0.10f, 0.12f, 0.16f, 0.9f));
-        Ui.Place(box.gameObject, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(520, 60));
+        // Below the leaderboard, which reaches 178 units down from the top.
+        Ui.Place(box.gameObject, new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(520, 60));
         // A landscape screen has little height to spare at the top: the hint sits at the bottom, right of the resting joystick.
         Ui.Landscape(box, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
         Button dismiss = box.gameObject.AddComponent<Button>();

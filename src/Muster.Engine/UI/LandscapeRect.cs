@@ -8,8 +8,8 @@ namespace Muster.Engine;
 /// own rectangle values are its placement on portrait and square screens; these fields (in the
 /// meaning of <see cref="RectTransform"/>'s) take over while the screen is landscape. The element
 /// changes over at the next layout, or the next read of its rectangle, after the screen changes
-/// shape; a script that moved the element meanwhile (a joystick under the pointer) is overruled
-/// then, as a new layout would overrule it.
+/// shape or these fields change; a script that moved the element meanwhile (a joystick under the
+/// pointer) is overruled then, as a new layout would overrule it.
 /// </summary>
 public sealed class LandscapeRect : Behaviour
 {
@@ -24,6 +24,8 @@ public sealed class LandscapeRect : Behaviour
     [NonSerialized] private RectTransform? _rect;
     [NonSerialized] private Vector2 _portraitAnchorMin, _portraitAnchorMax, _portraitPivot, _portraitPosition, _portraitSize;
     [NonSerialized] private int _shown = NONE;
+    // The landscape placement as last applied, so a change to the fields while landscape shows is applied too.
+    [NonSerialized] private Vector2 _appliedAnchorMin, _appliedAnchorMax, _appliedPivot, _appliedPosition, _appliedSize;
 
     /// <summary>True while the screen is wider than it is tall.</summary>
     public static bool isLandscape => Screen.width > Screen.height;
@@ -49,6 +51,9 @@ public sealed class LandscapeRect : Behaviour
         Follow();
     }
 
+    private bool LandscapeChanged() =>
+        anchorMin != _appliedAnchorMin || anchorMax != _appliedAnchorMax || pivot != _appliedPivot || anchoredPosition != _appliedPosition || sizeDelta != _appliedSize;
+
     protected override void OnDestroy()
     {
         if (_rect is not null && ReferenceEquals(_rect.landscape, this)) _rect.landscape = null;
@@ -60,9 +65,18 @@ public sealed class LandscapeRect : Behaviour
         RectTransform? rt = _rect;
         if (rt is null) return;
         int want = isLandscape && enabled ? LANDSCAPE : PORTRAIT;
-        if (want == _shown) return;
+        if (want == _shown && (want == PORTRAIT || !LandscapeChanged())) return;
         _shown = want;
-        if (want == LANDSCAPE) rt.Replace(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
-        else rt.Replace(_portraitAnchorMin, _portraitAnchorMax, _portraitPivot, _portraitPosition, _portraitSize);
+        if (want == PORTRAIT)
+        {
+            rt.Replace(_portraitAnchorMin, _portraitAnchorMax, _portraitPivot, _portraitPosition, _portraitSize);
+            return;
+        }
+        _appliedAnchorMin = anchorMin;
+        _appliedAnchorMax = anchorMax;
+        _appliedPivot = pivot;
+        _appliedPosition = anchoredPosition;
+        _appliedSize = sizeDelta;
+        rt.Replace(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
     }
 }
