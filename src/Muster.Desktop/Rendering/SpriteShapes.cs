@@ -95,14 +95,15 @@ internal static class SpriteShapes
         Rectangle(output, new Vector2(-rx * 0.86f, -ry * 0.9f), new Vector2(rx * 0.86f, bandTop), band);
         Rectangle(output, new Vector2(-rx * 0.86f, bandTop), new Vector2(rx * 0.86f, spikeBase), c);
         // Side spikes lean out a little; the middle one stands tallest.
-        var left = new Vector2(-rx * 0.92f, ry * 0.55f);
-        var middle = new Vector2(0f, ry * 0.8f);
-        var right = new Vector2(rx * 0.92f, ry * 0.55f);
+        var left = new Vector2(-rx * 0.78f, ry * 0.55f);
+        var middle = new Vector2(0f, ry * 0.76f);
+        var right = new Vector2(rx * 0.78f, ry * 0.55f);
         output.Add(new Vector2(-rx * 0.86f, spikeBase), new Vector2(-rx * 0.2f, spikeBase), left, c);
         output.Add(new Vector2(-rx * 0.36f, spikeBase), new Vector2(rx * 0.36f, spikeBase), middle, c);
         output.Add(new Vector2(rx * 0.2f, spikeBase), new Vector2(rx * 0.86f, spikeBase), right, c);
         uint jewel = Shading.Pack(Color.Lerp(colour, WithAlpha(Color.white, colour.a), 0.55f));
-        float j = small * 0.11f;
+        // Jewels small enough to stay inside the rectangle at any proportions.
+        float j = small * 0.1f;
         Ellipse(output, left, j, j, jewel);
         Ellipse(output, middle, j, j, jewel);
         Ellipse(output, right, j, j, jewel);
