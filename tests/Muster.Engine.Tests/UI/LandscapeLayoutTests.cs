@@ -62,15 +62,17 @@ public sealed class LandscapeLayoutTests : UiTest
 
         Screen.SetResolution(1920, 1080);
         Frames(1);
-        AssertRect(new Rect(760, 980, 400, 80), rt.GetScreenRect());
-        // Children follow their parent's new place.
+        // The frame's layout moved the transforms, which is what drawing reads, before anything reads a rectangle.
+        AssertNear(new Vector3(960, 1020, 0), rt.transform.position, 0.01f);
         AssertNear(new Vector3(960, 1020, 0), child.transform.position, 0.01f);
+        AssertRect(new Rect(760, 980, 400, 80), rt.GetScreenRect());
         Assert.True(rt.GetComponent<LandscapeRect>()!.showsLandscape);
 
         Screen.SetResolution(540, 960);
         Frames(1);
-        AssertRect(portrait, rt.GetScreenRect());
+        AssertNear(new Vector3(480, 915, 0), rt.transform.position, 0.01f);
         AssertNear(new Vector3(480, 915, 0), child.transform.position, 0.01f);
+        AssertRect(portrait, rt.GetScreenRect());
     }
 
     [Fact]
