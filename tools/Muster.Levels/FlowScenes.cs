@@ -121,7 +121,9 @@ internal static class FlowScenes
         // The first press must reach the joystick under it: the start screen only shows, it never takes the press.
         PassThrough(full.gameObject);
         Text hint = Ui.Text(pre, "Start Small", "Hold and drag to move your army", 28, Ui.white, TextAnchor.MiddleCenter, true);
-        Ui.Place(hint.gameObject, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(520, 60));
+        // Above the resting joystick; on a landscape screen, low beside it, under the army in the middle.
+        Ui.Place(hint.gameObject, new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(520, 60));
+        Ui.Landscape(hint, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(520, 50));
         hint.gameObject.AddComponent<Button>();
         PassThrough(hint.gameObject);
         GameObject tutorial = Ui.Node(pre, "Pre Game Tutorial");

@@ -59,7 +59,7 @@ public sealed class ScreenShapeLayoutTests : GameTest
         }
     }
 
-    /// <summary>The panels shown over play: buttons, label, timer, leaderboard, a hint, the resting joystick.</summary>
+    /// <summary>The panels shown over play: buttons, label, timer, leaderboard, a hint, the resting joystick, the start prompt.</summary>
     private static List<(string, Rect)> PlayPanels()
     {
         LevelHints hints = Object.FindObjectsOfType<LevelHints>().Single();
@@ -73,6 +73,8 @@ public sealed class ScreenShapeLayoutTests : GameTest
             ("leaderboard", RectOf(LeaderboardManager.Instance!).GetScreenRect()),
             ("hint", hints.box.GetComponent<RectTransform>()!.GetScreenRect()),
             ("joystick", JoystickMovement.Instance!.outerJoystick.GetComponent<RectTransform>()!.GetScreenRect()),
+            // The prompt shown until the first press.
+            ("start prompt", Named<Text>("Start Small", "Pre Game").GetScreenRect()),
         };
     }
 
@@ -81,11 +83,17 @@ public sealed class ScreenShapeLayoutTests : GameTest
     public void The_panels_of_play_are_on_screen_apart_and_readable(int w, int h)
     {
         using ShippedGame game = Level1(w, h);
+        Assert.True(Named<Text>("Start Small", "Pre Game").gameObject.activeInHierarchy, "the start prompt is not shown before the first press");
         List<(string name, Rect rect)> panels = PlayPanels();
         AssertApart(panels, new Rect(0, 0, w, h), $"{w} x {h}");
-        // The resting joystick keeps off the middle of the screen, where the camera holds the army.
-        Rect stick = panels.Single(p => p.name == "joystick").rect;
-        Assert.False(stick.Contains(new Vector2(w * 0.5f, h * 0.5f)), $"{w} x {h}: the resting joystick {stick} covers the army");
+        // The resting joystick and the start prompt keep off the middle of the screen, where the camera holds the army.
+        float m = 0.12f * Math.Min(w, h);
+        var middle = new Rect(w * 0.5f - m, h * 0.5f - m, 2f * m, 2f * m);
+        foreach (string name in new[] { "joystick", "start prompt" })
+        {
+            Rect r = panels.Single(p => p.name == name).rect;
+            Assert.False(Overlap(r, middle), $"{w} x {h}: the {name} {r} covers the army in the middle {middle}");
+        }
         // On a wide screen the interface is no smaller than on the 540 x 960 screen it was made for,
         // as long as the screen has that much height (the label is 52 units high).
         if (w > h && h >= 540)
