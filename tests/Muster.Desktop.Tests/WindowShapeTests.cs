@@ -153,4 +153,42 @@ public sealed class WindowShapeTests : IDisposable
         int marked = shot.Count(0, 0, band, h, c => s_rivals.Any(r => c.Near(r, 12))) + shot.Count(w - band, 0, w, h, c => s_rivals.Any(r => c.Near(r, 12)));
         Assert.True(marked == 0, $"{marked} pixels of markers over the results screen");
     }
+
+    [Fact]
+    public void A_portrait_window_turned_fullscreen_from_the_settings_lays_the_settings_out_for_the_wide_screen()
+    {
+        string shot = Path.Combine(_folder, "turned.png");
+        string script = Path.Combine(_folder, "turn.json");
+        // Start the match, pause, open Settings, press Fullscreen (portrait places), then move the pointer off the card.
+        File.WriteAllText(script, """{"events":[{"frame":10,"press":[300,300]},{"frame":12,"move":[300,360]},{"frame":14,"release":true},{"frame":30,"key":"Escape"},{"frame":34,"press":[270,417]},{"frame":35,"release":true},{"frame":40,"press":[270,518]},{"frame":41,"release":true},{"frame":42,"move":[5,5]}]}""");
+        ProgramRun run = DesktopProgram.RunInWindow(new List<string>
+        {
+            "--frames", "60", "--dt", "0.0333", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data-turned"),
+            "--content", TestPaths.content, "--scene", "2", "--seed", "1", "--log-level", "warning", "--input-script", script,
+        });
+        Assert.True(run.exitCode == 0, run.ToString());
+        PngImage png = PngImage.Load(shot);
+        Assert.Equal((VIRTUAL_WIDTH, VIRTUAL_HEIGHT), (png.width, png.height));
+
+        // The settings' green Back button: centred, whole, at the wide layout's scale (240 x 64 units).
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < png.height; y++)
+        {
+            for (int x = 0; x < png.width; x++)
+            {
+                if (!png[x, y].Near(s_winGreen, 10)) continue;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        }
+        Assert.True(x1 > 0, "no Back button on the screen: " + run.output);
+        float s = ScaleFor(VIRTUAL_WIDTH, VIRTUAL_HEIGHT);
+        Assert.InRange((x0 + x1) * 0.5f, VIRTUAL_WIDTH * 0.5f - 4f, VIRTUAL_WIDTH * 0.5f + 4f);
+        Assert.InRange(x1 - x0 + 1, 240 * s - 6, 240 * s + 2);
+        Assert.InRange(y1 - y0 + 1, 64 * s - 6, 64 * s + 2);
+        // The wide settings card puts Back 55 units above its bottom edge, the card centred: well inside the screen.
+        Assert.InRange((y0 + y1) * 0.5f, VIRTUAL_HEIGHT * 0.5f + (230 - 55) * s - 6, VIRTUAL_HEIGHT * 0.5f + (230 - 55) * s + 6);
+    }
 }
