@@ -24,7 +24,7 @@ internal static class Ui
         Stretch(rt);
         Canvas c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
-        // Landscape and wide windows keep the whole portrait layout on screen.
+        // Each shape's layout stays whole on screen: the extra room of a wider or taller window goes to its edges.
         c.fitInside = true;
         c.landscapeResolution = landscapeSize;
         return go;
