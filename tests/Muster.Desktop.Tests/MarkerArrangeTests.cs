@@ -78,6 +78,44 @@ public sealed class MarkerArrangeTests
         }
     }
 
+    /// <summary>
+    /// A 1280 x 720 screen in its landscape layout: Restart and Menu top left, the level label and
+    /// the timer side by side top centre, the leaderboard top right, the hint along the bottom.
+    /// </summary>
+    [Theory]
+    [InlineData(500f, 672f, 560f, 672f, 700f, 672f, 760f, 672f)]
+    [InlineData(640f, 48f, 600f, 48f, 400f, 48f, 900f, 48f)]
+    [InlineData(1232f, 560f, 1232f, 600f, 1232f, 672f)]
+    [InlineData(48f, 600f, 48f, 672f, 120f, 672f)]
+    public void Markers_on_a_landscape_screen_keep_off_its_panels_and_each_other(params float[] xy)
+    {
+        const float w = 1280f, h = 720f, s = 48f;
+        Rect[] areas =
+        {
+            new(20f, 625.3f, 160f, 69.3f), new(20f, 545.3f, 160f, 69.3f), new(420f, 625.3f, 213.3f, 69.3f),
+            new(646.7f, 626.7f, 200f, 66.7f), new(1045.3f, 482.7f, 224f, 165.3f), new(293.3f, 26.7f, 693.3f, 80f),
+        };
+        for (int k = 0; k < areas.Length; k++) areas[k] = new Rect(areas[k].x - s * 0.4f, areas[k].y - s * 0.4f, areas[k].width + s * 0.8f, areas[k].height + s * 0.8f);
+        var at = new Vector2[xy.Length / 2];
+        for (int i = 0; i < at.Length; i++) at[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        OffscreenMarkers.Arrange(at, w, h, s, areas);
+        for (int i = 0; i < at.Length; i++)
+        {
+            foreach (Rect r in areas)
+            {
+                bool covers = at[i].X + s * 0.5f > r.xMin && at[i].X - s * 0.5f < r.xMax && at[i].Y + s * 0.5f > r.yMin && at[i].Y - s * 0.5f < r.yMax;
+                Assert.False(covers, $"marker {i} at {at[i]} covers {r}");
+            }
+            Assert.InRange(at[i].X, s - 0.01f, w - s + 0.01f);
+            Assert.InRange(at[i].Y, s - 0.01f, h - s + 0.01f);
+            for (int j = i + 1; j < at.Length; j++)
+            {
+                Vector2 d = at[j] - at[i];
+                Assert.True(MathF.Abs(d.X) >= s - 0.01f || MathF.Abs(d.Y) >= s - 0.01f, $"markers {i} {at[i]} and {j} {at[j]} overlap");
+            }
+        }
+    }
+
     [Fact]
     public void Markers_clear_of_the_areas_and_of_each_other_stay_where_they_point()
     {

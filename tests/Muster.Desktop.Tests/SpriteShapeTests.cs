@@ -16,7 +16,59 @@ public sealed class SpriteShapeTests
         { "", 100f, 40f }, { Sprites.SQUARE, 7f, 300f }, { Sprites.CIRCLE, 160f, 90f }, { Sprites.RING, 200f, 200f },
         { Sprites.KNOB, 90f, 90f }, { Sprites.BADGE, 150f, 40f }, { Sprites.ARROW, 50f, 70f }, { Sprites.ROUNDED, 120f, 60f },
         { Sprites.BADGE, 30f, 30f }, { Sprites.ROUNDED, 3f, 400f },
+        { Sprites.CROWN, 60f, 60f }, { Sprites.CROWN, 120f, 40f }, { Sprites.CROWN, 20f, 60f },
+        { Sprites.SKULL, 60f, 60f }, { Sprites.SKULL, 90f, 30f },
     };
+
+    /// <summary>The colour painted last at <paramref name="p"/> (what shows there), or null where nothing is painted.</summary>
+    private static uint? PaintedAt(ShapeList shape, Vector2 p)
+    {
+        uint? found = null;
+        foreach (Triangle2 t in shape.triangles)
+        {
+            float d1 = Cross(t.b - t.a, p - t.a), d2 = Cross(t.c - t.b, p - t.b), d3 = Cross(t.a - t.c, p - t.c);
+            bool negative = d1 < 0f || d2 < 0f || d3 < 0f, positive = d1 > 0f || d2 > 0f || d3 > 0f;
+            if (!(negative && positive)) found = t.colour;
+        }
+        return found;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    // Points as fractions of the half sizes: where the mark must show its colour, a dark detail, or nothing.
+    [Theory]
+    // The crown's three tips, its band, and the gaps between the tips.
+    [InlineData(Sprites.CROWN, 0f, 0.7f, "colour")]
+    [InlineData(Sprites.CROWN, -0.78f, 0.5f, "colour")]
+    [InlineData(Sprites.CROWN, 0.78f, 0.5f, "colour")]
+    [InlineData(Sprites.CROWN, 0f, -0.7f, "colour")]
+    [InlineData(Sprites.CROWN, -0.42f, 0.5f, "nothing")]
+    [InlineData(Sprites.CROWN, 0.42f, 0.5f, "nothing")]
+    [InlineData(Sprites.CROWN, 0f, 0.97f, "nothing")]
+    // The skull's head and jaw, its dark eyes, and the corners beside the jaw.
+    [InlineData(Sprites.SKULL, 0f, 0.7f, "colour")]
+    [InlineData(Sprites.SKULL, -0.36f, 0.1f, "dark")]
+    [InlineData(Sprites.SKULL, 0.36f, 0.1f, "dark")]
+    [InlineData(Sprites.SKULL, 0.3f, -0.8f, "colour")]
+    [InlineData(Sprites.SKULL, -0.8f, -0.85f, "nothing")]
+    public void Marks_read_as_their_shapes(string sprite, float fx, float fy, string expected)
+    {
+        ShapeList shape = Build(sprite, 60f, 60f);
+        uint? at = PaintedAt(shape, new Vector2(fx * 30f, fy * 30f));
+        if (expected == "nothing")
+        {
+            Assert.Null(at);
+            return;
+        }
+        Assert.NotNull(at);
+        // Brightness of the colour shown there, against the sprite's own colour.
+        uint c = at!.Value;
+        float shown = (c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF);
+        uint own = Shading.Pack(s_colour);
+        float full = (own & 0xFF) + ((own >> 8) & 0xFF) + ((own >> 16) & 0xFF);
+        if (expected == "dark") Assert.True(shown < full * 0.4f, $"{sprite} at ({fx}, {fy}) is not dark: {shown} of {full}");
+        else Assert.True(shown >= full * 0.75f, $"{sprite} at ({fx}, {fy}) does not show its colour: {shown} of {full}");
+    }
 
     [Theory]
     [MemberData(nameof(Sprites_and_sizes))]

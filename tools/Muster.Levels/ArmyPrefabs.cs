@@ -97,6 +97,7 @@ internal static class ArmyPrefabs
     {
         GameObject counter = WorldPanel(body, "Counter", new Vector3(0f, COUNTER_HEIGHT, 0f), new Vector2(100f, 54f), 0.016f);
         ArmyUIController ui = counter.AddComponent<ArmyUIController>();
+        counter.AddComponent<CounterPop>();
         ArmyIndicatorTarget marker = counter.AddComponent<ArmyIndicatorTarget>();
         marker.showWhenOnScreen = false;
         marker.enabled = !player;

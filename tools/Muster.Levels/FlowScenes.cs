@@ -121,7 +121,9 @@ internal static class FlowScenes
         // The first press must reach the joystick under it: the start screen only shows, it never takes the press.
         PassThrough(full.gameObject);
         Text hint = Ui.Text(pre, "Start Small", "Hold and drag to move your army", 28, Ui.white, TextAnchor.MiddleCenter, true);
-        Ui.Place(hint.gameObject, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(520, 60));
+        // Above the resting joystick; on a landscape screen, low beside it, under the army in the middle.
+        Ui.Place(hint.gameObject, new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(520, 60));
+        Ui.Landscape(hint, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(520, 50));
         hint.gameObject.AddComponent<Button>();
         PassThrough(hint.gameObject);
         GameObject tutorial = Ui.Node(pre, "Pre Game Tutorial");
@@ -142,6 +144,8 @@ internal static class FlowScenes
         GameObject top = Ui.Group(screens, "Top Bar");
         GameObject levelBox = Ui.Node(top, "Level");
         Ui.Place(levelBox, new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(160, 52));
+        // Landscape: the label and the timer share the top row.
+        Ui.Landscape(levelBox, new Vector2(0.5f, 1), new Vector2(-85, -45), new Vector2(160, 52));
         Ui.Stretch(Ui.Image(levelBox, "Level Badge", Ui.panel).rectTransform);
         Text level = Ui.Text(levelBox, "Level Number", "Level 1", 28, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(level.rectTransform);

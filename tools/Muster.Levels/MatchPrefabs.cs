@@ -94,6 +94,7 @@ internal static class MatchPrefabs
 
         Image timerBack = Ui.Image(canvas, "Timer", Ui.panel);
         Ui.Place(timerBack.gameObject, new Vector2(0.5f, 1f), new Vector2(0f, -128f), new Vector2(150f, 50f));
+        Ui.Landscape(timerBack, new Vector2(0.5f, 1f), new Vector2(80f, -45f), new Vector2(150f, 50f));
         Text timerText = Ui.Text(timerBack.gameObject, "Time Left", "02:00", 30, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(timerText.rectTransform);
         GameTimer timer = timerBack.gameObject.AddComponent<GameTimer>();
@@ -115,9 +116,12 @@ internal static class MatchPrefabs
         stick.description = "Hold anywhere and drag: the army walks the way the knob points.";
         Image ring = Ui.Image(area.gameObject, "Ring", new Color(1f, 1f, 1f, 0.35f), "Ring");
         Ui.Place(ring.gameObject, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(170f, 170f));
+        // A landscape screen is short: at rest the stick waits in the bottom left corner, clear of the army in the middle.
+        Ui.Landscape(ring, new Vector2(0f, 0f), new Vector2(130f, 160f), new Vector2(170f, 170f));
         ring.raycastTarget = false;
         Image knob = Ui.Image(area.gameObject, "Knob", new Color(1f, 1f, 1f, 0.8f), "Knob");
         Ui.Place(knob.gameObject, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(76f, 76f));
+        Ui.Landscape(knob, new Vector2(0f, 0f), new Vector2(130f, 160f), new Vector2(76f, 76f));
         knob.raycastTarget = false;
         stick.outerJoystick = ring.gameObject;
         stick.innerJoystick = knob.gameObject;
@@ -133,13 +137,19 @@ internal static class MatchPrefabs
         {
             GameObject row = Ui.Node(panel.gameObject, "Row_" + i.ToString(CultureInfo.InvariantCulture));
             Ui.Place(row, new Vector2(0.5f, 1f), new Vector2(0f, -20f - 28f * i), new Vector2(156f, 26f));
+            // The crown of the leader or the skull of a beaten army, left of the name.
+            Image mark = Ui.Image(row, "Mark", Ui.white, Sprites.CROWN);
+            Ui.Place(mark.gameObject, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(20f, 20f));
+            mark.raycastTarget = false;
+            mark.gameObject.SetActive(false);
             Text name = Ui.Text(row, "Name", "", 20, Ui.white, TextAnchor.MiddleLeft, true);
-            Ui.Place(name.gameObject, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(100f, 26f));
+            Ui.Place(name.gameObject, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(80f, 26f));
             Text score = Ui.Text(row, "Score", "", 20, Ui.white, TextAnchor.MiddleRight, true);
             Ui.Place(score.gameObject, new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(48f, 26f));
             RankObject rank = row.AddComponent<RankObject>();
             rank.nameText = name;
             rank.scoreText = score;
+            rank.markIcon = mark;
             board.ranks.Add(rank);
         }
         return board;
@@ -160,6 +170,9 @@ internal static class MatchPrefabs
         Ui.Stretch(shade.rectTransform);
         Image card = Ui.Image(screen, "Card", new Color(0.12f, 0.14f, 0.19f, 0.96f));
         Ui.Place(card.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 620f));
+        // Landscape: a wide card between the top row and the Settings button below it, the outcome and
+        // the buttons on its left, the ranking on its right.
+        Ui.Landscape(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 380f));
         end.leaderboardUI = screen;
 
         GameObject win = Ui.Group(card.gameObject, "Win Layout", false);
@@ -170,6 +183,7 @@ internal static class MatchPrefabs
         end.counterText = Clock(win);
         Text nextLevel = Ui.Text(win, "Next Level", "", 22, Ui.white, TextAnchor.MiddleCenter);
         Ui.Place(nextLevel.gameObject, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(400f, 32f));
+        Ui.Landscape(nextLevel, new Vector2(0.5f, 0f), new Vector2(-200f, 130f), new Vector2(360f, 32f));
         end.nextLevelText = nextLevel;
         end.winUI = win;
 
@@ -181,20 +195,31 @@ internal static class MatchPrefabs
 
         GameObject ranking = Ui.Node(card.gameObject, "Ranking");
         Ui.Place(ranking, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(380f, 50f * MAX_ARMIES));
+        Ui.Landscape(ranking, new Vector2(0.5f, 0.5f), new Vector2(195f, 0f), new Vector2(380f, 50f * MAX_ARMIES));
         for (int i = 0; i < MAX_ARMIES; i++)
         {
             Image bar = Ui.Image(ranking, "Bar_" + i.ToString(CultureInfo.InvariantCulture), new Color(1f, 1f, 1f, 0.12f));
             Ui.Place(bar.gameObject, new Vector2(0.5f, 1f), new Vector2(0f, -22f - 50f * i), new Vector2(380f, 44f));
+            Image mark = Ui.Image(bar.gameObject, "Mark", Ui.white, Sprites.CROWN);
+            Ui.Place(mark.gameObject, new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(30f, 30f));
+            mark.raycastTarget = false;
+            mark.gameObject.SetActive(false);
             Text label = Ui.Text(bar.gameObject, "Label", "", 24, Ui.white, TextAnchor.MiddleCenter, true);
             Ui.Stretch(label.rectTransform);
             end.imageBars.Add(bar);
             end.textBars.Add(label);
+            end.markIcons.Add(mark);
         }
 
         Button next = Ui.Button(card.gameObject, "Next", "Next", Ui.win, new Vector2(0.5f, 0f), new Vector2(-100f, 60f), new Vector2(170f, 70f));
+        Ui.Landscape(next, new Vector2(0.5f, 0f), new Vector2(-290f, 60f), new Vector2(170f, 70f));
         Button retry = Ui.Button(card.gameObject, "Retry", "Retry", Ui.panel, new Vector2(0.5f, 0f), new Vector2(100f, 60f), new Vector2(170f, 70f));
+        Ui.Landscape(retry, new Vector2(0.5f, 0f), new Vector2(-110f, 60f), new Vector2(170f, 70f));
         GameObject nextNote = Note(screen, "Next Panel", "Loading the next level...");
         GameObject retryNote = Note(screen, "Retry Panel", "Trying again...");
+        // Below the portrait card there is room for the note; on the wide card it takes the place of the buttons just pressed.
+        Ui.Landscape(nextNote, new Vector2(0.5f, 0.5f), new Vector2(-200f, -130f), new Vector2(360f, 70f));
+        Ui.Landscape(retryNote, new Vector2(0.5f, 0.5f), new Vector2(-200f, -130f), new Vector2(360f, 70f));
         Set(buttons, "_winPanel", nextNote);
         Set(buttons, "_losePanel", retryNote);
         Set(buttons, "_nextButton", next);
@@ -205,6 +230,7 @@ internal static class MatchPrefabs
     {
         Image img = Ui.Image(layout, name, color);
         Ui.Place(img.gameObject, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(400f, 70f));
+        Ui.Landscape(img, new Vector2(0.5f, 1f), new Vector2(-200f, -60f), new Vector2(360f, 70f));
         Text t = Ui.Text(img.gameObject, "Title", title, 34, Ui.white, TextAnchor.MiddleCenter, true);
         Ui.Stretch(t.rectTransform);
         img.gameObject.SetActive(false);
@@ -215,8 +241,10 @@ internal static class MatchPrefabs
     {
         Text t = Ui.Text(layout, "Time Left", "00:00", 26, Ui.accent, TextAnchor.MiddleLeft, true);
         Ui.Place(t.gameObject, new Vector2(0.5f, 1f), new Vector2(82f, -108f), new Vector2(150f, 36f));
+        Ui.Landscape(t, new Vector2(0.5f, 1f), new Vector2(-118f, -128f), new Vector2(150f, 36f));
         Text caption = Ui.Text(layout, "Time Left Caption", "Time left", 26, Ui.white, TextAnchor.MiddleRight, true);
         Ui.Place(caption.gameObject, new Vector2(0.5f, 1f), new Vector2(-82f, -108f), new Vector2(150f, 36f));
+        Ui.Landscape(caption, new Vector2(0.5f, 1f), new Vector2(-282f, -128f), new Vector2(150f, 36f));
         return t;
     }
 

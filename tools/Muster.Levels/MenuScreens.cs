@@ -41,14 +41,16 @@ internal static class MenuScreens
         menu.cancelQuitButton = Ui.Button(confirmCard, "Cancel", "Cancel", Ui.panel, new Vector2(0.5f, 0), new Vector2(95, 70), new Vector2(170, 70), 26);
 
         GameObject settings = Modal(canvas, "Settings", "Settings", new Vector2(470, 760), out GameObject settingsCard);
+        // Landscape: the volumes in a column on the left, the switches on the right.
+        Ui.Landscape(settingsCard, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 460));
         menu.settingsPanel = settings;
         menu.masterText = Volume(settingsCard, "Master", 0, out menu.masterDown, out menu.masterUp);
         menu.musicText = Volume(settingsCard, "Music", 1, out menu.musicDown, out menu.musicUp);
         menu.effectsText = Volume(settingsCard, "Effects", 2, out menu.effectsDown, out menu.effectsUp);
-        menu.fullscreenButton = Toggle(settingsCard, "Fullscreen", 3);
-        menu.frameCapButton = Toggle(settingsCard, "Frame Cap", 4);
-        menu.multisamplingButton = Toggle(settingsCard, "Multisampling", 5);
-        menu.frameRateButton = Toggle(settingsCard, "Frame Rate", 6);
+        menu.fullscreenButton = Toggle(settingsCard, "Fullscreen", 0);
+        menu.frameCapButton = Toggle(settingsCard, "Frame Cap", 1);
+        menu.multisamplingButton = Toggle(settingsCard, "Multisampling", 2);
+        menu.frameRateButton = Toggle(settingsCard, "Frame Rate", 3);
         menu.settingsBackButton = Ui.Button(settingsCard, "Back", "Back", Ui.win, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(240, 64), 26);
 
         Image cover = Ui.Image(canvas, "Cover", FlowScenes.background, "Square");
@@ -61,7 +63,10 @@ internal static class MenuScreens
     private static void Hint(GameObject canvas)
     {
         Image box = Ui.Image(canvas, "Hint", new Color(0.10f, 0.12f, 0.16f, 0.9f));
-        Ui.Place(box.gameObject, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(520, 60));
+        // Below the leaderboard, which reaches 178 units down from the top.
+        Ui.Place(box.gameObject, new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(520, 60));
+        // A landscape screen has little height to spare at the top: the hint sits at the bottom, right of the resting joystick.
+        Ui.Landscape(box, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
         Button dismiss = box.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = box;
         Text text = Ui.Text(box.gameObject, "Text", "", 19, Ui.white, TextAnchor.MiddleCenter, true);
@@ -97,11 +102,18 @@ internal static class MenuScreens
         float y = -120 - 74 * row;
         Text label = Ui.Text(cardObject, name + " Volume", name + " volume", 24, Ui.white, TextAnchor.MiddleLeft, true);
         Ui.Place(label.gameObject, new Vector2(0.5f, 1), new Vector2(-60, y), new Vector2(300, 56));
+        Ui.Landscape(label, new Vector2(0.5f, 1), new Vector2(-250, y), new Vector2(270, 56));
         down = Ui.Button(cardObject, name + " Down", "-", Ui.panel, new Vector2(0.5f, 1), new Vector2(130, y), new Vector2(60, 56), 30);
+        Ui.Landscape(down, new Vector2(0.5f, 1), new Vector2(-70, y), new Vector2(60, 56));
         up = Ui.Button(cardObject, name + " Up", "+", Ui.panel, new Vector2(0.5f, 1), new Vector2(196, y), new Vector2(60, 56), 30);
+        Ui.Landscape(up, new Vector2(0.5f, 1), new Vector2(-4, y), new Vector2(60, 56));
         return label;
     }
 
-    private static Button Toggle(GameObject cardObject, string name, int row) =>
-        Ui.Button(cardObject, name, name, Ui.panel, new Vector2(0.5f, 1), new Vector2(0, -120 - 74 * row), new Vector2(420, 60), 22);
+    private static Button Toggle(GameObject cardObject, string name, int row)
+    {
+        Button b = Ui.Button(cardObject, name, name, Ui.panel, new Vector2(0.5f, 1), new Vector2(0, -120 - 74 * (row + 3)), new Vector2(420, 60), 22);
+        Ui.Landscape(b, new Vector2(0.5f, 1), new Vector2(215, -120 - 74 * row), new Vector2(360, 60));
+        return b;
+    }
 }

@@ -13,7 +13,10 @@ internal static class Ui
     public static readonly Color win = new(0.22f, 0.70f, 0.36f, 0.92f);
     public static readonly Color lose = new(0.80f, 0.25f, 0.22f, 0.92f);
 
-    /// <summary>A screen-space canvas laid out for a 540 x 960 portrait screen.</summary>
+    /// <summary>The size the landscape placements are made for: a 960 x 540 screen.</summary>
+    public static readonly Vector2 landscapeSize = new(960f, 540f);
+
+    /// <summary>A screen-space canvas laid out for a 540 x 960 portrait screen, and for 960 x 540 when the screen is landscape.</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {
         var go = new GameObject(name) { layer = LayerMask.NameToLayer("UI") };
@@ -21,8 +24,9 @@ internal static class Ui
         Stretch(rt);
         Canvas c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
-        // Landscape and wide windows keep the whole portrait layout on screen.
+        // Each shape's layout stays whole on screen: the extra room of a wider or taller window goes to its edges.
         c.fitInside = true;
+        c.landscapeResolution = landscapeSize;
         return go;
     }
 
@@ -62,6 +66,21 @@ internal static class Ui
         rt.sizeDelta = size;
         return rt;
     }
+
+    /// <summary>Gives the element its own placement on landscape screens: <paramref name="size"/> at <paramref name="position"/> from an anchor point of the parent.</summary>
+    public static LandscapeRect Landscape(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        LandscapeRect l = go.AddComponent<LandscapeRect>();
+        l.anchorMin = anchor;
+        l.anchorMax = anchor;
+        l.pivot = new Vector2(0.5f, 0.5f);
+        l.anchoredPosition = position;
+        l.sizeDelta = size;
+        return l;
+    }
+
+    /// <inheritdoc cref="Landscape(GameObject, Vector2, Vector2, Vector2)"/>
+    public static LandscapeRect Landscape(Component c, Vector2 anchor, Vector2 position, Vector2 size) => Landscape(c.gameObject, anchor, position, size);
 
     public static Image Image(GameObject parent, string name, Color color, string sprite = "Rounded")
     {

@@ -16,6 +16,8 @@ namespace Muster.Desktop;
 /// <item>"Badge": a pill (ends fully rounded) with a darker edge, the back of a counter.</item>
 /// <item>"Arrow": pointing up, a head over the top 55% and a shaft a third as wide below it.</item>
 /// <item>"Rounded": a rectangle whose corners are rounded by a fifth of the smaller side.</item>
+/// <item>"Crown": a band under three spikes (the middle one tallest), a jewel on each tip.</item>
+/// <item>"Skull": a round head over a narrower jaw, with dark eyes, nose and teeth gaps.</item>
 /// </list>
 /// </summary>
 internal static class SpriteShapes
@@ -72,10 +74,54 @@ internal static class SpriteShapes
             case Sprites.ROUNDED:
                 RoundedRect(output, w, h, small * ROUNDED_RADIUS, Shading.Pack(colour));
                 break;
+            case Sprites.CROWN:
+                Crown(output, rx, ry, small, colour);
+                break;
+            case Sprites.SKULL:
+                Skull(output, rx, ry, colour);
+                break;
             default:
                 Rectangle(output, new Vector2(-rx, -ry), new Vector2(rx, ry), Shading.Pack(colour));
                 break;
         }
+    }
+
+    private static void Crown(ShapeList output, float rx, float ry, float small, in Color colour)
+    {
+        uint c = Shading.Pack(colour);
+        uint band = Shading.Pack(colour, 0.78f);
+        float bandTop = -ry + ry * 0.5f;
+        float spikeBase = bandTop + ry * 0.2f;
+        Rectangle(output, new Vector2(-rx * 0.86f, -ry * 0.9f), new Vector2(rx * 0.86f, bandTop), band);
+        Rectangle(output, new Vector2(-rx * 0.86f, bandTop), new Vector2(rx * 0.86f, spikeBase), c);
+        // Side spikes lean out a little; the middle one stands tallest.
+        var left = new Vector2(-rx * 0.78f, ry * 0.55f);
+        var middle = new Vector2(0f, ry * 0.76f);
+        var right = new Vector2(rx * 0.78f, ry * 0.55f);
+        output.Add(new Vector2(-rx * 0.86f, spikeBase), new Vector2(-rx * 0.2f, spikeBase), left, c);
+        output.Add(new Vector2(-rx * 0.36f, spikeBase), new Vector2(rx * 0.36f, spikeBase), middle, c);
+        output.Add(new Vector2(rx * 0.2f, spikeBase), new Vector2(rx * 0.86f, spikeBase), right, c);
+        uint jewel = Shading.Pack(Color.Lerp(colour, WithAlpha(Color.white, colour.a), 0.55f));
+        // Jewels small enough to stay inside the rectangle at any proportions.
+        float j = small * 0.1f;
+        Ellipse(output, left, j, j, jewel);
+        Ellipse(output, middle, j, j, jewel);
+        Ellipse(output, right, j, j, jewel);
+    }
+
+    private static void Skull(ShapeList output, float rx, float ry, in Color colour)
+    {
+        uint c = Shading.Pack(colour);
+        uint dark = Shading.Pack(colour, 0.18f);
+        Ellipse(output, new Vector2(0f, ry * 0.18f), rx * 0.86f, ry * 0.76f, c);
+        Rectangle(output, new Vector2(-rx * 0.46f, -ry * 0.92f), new Vector2(rx * 0.46f, -ry * 0.3f), c);
+        Ellipse(output, new Vector2(-rx * 0.36f, ry * 0.1f), rx * 0.22f, ry * 0.24f, dark);
+        Ellipse(output, new Vector2(rx * 0.36f, ry * 0.1f), rx * 0.22f, ry * 0.24f, dark);
+        output.Add(new Vector2(0f, -ry * 0.1f), new Vector2(-rx * 0.1f, -ry * 0.32f), new Vector2(rx * 0.1f, -ry * 0.32f), dark);
+        // Two gaps between the teeth.
+        float gap = MathF.Max(0.75f, rx * 0.06f);
+        Rectangle(output, new Vector2(-rx * 0.16f - gap, -ry * 0.92f), new Vector2(-rx * 0.16f + gap, -ry * 0.5f), dark);
+        Rectangle(output, new Vector2(rx * 0.16f - gap, -ry * 0.92f), new Vector2(rx * 0.16f + gap, -ry * 0.5f), dark);
     }
 
     private static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);

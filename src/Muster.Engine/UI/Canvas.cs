@@ -44,6 +44,13 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool fitInside;
 
+    /// <summary>
+    /// The screen size a landscape layout was made for, used instead of <see cref="referenceResolution"/>
+    /// while the screen is wider than it is tall (its elements take their <see cref="LandscapeRect"/>
+    /// placements then). Zero keeps <see cref="referenceResolution"/> for every shape.
+    /// </summary>
+    public Vector2 landscapeResolution;
+
     /// <summary>Canvases with a higher order are drawn over and hit before lower ones.</summary>
     public int sortingOrder;
 
@@ -58,7 +65,7 @@ public sealed class Canvas : Behaviour
         get
         {
             if (renderMode != RenderMode.ScreenSpaceOverlay || !isRootCanvas) return 1f;
-            Vector2 r = referenceResolution;
+            Vector2 r = LandscapeRect.isLandscape && landscapeResolution.X > 0f && landscapeResolution.Y > 0f ? landscapeResolution : referenceResolution;
             if (!(r.X > 0f) || !(r.Y > 0f)) return 1f;
             float w = MathF.Log2(Screen.width / r.X);
             float h = MathF.Log2(Screen.height / r.Y);
@@ -167,6 +174,9 @@ public sealed class Canvas : Behaviour
     {
         if (!(referenceResolution.X > 0f && referenceResolution.Y > 0f) || !float.IsFinite(referenceResolution.X) || !float.IsFinite(referenceResolution.Y))
             throw new ContentException($"Canvas on \"{ObjectPath.Of(this)}\", field \"{nameof(referenceResolution)}\": ({referenceResolution.X}, {referenceResolution.Y}) must be a positive size.");
+        bool noLandscape = landscapeResolution == Vector2.Zero;
+        if (!noLandscape && !(landscapeResolution.X > 0f && landscapeResolution.Y > 0f && float.IsFinite(landscapeResolution.X) && float.IsFinite(landscapeResolution.Y)))
+            throw new ContentException($"Canvas on \"{ObjectPath.Of(this)}\", field \"{nameof(landscapeResolution)}\": ({landscapeResolution.X}, {landscapeResolution.Y}) must be a positive size, or zero for none.");
         if (!(matchWidthOrHeight >= 0f && matchWidthOrHeight <= 1f))
             throw new ContentException($"Canvas on \"{ObjectPath.Of(this)}\", field \"{nameof(matchWidthOrHeight)}\": {matchWidthOrHeight} must be from 0 to 1.");
         RectTransform? rt = gameObject.GetComponent<RectTransform>();

@@ -39,6 +39,7 @@ public sealed class RectTransform : Component
     // transform's place as it is.
     [NonSerialized] private Vector2 _seenLocal = new(float.NaN, float.NaN);
     [NonSerialized] internal Canvas? drivingCanvas;
+    [NonSerialized] internal LandscapeRect? landscape;
 
     public Vector2 anchorMin
     {
@@ -282,6 +283,7 @@ public sealed class RectTransform : Component
     /// <summary>Reads a direct move of the transform, or places the transform from the rectangle.</summary>
     internal void Sync()
     {
+        landscape?.Follow();
         if (IsDriven)
         {
             drivingCanvas!.UpdateRect();
@@ -321,6 +323,18 @@ public sealed class RectTransform : Component
         _seenLocal = want;
     }
 
+    /// <summary>Takes a whole new placement at once (a change of screen shape) and places the transform by it.</summary>
+    internal void Replace(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        if (IsDriven) return;
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _anchoredPosition = anchoredPosition;
+        _sizeDelta = sizeDelta;
+        Place();
+    }
+
     /// <summary>Set by the canvas that fills the screen with this rectangle.</summary>
     internal void SetDriven(Vector2 size)
     {
@@ -345,6 +359,7 @@ public sealed class RectTransform : Component
         Vector2 size = default, pivot = default;
         if (rt is not null)
         {
+            rt.landscape?.Follow();
             if (!rt.IsDriven) rt.SyncWith(hasParent, parentSize, parentPivot);
             size = rt.SizeWithin(hasParent, parentSize);
             pivot = rt.EffectivePivot;

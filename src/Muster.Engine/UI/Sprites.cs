@@ -6,8 +6,8 @@ namespace Muster.Engine;
 /// <summary>
 /// The sprite names images may use. The renderer draws each as a simple shape: "Square" (a plain
 /// rectangle, also what an image without a sprite shows), "Circle", "Ring", "Knob" (a shaded
-/// disc), "Badge" (a rounded label back), "Arrow" (pointing up) and "Rounded" (a rectangle with
-/// rounded corners). An unknown name is an error when content loads.
+/// disc), "Badge" (a rounded label back), "Arrow" (pointing up), "Rounded" (a rectangle with
+/// rounded corners), "Crown" (the leader's mark) and "Skull" (a beaten army's mark). An unknown name is an error when content loads.
 /// </summary>
 public static class Sprites
 {
@@ -18,8 +18,10 @@ public static class Sprites
     public const string BADGE = "Badge";
     public const string ARROW = "Arrow";
     public const string ROUNDED = "Rounded";
+    public const string CROWN = "Crown";
+    public const string SKULL = "Skull";
 
-    private static volatile string[] s_names = { SQUARE, CIRCLE, RING, KNOB, BADGE, ARROW, ROUNDED };
+    private static volatile string[] s_names = { SQUARE, CIRCLE, RING, KNOB, BADGE, ARROW, ROUNDED, CROWN, SKULL };
 
     /// <summary>The known names, in the order they were registered.</summary>
     public static IReadOnlyList<string> names => s_names;

@@ -71,7 +71,10 @@ public class LeaderboardManager : Behaviour
             RankObject? row = ranks[i];
             if (row == null) continue;
             ArmyGridController army = list[i];
-            row!.SetNameAndScore(army.armyName, SoldierCount(army), army.colorIndex);
+            int count = SoldierCount(army);
+            row!.SetNameAndScore(army.armyName, count, army.colorIndex);
+            // The living armies come first in the list; the rest are dead.
+            row.SetMark(ArmyMarks.For(i, count, i < armies.Count));
         }
     }
 

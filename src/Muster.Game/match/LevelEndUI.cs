@@ -20,6 +20,9 @@ public class LevelEndUI : Behaviour
     /// <summary>One label per ranking place.</summary>
     public List<Text?> textBars = new();
 
+    /// <summary>One crown or skull icon per ranking place; optional.</summary>
+    public List<Image?> markIcons = new();
+
     /// <summary>The bar picture for an army without soldiers.</summary>
     public string deadBar = "";
 
@@ -109,12 +112,15 @@ public class LevelEndUI : Behaviour
 
         if (armies.Count > imageBars.Count || armies.Count > textBars.Count)
             Debug.LogError($"LevelEndUI on \"{name}\": {armies.Count} armies to show but {imageBars.Count} bar images and {textBars.Count} bar labels; the rest are left out.");
+        for (int i = armies.Count; i < markIcons.Count; i++) ArmyMarks.Show(markIcons[i], ArmyMark.None);
         for (int i = 0; i < armies.Count; i++)
         {
             ArmyGridController army = armies[i];
             int count = LeaderboardManager.SoldierCount(army);
             Image? image = i < imageBars.Count ? imageBars[i] : null;
             if (count == 0 && image != null && Sprites.IsKnown(deadBar)) image!.sprite = deadBar;
+            // Living armies come first, so the top entry with soldiers is the leader.
+            ArmyMarks.Show(i < markIcons.Count ? markIcons[i] : null, ArmyMarks.For(i, count, count > 0));
             Text? label = i < textBars.Count ? textBars[i] : null;
             if (label == null) continue;
             label!.text = army.armyName + BAR_SEPARATOR + count.ToString(CultureInfo.InvariantCulture);

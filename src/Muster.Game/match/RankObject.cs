@@ -7,6 +7,9 @@ public class RankObject : Behaviour
 
     public Text? scoreText;
 
+    /// <summary>The crown or skull beside the name; optional.</summary>
+    public Image? markIcon;
+
     /// <summary>The palette's colours, taken once before the first frame.</summary>
     public Color[] colors = Array.Empty<Color>();
 
@@ -47,6 +50,16 @@ public class RankObject : Behaviour
             _reportedColor = true;
             Debug.LogError($"RankObject on \"{this.name}\": colour index {colorIndex} is outside the palette's {colors.Length} colours.");
         }
+    }
+
+    /// <summary>The mark the row shows: none, the leader's crown or a beaten army's skull.</summary>
+    public ArmyMark mark { get; private set; }
+
+    /// <summary>Shows <paramref name="newMark"/> beside the name (nothing without a mark icon).</summary>
+    public void SetMark(ArmyMark newMark)
+    {
+        mark = newMark;
+        ArmyMarks.Show(markIcon, newMark);
     }
 
     // The leaderboard fills its rows from its own start step, which may come before this row's.
