@@ -59,6 +59,13 @@ public sealed class LandscapeRect : Behaviour
         if (_rect is not null && ReferenceEquals(_rect.landscape, this)) _rect.landscape = null;
     }
 
+    /// <summary>Puts the element back in its placement for the screen's present shape, overruling a script that moved it.</summary>
+    public void PlaceAgain()
+    {
+        _shown = NONE;
+        Follow();
+    }
+
     /// <summary>Puts the element in the placement for the screen's present shape, if it is not there already.</summary>
     internal void Follow()
     {

@@ -35,6 +35,13 @@ public class JoystickMovement : Behaviour, IPointerDownHandler, IDragHandler, IP
     /// <summary>The joystick in use: the first one created; reads as null once it is destroyed.</summary>
     public static JoystickMovement? Instance { get; private set; }
 
+    // The ring's rest as a layout placement, which a new screen size or shape keeps in step with the
+    // screen where a remembered pixel position would not. A LandscapeRect on the ring, if any, holds
+    // the placement for each shape instead.
+    private Vector2 _ringRestAnchored;
+    private int _restWidth, _restHeight;
+    private bool _held;
+
     /// <summary>True while the joystick gives a direction.</summary>
     public bool IsMoving => MathF.Abs(joystickVector.Y) + MathF.Abs(joystickVector.X) != 0f;
 
@@ -46,9 +53,9 @@ public class JoystickMovement : Behaviour, IPointerDownHandler, IDragHandler, IP
     protected override void Start()
     {
         if (!HasLayout()) return;
-        Vector3 ring = outerJoystick.transform.position;
-        joystickOriginalPos = new Vector2(ring.X, ring.Y);
         RectTransform ringRect = outerJoystick.GetComponent<RectTransform>()!;
+        _ringRestAnchored = ringRect.anchoredPosition;
+        RememberRest();
         joystickRadius = ringRect.sizeDelta.Y * transform.GetChild(0).localScale.X * 0.5f;
     }
 
@@ -61,6 +68,7 @@ public class JoystickMovement : Behaviour, IPointerDownHandler, IDragHandler, IP
         outerJoystick.transform.position = place;
         innerJoystick.transform.position = place;
         joystickTouchPos = p;
+        _held = true;
     }
 
     /// <summary>Turns the drag into a unit direction and moves the knob that way, at most <see cref="joystickRadius"/> from the press point.</summary>
@@ -80,10 +88,42 @@ public class JoystickMovement : Behaviour, IPointerDownHandler, IDragHandler, IP
     public void OnPointerUp(PointerEventData eventData)
     {
         if (!isActiveAndEnabled) return;
+        _held = false;
         joystickVector = Vector2.Zero;
-        var rest = new Vector3(joystickOriginalPos.X, joystickOriginalPos.Y, 0f);
-        innerJoystick.transform.position = rest;
-        outerJoystick.transform.position = rest;
+        PutAtRest();
+    }
+
+    /// <summary>
+    /// Where ring and knob rest on the screen as it is now. A window that changed size or shape since
+    /// the rest was taken moves the rest with the layout (at once while nothing holds the joystick,
+    /// else at the release).
+    /// </summary>
+    public Vector2 RestPosition
+    {
+        get
+        {
+            if (!_held && outerJoystick != null && (Screen.width != _restWidth || Screen.height != _restHeight)) PutAtRest();
+            return joystickOriginalPos;
+        }
+    }
+
+    // Ring back to its layout placement for the present screen, the knob onto it, and that place kept as the rest.
+    private void PutAtRest()
+    {
+        RectTransform? ringRect = outerJoystick.GetComponent<RectTransform>();
+        LandscapeRect? shaped = outerJoystick.GetComponent<LandscapeRect>();
+        if (shaped != null && shaped.enabled) shaped.PlaceAgain();
+        else if (ringRect != null) ringRect.anchoredPosition = _ringRestAnchored;
+        RememberRest();
+        innerJoystick.transform.position = new Vector3(joystickOriginalPos.X, joystickOriginalPos.Y, 0f);
+    }
+
+    private void RememberRest()
+    {
+        Vector3 ring = outerJoystick.transform.position;
+        joystickOriginalPos = new Vector2(ring.X, ring.Y);
+        _restWidth = Screen.width;
+        _restHeight = Screen.height;
     }
 
     // The pointer as the input system sees it: the first touch on a touch screen, else the mouse.

@@ -71,6 +71,41 @@ public sealed class JoystickTests : ArmyTest
         Assert.Equal(Vector2.Zero, _joystick.joystickVector);
     }
 
+    [Fact]
+    public void A_release_after_the_window_changed_size_rests_the_ring_where_the_layout_now_puts_it()
+    {
+        Vector3 inArea = _joystick.transform.InverseTransformPoint(_ring.position);
+        script.Press(2, s_press).Release(4);
+        Frames(1);
+        Screen.SetResolution(Screen.width + 300, Screen.height + 100);
+        Frames(2);
+
+        Vector3 laid = _joystick.transform.TransformPoint(inArea);
+        var rest = new Vector2(laid.X, laid.Y);
+        Assert.NotEqual(s_rest, rest);
+        AssertNear(rest, Xy(_ring));
+        AssertNear(rest, Xy(_knob));
+        AssertNear(rest, _joystick.joystickOriginalPos);
+    }
+
+    [Fact]
+    public void The_rest_follows_a_new_window_size_while_nothing_holds_the_joystick()
+    {
+        Vector3 inArea = _joystick.transform.InverseTransformPoint(_ring.position);
+        Screen.SetResolution(Screen.width + 300, Screen.height + 100);
+        Frames(1);
+
+        Vector3 laid = _joystick.transform.TransformPoint(inArea);
+        Assert.NotEqual(s_rest, _joystick.RestPosition);
+        AssertNear(new Vector2(laid.X, laid.Y), _joystick.RestPosition);
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 2);
+        Assert.Equal(expected.Y, actual.Y, 2);
+    }
+
     [Theory]
     [InlineData(450f, 0f, 1f, 0f, 150f)] // three reaches away: held at the rim
     [InlineData(0f, -60f, 0f, -1f, 60f)] // inside the ring: the knob follows the finger
