@@ -27,6 +27,14 @@ public static class ArmyMarks
     public static ArmyMark For(int place, int soldierCount, bool alive) =>
         !alive || soldierCount <= 0 ? ArmyMark.Beaten : place == 0 ? ArmyMark.Leader : ArmyMark.None;
 
+    /// <summary>
+    /// The mark of a living leaderboard entry while the match runs: every army with the top count
+    /// wears the crown. Tied armies change places at each update, so a crown kept to the top place
+    /// alone would jump between them.
+    /// </summary>
+    public static ArmyMark ForLive(int soldierCount, int topCount, bool alive) =>
+        !alive || soldierCount <= 0 ? ArmyMark.Beaten : soldierCount == topCount ? ArmyMark.Leader : ArmyMark.None;
+
     /// <summary>Shows <paramref name="mark"/> on <paramref name="icon"/>: hidden for none, else the crown or the skull in its colour.</summary>
     public static void Show(Image? icon, ArmyMark mark)
     {

@@ -66,6 +66,7 @@ public class LeaderboardManager : Behaviour
             _reportedShortRows = true;
             Debug.LogError($"LeaderboardManager on \"{name}\": \"ranks\" has {ranks.Count} rows for {list.Count} armies; the armies below the last row are not shown.");
         }
+        int topCount = list.Count > 0 ? SoldierCount(list[0]) : 0;
         for (int i = 0; i < rows; i++)
         {
             RankObject? row = ranks[i];
@@ -74,7 +75,7 @@ public class LeaderboardManager : Behaviour
             int count = SoldierCount(army);
             row!.SetNameAndScore(army.armyName, count, army.colorIndex);
             // The living armies come first in the list; the rest are dead.
-            row.SetMark(ArmyMarks.For(i, count, i < armies.Count));
+            row.SetMark(ArmyMarks.ForLive(count, topCount, i < armies.Count));
         }
     }
 

@@ -50,6 +50,16 @@ public sealed class LeaderMarkTests : BuildingTest
         match.board.UpdateRanks();
         Assert.Equal(new[] { "B:Crown", "A:-", "C:-" }, Seen(match));
 
+        // A draws level with B: the tied armies swap rows at each update, and both keep the crown.
+        SetSoldierCount(a, 9);
+        match.board.UpdateRanks();
+        Assert.Equal(new[] { "A:Crown", "B:Crown" }, Seen(match).Where(s => !s.StartsWith("C:", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        match.board.UpdateRanks();
+        Assert.Equal(2, Seen(match).Count(s => s.EndsWith(":Crown", StringComparison.Ordinal)));
+        SetSoldierCount(a, 6);
+        match.board.UpdateRanks();
+        Assert.Equal(new[] { "B:Crown", "A:-", "C:-" }, Seen(match));
+
         // C loses its last soldier: it drops to the bottom with a skull, and the crown stays with B.
         foreach (SoldierBase s in c.Soldiers.ToList()) c.RemoveSoldier(s);
         Frames(1);
