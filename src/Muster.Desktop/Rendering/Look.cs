@@ -193,6 +193,31 @@ internal static class Look
         return 1f + MARKER_PULSE * (1f - past / near) * beat;
     }
 
+    /// <summary>
+    /// A building's health bar: its fill's colour when full, at <see cref="HEALTH_HALF_SHARE"/>
+    /// of full health and at <see cref="HEALTH_LOW_SHARE"/> or less (a building is knocked down
+    /// below a quarter, so the bar's red end sits just above that).
+    /// </summary>
+    public static readonly Color healthFull = new(0.35f, 0.85f, 0.4f, 1f);
+
+    public static readonly Color healthHalf = new(0.98f, 0.82f, 0.2f, 1f);
+
+    public static readonly Color healthLow = new(0.9f, 0.22f, 0.18f, 1f);
+
+    public const float HEALTH_HALF_SHARE = 0.6f;
+
+    public const float HEALTH_LOW_SHARE = 0.3f;
+
+    /// <summary>The health bar's fill colour for a share of full health: green when full, through yellow to red.</summary>
+    public static Color HealthColour(float share)
+    {
+        if (!(share > HEALTH_LOW_SHARE)) return healthLow;
+        if (share >= 1f) return healthFull;
+        return share < HEALTH_HALF_SHARE
+            ? Color.Lerp(healthLow, healthHalf, (share - HEALTH_LOW_SHARE) / (HEALTH_HALF_SHARE - HEALTH_LOW_SHARE))
+            : Color.Lerp(healthHalf, healthFull, (share - HEALTH_HALF_SHARE) / (1f - HEALTH_HALF_SHARE));
+    }
+
     // ---- Camera -----------------------------------------------------------------------------
 
     /// <summary>Shake on a big hit or completion: its strength in world units and how long it lasts.</summary>
