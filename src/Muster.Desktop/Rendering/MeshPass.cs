@@ -150,8 +150,8 @@ internal static class MeshPass
             if (!frustum.Intersects(bounds.center, bounds.extents.Length())) continue;
             float pixelsPerUnit = eye.PixelsPerUnit(bounds.center);
             Vector3 lossy = t.lossyScale;
-            float hit = soldier.hitFlash > 0f ? soldier.hitFlash / Look.HIT_FLASH_TIME : 0f;
-            float glow = soldier.joinFlash > 0f ? soldier.joinFlash / Look.JOIN_FLASH_TIME : 0f;
+            float hit = soldier.hitShare;
+            float glow = soldier.glowShare;
             bool opaqueAll = true;
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
@@ -161,8 +161,7 @@ internal static class MeshPass
                 Color colour = material is null ? s_noMaterial : material.color;
                 if (!(colour.a > 0f)) continue;
                 if (colour.a < OPAQUE_ALPHA) opaqueAll = false;
-                if (hit > 0f) colour = Mix(colour, Color.white, 0.85f * hit);
-                else if (glow > 0f) colour = Mix(colour, Brighter(bodyColour), 0.6f * glow);
+                colour = Tinted(colour, bodyColour, hit, glow);
                 Vector3 size = Vector3.Abs(part.scale * lossy);
                 // Curved solids are round across x and z; that radius sets how many segments they need.
                 int level = SolidGeometry.LevelFor(0.5f * MathF.Max(size.X, size.Z) * pixelsPerUnit);
@@ -181,6 +180,18 @@ internal static class MeshPass
         }
         looks.effects.floorHeight = ground.floorHeight;
         return parts;
+    }
+
+    /// <summary>
+    /// A part's colour under a soldier's flashes: white while it is hit (<paramref name="hit"/>
+    /// from 1 just hit to 0), else a glow in a brighter shade of its body's new colour while it
+    /// joins (<paramref name="glow"/> likewise).
+    /// </summary>
+    internal static Color Tinted(in Color colour, in Color body, float hit, float glow)
+    {
+        if (hit > 0f) return Mix(colour, Color.white, 0.85f * hit);
+        if (glow > 0f) return Mix(colour, Brighter(body), 0.6f * glow);
+        return colour;
     }
 
     private static Color Mix(in Color a, in Color b, float t)
