@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Muster.Engine;
+using Anim = Muster.Game.ConstantContainer.AnimationName;
 
 namespace Muster.Desktop;
 
@@ -242,19 +243,19 @@ internal static class MeshPass
     private static void Limbs(TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
     {
         float t = cycle - MathF.Floor(cycle);
-        float stride = state == "Run" ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
+        float stride = state == Anim.RUN_ANIM ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
         float swing = MathF.Sin(2f * MathF.PI * t);
         float leg = Look.LEG_SWING * stride * swing;
         float arm;
         switch (state)
         {
-            case "Run":
+            case Anim.RUN_ANIM:
                 arm = -Look.ARM_SWING * stride * swing;
                 break;
-            case "Attack":
+            case Anim.ATTACK_ANIM:
                 arm = -1.35f;
                 break;
-            case "Build":
+            case Anim.BUILD_ANIM:
                 // Raised back, then struck down in the second half of each blow.
                 float blow = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * t);
                 arm = -0.4f - Look.HAMMER_RAISE * (1f - blow);
@@ -267,7 +268,7 @@ internal static class MeshPass
         Limb(batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour, eye);
         Limb(batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour, eye);
         Limb(batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour, eye);
-        if (state == "Build")
+        if (state == Anim.BUILD_ANIM)
         {
             // The hammer's head at the end of the arm.
             Matrix4x4 head = Matrix4x4.CreateScale(0.2f, 0.12f, 0.12f) * Matrix4x4.CreateTranslation(0f, -0.4f, 0f) * Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(-0.28f, 0.82f, 0f);
