@@ -19,7 +19,10 @@ namespace Muster.Bench.Desktop;
 /// fixed step while a scripted drag steers the player's army round in a circle; after the warm-up
 /// the two looks take turns in blocks of frames, so both see the same stretch of the match and
 /// the same machine load. Prints each look's median and 95th percentile frame and the bytes
-/// allocated per frame in its blocks. Needs a display (run it under xvfb-run).
+/// allocated per frame in its blocks. With <c>--pause</c> the match is paused (its pause menu open)
+/// after the warm-up and the blocks take turns between drawing the frozen world under the menu's
+/// shade every frame and showing the kept picture of it. <c>--no-msaa</c> opens the window
+/// without multisampling. Needs a display (run it under xvfb-run).
 /// </summary>
 public static class LookFrames
 {
@@ -44,8 +47,9 @@ public static class LookFrames
         int warmup = Option(args, "--warmup", 240);
         int blocks = Option(args, "--blocks", 6);
         int block = Option(args, "--block", 100);
+        bool pause = Array.IndexOf(args, "--pause") >= 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (Array.IndexOf(args, "--no-msaa") < 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Muster look");
         if (!Raylib.IsWindowReady())
         {
@@ -72,6 +76,16 @@ public static class LookFrames
             host.world.GetService<InputService>().source = input;
             host.LoadScene(scene);
             for (int i = 0; i < warmup; i++) Frame(host.world);
+            if (pause)
+            {
+                if (PauseMenu.instance == null)
+                {
+                    Console.Error.WriteLine("look: --pause needs a level with a pause menu.");
+                    return 2;
+                }
+                PauseMenu.instance!.Pause();
+                Frame(host.world);
+            }
 
             var ticks = new long[2][];
             ticks[0] = new long[blocks * block];
@@ -80,7 +94,8 @@ public static class LookFrames
             for (int b = 0; b < 2 * blocks; b++)
             {
                 int which = b % 2;
-                renderer.look = which == 1;
+                if (pause) renderer.keepFrozenBackdrop = which == 1;
+                else renderer.look = which == 1;
                 // One frame to settle after the switch, not counted.
                 Frame(host.world);
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -92,7 +107,8 @@ public static class LookFrames
                 }
                 bytes[which] += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            Console.WriteLine(Invariant($"Scene {scene} at {width} x {height}, {blocks} blocks of {block} frames per look after {warmup} warm-up frames"));
+            Console.WriteLine(Invariant($"Scene {scene} at {width} x {height}, {blocks} blocks of {block} frames per look after {warmup} warm-up frames{(pause ? ", paused" : "")}"));
+            string[] names = pause ? ["shade drawn each frame", "kept backdrop"] : ["plain", "battlefield"];
             Console.WriteLine("| look | median frame (ms) | fps at median | 95th percentile (ms) | bytes per frame |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
             for (int which = 0; which < 2; which++)
@@ -101,7 +117,7 @@ public static class LookFrames
                 Array.Sort(t);
                 double median = Ms(t[t.Length / 2]);
                 double p95 = Ms(t[Math.Min(t.Length - 1, (int)(t.Length * 0.95))]);
-                Console.WriteLine(Invariant($"| {(which == 1 ? "battlefield" : "plain")} | {median:0.00} | {1000.0 / median:0} | {p95:0.00} | {bytes[which] / (double)t.Length:0.0} |"));
+                Console.WriteLine(Invariant($"| {names[which]} | {median:0.00} | {1000.0 / median:0} | {p95:0.00} | {bytes[which] / (double)t.Length:0.0} |"));
             }
             return 0;
         }

@@ -38,9 +38,17 @@ internal sealed class InterfacePass
     /// <summary>Graphics drawn in the last frame.</summary>
     public int drawnGraphics { get; private set; }
 
-    public void Draw()
+    public void Draw() => Draw(null, null);
+
+    /// <summary>
+    /// Draws the graphics after <paramref name="startAfter"/> (all of them when null) up to and
+    /// including <paramref name="stopAfter"/> (to the end when null): with the same graphic as
+    /// the one's stop and the other's start, two calls draw everything once between them.
+    /// </summary>
+    public void Draw(Graphic? stopAfter, Graphic? startAfter)
     {
         drawnGraphics = 0;
+        bool drawing = startAfter is null;
         Canvas.GetCanvasesInDrawOrder(_canvases);
         int screenHeight = Screen.height;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -71,6 +79,12 @@ internal sealed class InterfacePass
             for (int g = 0; g < _graphics.Count; g++)
             {
                 Graphic graphic = _graphics[g];
+                if (!drawing)
+                {
+                    drawing = ReferenceEquals(graphic, startAfter);
+                    continue;
+                }
+                if (ReferenceEquals(graphic, stopAfter)) drawing = false;
                 RectTransform rt = graphic.rectTransform;
                 rt.GetWorldCorners(corners);
                 if (known is { facesCamera: true }) Upright(canvas.transform.position, centre, right, up, perUnit, corners);
@@ -92,6 +106,37 @@ internal sealed class InterfacePass
             }
         }
         _graphics.Clear();
+    }
+
+    /// <summary>
+    /// The topmost shade: a plain see-through image over the whole of a screen-space canvas
+    /// (such as the one behind a pause menu), or null when none shows. What it covers can be kept
+    /// as a picture while the world stands still.
+    /// </summary>
+    public Graphic? FindShade()
+    {
+        Graphic? shade = null;
+        Canvas.GetCanvasesInDrawOrder(_canvases);
+        for (int c = 0; c < _canvases.Count; c++)
+        {
+            Canvas canvas = _canvases[c];
+            if (canvas.renderMode == RenderMode.WorldSpace) continue;
+            canvas.GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+            {
+                if (_graphics[g] is Image image && IsShade(image, canvas)) shade = image;
+            }
+        }
+        _graphics.Clear();
+        return shade;
+    }
+
+    private static bool IsShade(Image image, Canvas canvas)
+    {
+        Color colour = image.drawColor;
+        if (!(colour.a > 0f) || !(colour.a < 1f) || (image.sprite != Sprites.SQUARE && image.sprite.Length != 0) || image.type == Image.Type.Filled) return false;
+        Rect own = image.rectTransform.rect, whole = canvas.rectTransform.rect;
+        return own.width >= whole.width - 0.5f && own.height >= whole.height - 0.5f;
     }
 
     private WorldCanvas Known(Canvas canvas)

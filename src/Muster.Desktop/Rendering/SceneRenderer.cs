@@ -43,6 +43,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     private readonly InterfacePass _interface;
     private readonly WorldLabels _labels;
     private readonly OffscreenMarkers _markers;
+    private readonly FrozenBackdrop _backdrop = new();
     private string? _lastError;
     private bool _disposed;
 
@@ -67,6 +68,16 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         _labels = new WorldLabels(_text);
         _markers = new OffscreenMarkers(_text);
     }
+
+    /// <summary>
+    /// While the world stands still under a shade (a pause menu), the picture under the shade is
+    /// drawn once, kept, and shown again each frame with only what lies over the shade drawn on
+    /// top. False draws everything every frame (for side-by-side measures).
+    /// </summary>
+    public bool keepFrozenBackdrop { get; set; } = true;
+
+    /// <summary>True when the last frame showed the kept picture instead of drawing the world.</summary>
+    public bool showedFrozenBackdrop { get; private set; }
 
     /// <summary>Ahead of the input service, so the screen size is the window's before anything reads it.</summary>
     public override int Order => -300;
@@ -121,8 +132,39 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         Camera? camera = Camera.main;
         Engine.Color background = camera is null ? s_noCamera : camera.backgroundColor;
         background.a = 1f;
-        Raylib.ClearBackground(Shading.ToRaylib(background));
+
         RenderSystem render = world.GetService<RenderSystem>();
+        showedFrozenBackdrop = false;
+        // Game time stopped: nothing under a shade can change but the window and the view.
+        Graphic? shade = keepFrozenBackdrop && camera is not null && Time.timeScale == 0f ? _interface.FindShade() : null;
+        if (shade is not null)
+        {
+            var key = new FrozenBackdrop.Key(shade, shade.drawColor, camera!.worldToCameraMatrix, Screen.width, Screen.height, _targets.look);
+            if (_backdrop.Shows(key))
+            {
+                _backdrop.Draw();
+                showedFrozenBackdrop = true;
+                drawnMeshParts = 0;
+                drawnTriangles = 0;
+            }
+            else
+            {
+                Raylib.ClearBackground(Shading.ToRaylib(background));
+                drawnMeshParts = 0;
+                drawnTriangles = 0;
+                DrawScene(camera, render);
+                _interface.Draw(shade, null);
+                _labels.Draw(render.textMeshes, camera);
+                Rlgl.DrawRenderBatchActive();
+                if (_backdrop.Settled(key)) _backdrop.Capture(key);
+            }
+            _interface.Draw(null, shade);
+            _markers.Draw(render.indicatorTargets, camera);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        _backdrop.Forget();
+        Raylib.ClearBackground(Shading.ToRaylib(background));
         drawnMeshParts = 0;
         drawnTriangles = 0;
         if (camera is not null) DrawScene(camera, render);
@@ -230,6 +272,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         _opaque.Dispose();
         _seeThrough.Dispose();
         _text.Dispose();
+        _backdrop.Forget();
         Raylib.UnloadMaterial(_material);
     }
 }
