@@ -207,4 +207,32 @@ public sealed class BattlefieldLookTests
         };
         Assert.True(matches, $"health {health}: fill colour {shown}, expected {expected}");
     }
+
+    /// <summary>
+    /// A window larger than <see cref="Look.SCENE_MSAA_MAX_PIXELS"/> draws its scene single-sampled
+    /// and copies it on: the copy shows the scene the right way up and round, where the camera
+    /// puts it, under the interface.
+    /// </summary>
+    [Fact]
+    public void A_large_window_shows_its_scene_the_right_way_up()
+    {
+        const int WIDTH = 1200, HEIGHT = 1024;
+        Assert.True(WIDTH * HEIGHT > Look.SCENE_MSAA_MAX_PIXELS);
+        using FixtureContent content = Scene("""
+          {"name": "Up", "position": [0, 0.5, 3], "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Magenta"]}}]},
+          {"name": "Right", "position": [3, 0.5, 0], "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Cyan"]}}]}
+          """);
+        ProgramRun run = DesktopProgram.RunInWindow(content.WindowArgs(3, 0, "--width", WIDTH.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", HEIGHT.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(run.exitCode == 0, run.ToString());
+        PngImage shot = PngImage.Load(content.screenshot);
+        Assert.Equal((WIDTH, HEIGHT), (shot.width, shot.height));
+        // Orthographic size 5: the window is 10 units tall, so a unit is HEIGHT / 10 pixels.
+        float perUnit = HEIGHT / 10f;
+        int cx = WIDTH / 2, cy = HEIGHT / 2, half = (int)(0.4f * perUnit);
+        int up = (int)(cy - 3f * perUnit), right = (int)(cx + 3f * perUnit);
+        Assert.True(shot.Count(cx - half, up - half, cx + half, up + half, Magenta) > half * half * 2, "the box at +z shows above the middle");
+        Assert.True(shot.Count(right - half, cy - half, right + half, cy + half, Cyan) > half * half * 2, "the box at +x shows right of the middle");
+        Assert.Equal(0, shot.Count(0, cy, WIDTH, HEIGHT, Magenta));
+        Assert.Equal(0, shot.Count(0, 0, cx, HEIGHT, Cyan));
+    }
 }

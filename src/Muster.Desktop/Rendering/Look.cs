@@ -22,6 +22,20 @@ internal static class Look
     /// <summary>Brightness added to a surface facing the sun square on (AMBIENT + DIFFUSE must stay at most 1).</summary>
     public const float DIFFUSE = 0.45f;
 
+    // ---- Multisampling ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Window size, in pixels, above which a multisampled window draws the 3D scene into a plain
+    /// (single-sampled) picture copied onto it, the interface still multisampled: on a software
+    /// rasteriser 4x multisampling of a large window costs more than the whole scene.
+    /// </summary>
+    public const int SCENE_MSAA_MAX_PIXELS = 1_200_000;
+
+    /// <summary>Triangles in a frame above which the next frames' scene is drawn single-sampled too (a crowded field); back to multisampling below <see cref="SCENE_MSAA_BACK_SHARE"/> of it.</summary>
+    public const int SCENE_MSAA_MAX_TRIANGLES = 60_000;
+
+    public const float SCENE_MSAA_BACK_SHARE = 0.7f;
+
     // ---- Ground -----------------------------------------------------------------------------
 
     /// <summary>The layer whose meshes are the arena floor; they are drawn as textured ground instead of a flat plane.</summary>
@@ -95,6 +109,9 @@ internal static class Look
 
     /// <summary>Screen height in pixels of a unit of a soldier below which its limbs are not drawn (too small to read, still paid for).</summary>
     public const float LIMB_MIN_PIXELS = 30f;
+
+    /// <summary>Parts of a solid smaller than this many pixels across on screen (a far soldier's gun) are not drawn: they would cover less than a pixel or two.</summary>
+    public const float PART_MIN_PIXELS = 2f;
 
     /// <summary>Limb colour: the body colour times this.</summary>
     public const float LIMB_SHADE = 0.72f;

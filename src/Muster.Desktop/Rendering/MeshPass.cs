@@ -164,6 +164,7 @@ internal static class MeshPass
                 if (colour.a < OPAQUE_ALPHA) opaqueAll = false;
                 colour = Tinted(colour, bodyColour, hit, glow);
                 Vector3 size = Vector3.Abs(part.scale * lossy);
+                if (look && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerUnit < Look.PART_MIN_PIXELS) continue;
                 // Curved solids are round across x and z; that radius sets how many segments they need.
                 int level = SolidGeometry.LevelFor(0.5f * MathF.Max(size.X, size.Z) * pixelsPerUnit);
                 float capShare = part.shape == MeshShape.Capsule ? SolidGeometry.CapShare(size) : 0f;
