@@ -91,6 +91,11 @@ internal static class Look
     /// <summary>How far above the floor shadows are laid, so they never fight it for depth.</summary>
     public const float SHADOW_LIFT = 0.03f;
 
+    /// <summary>On-screen shadow radius, pixels, below which a shadow is not drawn, and below which it has four sides instead of eight.</summary>
+    public const float SHADOW_MIN_PIXELS = 1.2f;
+
+    public const float SHADOW_SMALL_PIXELS = 4f;
+
     public static readonly Color shadowColour = new(0.05f, 0.08f, 0.1f, 1f);
 
     // ---- Soldier motion ---------------------------------------------------------------------

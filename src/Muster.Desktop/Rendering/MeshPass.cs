@@ -178,7 +178,7 @@ internal static class MeshPass
                 Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
                 Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);
             }
-            if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY);
+            if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
         }
         looks.effects.floorHeight = ground.floorHeight;
         return parts;
@@ -205,7 +205,7 @@ internal static class MeshPass
     /// A soft round shadow on the floor under a solid: as wide as the solid, fading the higher the
     /// solid's bottom is above the floor. Flat things (markers, decals) cast none.
     /// </summary>
-    internal static void Shadow(TriangleBatch batch, in Bounds b, float floorY)
+    internal static void Shadow(TriangleBatch batch, in Bounds b, float floorY, float pixelsPerUnit = float.PositiveInfinity)
     {
         float height = b.min.Y - floorY;
         if (b.extents.Y < 0.05f || height > Look.SHADOW_FADE_HEIGHT || b.max.Y < floorY) return;
@@ -215,6 +215,9 @@ internal static class MeshPass
         float fade = 1f - MathF.Max(0f, height) / Look.SHADOW_FADE_HEIGHT;
         float radius = Look.SHADOW_SCALE * MathF.Max(b.extents.X, b.extents.Z);
         if (!(radius > 0.01f)) return;
+        // A far caster's shadow is a few pixels: it gets fewer sides, or none when under a pixel or so.
+        float onScreen = radius * pixelsPerUnit;
+        if (onScreen < Look.SHADOW_MIN_PIXELS) return;
         Color c = Look.shadowColour;
         float a = Look.SHADOW_ALPHA * fade;
         // Slid away from the sun by the height of the caster's middle.
@@ -222,7 +225,7 @@ internal static class MeshPass
         float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
         var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
         if (radius > 0.5f) SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
-        else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), 8);
+        else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), onScreen < Look.SHADOW_SMALL_PIXELS ? 4 : 8);
     }
 
     /// <summary>The ring round a site being built: a faint track, filled clockwise from the front by <paramref name="progress"/> in the builders' colour.</summary>
