@@ -24,11 +24,21 @@ public sealed class BattlefieldLookTests
            "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Plane"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Grass"]}}]},
         """;
 
-    private static FixtureContent Scene(string objects, params (string file, string text)[] more)
+    /// <summary>A perspective camera looking down at 40 degrees from behind and above the origin, over a grey floor.</summary>
+    private const string SLANTED_CAMERA_AND_FLOOR = """
+          {"name": "Main Camera", "tag": "MainCamera", "position": [0, 9, -11], "rotation": [40, 0, 0],
+           "components": [{"type": "Camera", "fields": {"fieldOfView": 60, "backgroundColor": "#000000FF"}}]},
+          {"name": "Ground", "layer": "Ground", "scale": [40, 1, 40],
+           "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Plane"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Stone"]}}]},
+        """;
+
+    private static FixtureContent Scene(string objects, params (string file, string text)[] more) => Scene(CAMERA_AND_FLOOR, objects, more);
+
+    private static FixtureContent Scene(string cameraAndFloor, string objects, params (string file, string text)[] more)
     {
         var files = new List<(string, string)>
         {
-            ("scenes/look.json", "{\"objects\": [" + CAMERA_AND_FLOOR + objects + "]}"),
+            ("scenes/look.json", "{\"objects\": [" + cameraAndFloor + objects + "]}"),
             ("materials/Grass.json", """{"color": "#6FB04AFF"}"""),
             ("materials/Magenta.json", """{"color": "#FF00FFFF"}"""),
             ("materials/Cyan.json", """{"color": "#00FFFFFF"}"""),
@@ -131,5 +141,98 @@ public sealed class BattlefieldLookTests
         PngImage shot = Shoot(content, 3);
         (int x, int y) p = Pixel(0f, Look.BUILD_RING_RADIUS - 0.5f * Look.BUILD_RING_WIDTH);
         Assert.False(RingFill(shot[p.x, p.y]), $"colour {shot[p.x, p.y]}");
+    }
+
+    /// <summary>
+    /// A building of health <paramref name="health"/> of 100 at (x, 0, z) with its health bar over it, laid out as
+    /// the shipped buildings' are: a camera-facing world canvas, a dark track and a fill showing the health.
+    /// </summary>
+    private static string BarredBuilding(string name, float x, float z, int health) => $$$"""
+          {"name": "{{{name}}}", "position": [{{{x}}}, 0, {{{z}}}],
+           "components": [
+             {"type": "BuildingController", "fields": {"buildingHealth": {{{health}}}, "buildingMaxHealth": 100}},
+             {"type": "BuildingHealthBar", "fields": {"healthBarObject": "@{{{name}}}/Health Bar/Bar", "healthBar": "@{{{name}}}/Health Bar/Bar/Fill",
+               "buildingController": "@{{{name}}}", "turnedOn": true}}],
+           "children": [{"name": "Health Bar", "position": [0, 3, 0], "scale": [0.02, 0.02, 0.02],
+             "components": [{"type": "RectTransform", "fields": {"_sizeDelta": [140, 20]}}, {"type": "Canvas", "fields": {"renderMode": "WorldSpace"}}, {"type": "FaceCameraComponent"}],
+             "children": [{"name": "Bar", "components": [{"type": "RectTransform", "fields": {"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [0, 0]}}],
+               "children": [
+                 {"name": "Track", "components": [{"type": "RectTransform", "fields": {"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [0, 0]}},
+                   {"type": "Image", "fields": {"color": "#1A1A1FFF", "_sprite": "Rounded"}}]},
+                 {"name": "Fill", "components": [{"type": "RectTransform", "fields": {"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [0, 0]}},
+                   {"type": "Image", "fields": {"color": "#FFFFFFFF", "_sprite": "Rounded", "_fillAmount": {{{health / 100f}}}, "type": "Filled"}}]}]}]}]}
+        """;
+
+    private static bool DarkTrack(Rgb c) => c.r < 45 && c.g < 45 && c.b < 50;
+
+    /// <summary>Part of a bar on the grey floor: its dark track or its strongly coloured fill.</summary>
+    private static bool OfBar(Rgb c) => DarkTrack(c) || Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 90;
+
+    /// <summary>
+    /// Bars to either side of the view and one in the middle: each bar, seen as a player sees it,
+    /// is an upright rectangle (it fills the box round it), and its fill is green when full,
+    /// yellow part way down and red when low.
+    /// </summary>
+    [Theory]
+    [InlineData(-5f, 100, "green")]
+    [InlineData(0f, 60, "yellow")]
+    [InlineData(5f, 30, "red")]
+    public void A_health_bar_faces_the_camera_and_is_coloured_by_health(float x, int health, string expected)
+    {
+        using FixtureContent content = Scene(SLANTED_CAMERA_AND_FLOOR, BarredBuilding("Site", x, 4f, health));
+        PngImage shot = Shoot(content, 3);
+        int left = shot.width, right = -1, top = shot.height, bottom = -1;
+        for (int py = 0; py < shot.height; py++)
+        {
+            for (int px = 0; px < shot.width; px++)
+            {
+                if (!OfBar(shot[px, py])) continue;
+                left = Math.Min(left, px);
+                right = Math.Max(right, px);
+                top = Math.Min(top, py);
+                bottom = Math.Max(bottom, py);
+            }
+        }
+        int w = right - left + 1, h = bottom - top + 1;
+        Assert.True(w > 40 && h > 5, $"bar box {w} x {h}");
+        double covered = (double)shot.Count(left, top, right + 1, bottom + 1, OfBar) / (w * h);
+        Assert.True(covered > 0.85, $"the bar covers {covered:P0} of its {w} x {h} box: not an upright rectangle");
+        Assert.InRange((double)w / h, 4.5, 9.5);
+        Rgb shown = shot[left + (int)(w * health / 100f * 0.5f), (top + bottom) / 2];
+        bool matches = expected switch
+        {
+            "green" => shown.g > shown.r + 60 && shown.g > shown.b + 60,
+            "yellow" => shown.r > 180 && shown.g > 150 && shown.b < 120,
+            _ => shown.r > 170 && shown.g < 110 && shown.b < 110,
+        };
+        Assert.True(matches, $"health {health}: fill colour {shown}, expected {expected}");
+    }
+
+    /// <summary>
+    /// A window larger than <see cref="Look.SCENE_MSAA_MAX_PIXELS"/> draws its scene single-sampled
+    /// and copies it on: the copy shows the scene the right way up and round, where the camera
+    /// puts it, under the interface.
+    /// </summary>
+    [Fact]
+    public void A_large_window_shows_its_scene_the_right_way_up()
+    {
+        const int WIDTH = 1200, HEIGHT = 1024;
+        Assert.True(WIDTH * HEIGHT > Look.SCENE_MSAA_MAX_PIXELS);
+        using FixtureContent content = Scene("""
+          {"name": "Up", "position": [0, 0.5, 3], "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Magenta"]}}]},
+          {"name": "Right", "position": [3, 0.5, 0], "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Cyan"]}}]}
+          """);
+        ProgramRun run = DesktopProgram.RunInWindow(content.WindowArgs(3, 0, "--width", WIDTH.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", HEIGHT.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(run.exitCode == 0, run.ToString());
+        PngImage shot = PngImage.Load(content.screenshot);
+        Assert.Equal((WIDTH, HEIGHT), (shot.width, shot.height));
+        // Orthographic size 5: the window is 10 units tall, so a unit is HEIGHT / 10 pixels.
+        float perUnit = HEIGHT / 10f;
+        int cx = WIDTH / 2, cy = HEIGHT / 2, half = (int)(0.4f * perUnit);
+        int up = (int)(cy - 3f * perUnit), right = (int)(cx + 3f * perUnit);
+        Assert.True(shot.Count(cx - half, up - half, cx + half, up + half, Magenta) > half * half * 2, "the box at +z shows above the middle");
+        Assert.True(shot.Count(right - half, cy - half, right + half, cy + half, Cyan) > half * half * 2, "the box at +x shows right of the middle");
+        Assert.Equal(0, shot.Count(0, cy, WIDTH, HEIGHT, Magenta));
+        Assert.Equal(0, shot.Count(0, 0, cx, HEIGHT, Cyan));
     }
 }

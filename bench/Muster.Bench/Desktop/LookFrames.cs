@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -19,7 +20,15 @@ namespace Muster.Bench.Desktop;
 /// fixed step while a scripted drag steers the player's army round in a circle; after the warm-up
 /// the two looks take turns in blocks of frames, so both see the same stretch of the match and
 /// the same machine load. Prints each look's median and 95th percentile frame and the bytes
-/// allocated per frame in its blocks. Needs a display (run it under xvfb-run).
+/// allocated per frame in its blocks. With <c>--pause</c> the match is paused (its pause menu open)
+/// after the warm-up and the blocks take turns between drawing the frozen world under the menu's
+/// shade every frame and showing the kept picture of it. With <c>--reference</c> the battlefield
+/// look takes turns with a plain Raylib-cs loop that only draws the triangles of the renderer's
+/// latest frame, in as few meshes as 16-bit indices allow (the library's ceiling for that picture).
+/// With <c>--adapt</c> the battlefield look takes turns between a scene always multisampled and
+/// one drawn single-sampled when the window is large or the field crowded.
+/// Crowded frames are those that drew at least half the run's peak triangle count. <c>--no-msaa</c> opens the window
+/// without multisampling. Needs a display (run it under xvfb-run).
 /// </summary>
 public static class LookFrames
 {
@@ -44,8 +53,11 @@ public static class LookFrames
         int warmup = Option(args, "--warmup", 240);
         int blocks = Option(args, "--blocks", 6);
         int block = Option(args, "--block", 100);
+        bool pause = Array.IndexOf(args, "--pause") >= 0;
+        bool wantsReference = Array.IndexOf(args, "--reference") >= 0;
+        bool adapt = Array.IndexOf(args, "--adapt") >= 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (Array.IndexOf(args, "--no-msaa") < 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Muster look");
         if (!Raylib.IsWindowReady())
         {
@@ -72,36 +84,126 @@ public static class LookFrames
             host.world.GetService<InputService>().source = input;
             host.LoadScene(scene);
             for (int i = 0; i < warmup; i++) Frame(host.world);
+            if (pause)
+            {
+                if (PauseMenu.instance == null)
+                {
+                    Console.Error.WriteLine("look: --pause needs a level with a pause menu.");
+                    return 2;
+                }
+                PauseMenu.instance!.Pause();
+                Frame(host.world);
+            }
 
-            var ticks = new long[2][];
-            ticks[0] = new long[blocks * block];
-            ticks[1] = new long[blocks * block];
+            int frames = blocks * block;
+            var ticks = new[] { new long[frames], new long[frames] };
+            var triangles = new[] { new int[frames], new int[frames] };
+            var emit = new double[frames];
+            var submit = new double[frames];
+            var swap = new long[frames];
             var bytes = new long[2];
+            var reference = wantsReference ? new ReferenceDraw() : null;
+            if (reference is not null) renderer.look = true;
+            // Unless the two kinds of scene sampling are compared, the renderer adapts as in the game.
+            if (adapt && reference is not null)
+            {
+                Console.Error.WriteLine("look: give --adapt or --reference, not both.");
+                return 2;
+            }
             for (int b = 0; b < 2 * blocks; b++)
             {
                 int which = b % 2;
-                renderer.look = which == 1;
+                if (pause) renderer.keepFrozenBackdrop = which == 1;
+                else if (adapt) renderer.adaptMultisampling = which == 1;
+                else if (reference is null) renderer.look = which == 1;
+                // The reference draws the triangles of the frame just before its block.
+                if (reference is not null && which == 1)
+                {
+                    reference.Take(renderer, host.world);
+                    var split = renderer.drawnTriangleSplit;
+                    Console.WriteLine(Invariant($"reference block {b / 2}: {reference.triangles} triangles (floor {split.ground}, solids {split.solids}, shadows {split.shadows}, see-through {split.seeThrough})"));
+                }
                 // One frame to settle after the switch, not counted.
-                Frame(host.world);
+                if (reference is not null && which == 1) reference.Frame(width, height);
+                else Frame(host.world);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < block; i++)
                 {
+                    int at = b / 2 * block + i;
                     long t0 = Stopwatch.GetTimestamp();
-                    Frame(host.world);
-                    ticks[which][b / 2 * block + i] = Stopwatch.GetTimestamp() - t0;
+                    if (reference is not null && which == 1)
+                    {
+                        reference.Frame(width, height);
+                        triangles[which][at] = reference.triangles;
+                    }
+                    else
+                    {
+                        Raylib.BeginDrawing();
+                        host.world.Step(DT);
+                        long t1 = Stopwatch.GetTimestamp();
+                        Raylib.EndDrawing();
+                        if (which == (reference is not null ? 0 : 1))
+                        {
+                            swap[at] = Stopwatch.GetTimestamp() - t1;
+                            emit[at] = renderer.lastEmitMs;
+                            submit[at] = renderer.lastSubmitMs;
+                        }
+                        triangles[which][at] = renderer.drawnTriangles;
+                    }
+                    ticks[which][at] = Stopwatch.GetTimestamp() - t0;
                 }
                 bytes[which] += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            Console.WriteLine(Invariant($"Scene {scene} at {width} x {height}, {blocks} blocks of {block} frames per look after {warmup} warm-up frames"));
-            Console.WriteLine("| look | median frame (ms) | fps at median | 95th percentile (ms) | bytes per frame |");
-            Console.WriteLine("|---|---:|---:|---:|---:|");
+            reference?.Dispose();
+            int shotAt = Array.IndexOf(args, "--screenshot");
+            if (shotAt >= 0 && shotAt + 1 < args.Length)
+            {
+                // One more frame of the game as it plays, saved as the window shows it.
+                renderer.look = true;
+                renderer.adaptMultisampling = !(adapt && Array.IndexOf(args, "--shot-multisampled") >= 0);
+                Raylib.BeginDrawing();
+                host.world.Step(DT);
+                Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(shot, args[shotAt + 1]);
+                Raylib.UnloadImage(shot);
+                Raylib.EndDrawing();
+            }
+            Console.WriteLine(Invariant($"Scene {scene} at {width} x {height}, {blocks} blocks of {block} frames per look after {warmup} warm-up frames{(pause ? ", paused" : "")}"));
+            string[] names = pause ? ["shade drawn each frame", "kept backdrop"] : reference is not null ? ["battlefield", "plain Raylib reference"] : adapt ? ["scene always multisampled", "scene sampling adapted"] : ["plain", "battlefield"];
+            // Crowded frames: at least half the most triangles any frame of the run drew.
+            int peak = 0;
             for (int which = 0; which < 2; which++)
             {
-                long[] t = ticks[which];
+                foreach (int t in triangles[which]) peak = Math.Max(peak, t);
+            }
+            Console.WriteLine(Invariant($"Crowded frames: at least {peak / 2} triangles (half the run's peak of {peak})"));
+            Console.WriteLine("| look | median frame (ms) | fps at median | 95th percentile (ms) | crowded frames | crowded median (ms) | crowded fps | crowded median triangles | bytes per frame |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            for (int which = 0; which < 2; which++)
+            {
+                long[] t = (long[])ticks[which].Clone();
+                var crowded = new List<long>();
+                var crowdedTriangles = new List<int>();
+                for (int i = 0; i < t.Length; i++)
+                {
+                    if (triangles[which][i] < peak / 2) continue;
+                    crowded.Add(t[i]);
+                    crowdedTriangles.Add(triangles[which][i]);
+                }
+                crowdedTriangles.Sort();
                 Array.Sort(t);
+                crowded.Sort();
                 double median = Ms(t[t.Length / 2]);
                 double p95 = Ms(t[Math.Min(t.Length - 1, (int)(t.Length * 0.95))]);
-                Console.WriteLine(Invariant($"| {(which == 1 ? "battlefield" : "plain")} | {median:0.00} | {1000.0 / median:0} | {p95:0.00} | {bytes[which] / (double)t.Length:0.0} |"));
+                double crowdedMedian = crowded.Count > 0 ? Ms(crowded[crowded.Count / 2]) : double.NaN;
+                Console.WriteLine(Invariant($"| {names[which]} | {median:0.00} | {1000.0 / median:0} | {p95:0.00} | {crowded.Count} | {crowdedMedian:0.00} | {1000.0 / crowdedMedian:0} | {(crowdedTriangles.Count > 0 ? crowdedTriangles[crowdedTriangles.Count / 2] : 0)} | {bytes[which] / (double)t.Length:0.0} |"));
+            }
+            if (!pause)
+            {
+                Array.Sort(emit);
+                Array.Sort(submit);
+                Array.Sort(swap);
+                Console.WriteLine(Invariant($"{names[reference is not null ? 0 : 1]} frame, medians: writing triangles {emit[frames / 2]:0.00} ms, handing them to the driver {submit[frames / 2]:0.00} ms, swap {Ms(swap[frames / 2]):0.00} ms"));
             }
             return 0;
         }

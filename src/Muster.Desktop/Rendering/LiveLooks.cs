@@ -32,6 +32,12 @@ internal sealed class LiveLooks
         public float hitFlash;
         public float joinFlash;
         public bool seen;
+
+        /// <summary>How white a hit still shows it: 1 just hit, 0 when the flash is over.</summary>
+        public readonly float hitShare => hitFlash > 0f ? hitFlash / Look.HIT_FLASH_TIME : 0f;
+
+        /// <summary>How strongly a recruit still glows in its new colour: 1 just joined, 0 when over.</summary>
+        public readonly float glowShare => joinFlash > 0f ? joinFlash / Look.JOIN_FLASH_TIME : 0f;
     }
 
     public sealed class Building

@@ -22,6 +22,20 @@ internal static class Look
     /// <summary>Brightness added to a surface facing the sun square on (AMBIENT + DIFFUSE must stay at most 1).</summary>
     public const float DIFFUSE = 0.45f;
 
+    // ---- Multisampling ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Window size, in pixels, above which a multisampled window draws the 3D scene into a plain
+    /// (single-sampled) picture copied onto it, the interface still multisampled: on a software
+    /// rasteriser 4x multisampling of a large window costs more than the whole scene.
+    /// </summary>
+    public const int SCENE_MSAA_MAX_PIXELS = 1_200_000;
+
+    /// <summary>Triangles in a frame above which the next frames' scene is drawn single-sampled too (a crowded field); back to multisampling below <see cref="SCENE_MSAA_BACK_SHARE"/> of it.</summary>
+    public const int SCENE_MSAA_MAX_TRIANGLES = 60_000;
+
+    public const float SCENE_MSAA_BACK_SHARE = 0.7f;
+
     // ---- Ground -----------------------------------------------------------------------------
 
     /// <summary>The layer whose meshes are the arena floor; they are drawn as textured ground instead of a flat plane.</summary>
@@ -77,6 +91,11 @@ internal static class Look
     /// <summary>How far above the floor shadows are laid, so they never fight it for depth.</summary>
     public const float SHADOW_LIFT = 0.03f;
 
+    /// <summary>On-screen shadow radius, pixels, below which a shadow is not drawn, and below which it has four sides instead of eight.</summary>
+    public const float SHADOW_MIN_PIXELS = 1.2f;
+
+    public const float SHADOW_SMALL_PIXELS = 4f;
+
     public static readonly Color shadowColour = new(0.05f, 0.08f, 0.1f, 1f);
 
     // ---- Soldier motion ---------------------------------------------------------------------
@@ -95,6 +114,9 @@ internal static class Look
 
     /// <summary>Screen height in pixels of a unit of a soldier below which its limbs are not drawn (too small to read, still paid for).</summary>
     public const float LIMB_MIN_PIXELS = 30f;
+
+    /// <summary>Parts of a solid smaller than this many pixels across on screen (a far soldier's gun) are not drawn: they would cover less than a pixel or two.</summary>
+    public const float PART_MIN_PIXELS = 2f;
 
     /// <summary>Limb colour: the body colour times this.</summary>
     public const float LIMB_SHADE = 0.72f;
@@ -191,6 +213,31 @@ internal static class Look
         if (!(past < near)) return 1f;
         float beat = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * MARKER_PULSE_RATE * time);
         return 1f + MARKER_PULSE * (1f - past / near) * beat;
+    }
+
+    /// <summary>
+    /// A building's health bar: its fill's colour when full, at <see cref="HEALTH_HALF_SHARE"/>
+    /// of full health and at <see cref="HEALTH_LOW_SHARE"/> or less (a building is knocked down
+    /// below a quarter, so the bar's red end sits just above that).
+    /// </summary>
+    public static readonly Color healthFull = new(0.35f, 0.85f, 0.4f, 1f);
+
+    public static readonly Color healthHalf = new(0.98f, 0.82f, 0.2f, 1f);
+
+    public static readonly Color healthLow = new(0.9f, 0.22f, 0.18f, 1f);
+
+    public const float HEALTH_HALF_SHARE = 0.6f;
+
+    public const float HEALTH_LOW_SHARE = 0.3f;
+
+    /// <summary>The health bar's fill colour for a share of full health: green when full, through yellow to red.</summary>
+    public static Color HealthColour(float share)
+    {
+        if (!(share > HEALTH_LOW_SHARE)) return healthLow;
+        if (share >= 1f) return healthFull;
+        return share < HEALTH_HALF_SHARE
+            ? Color.Lerp(healthLow, healthHalf, (share - HEALTH_LOW_SHARE) / (HEALTH_HALF_SHARE - HEALTH_LOW_SHARE))
+            : Color.Lerp(healthHalf, healthFull, (share - HEALTH_HALF_SHARE) / (1f - HEALTH_HALF_SHARE));
     }
 
     // ---- Camera -----------------------------------------------------------------------------

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Muster.Engine;
+using Anim = Muster.Game.ConstantContainer.AnimationName;
 
 namespace Muster.Desktop;
 
@@ -150,8 +151,8 @@ internal static class MeshPass
             if (!frustum.Intersects(bounds.center, bounds.extents.Length())) continue;
             float pixelsPerUnit = eye.PixelsPerUnit(bounds.center);
             Vector3 lossy = t.lossyScale;
-            float hit = soldier.hitFlash > 0f ? soldier.hitFlash / Look.HIT_FLASH_TIME : 0f;
-            float glow = soldier.joinFlash > 0f ? soldier.joinFlash / Look.JOIN_FLASH_TIME : 0f;
+            float hit = soldier.hitShare;
+            float glow = soldier.glowShare;
             bool opaqueAll = true;
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
@@ -161,9 +162,9 @@ internal static class MeshPass
                 Color colour = material is null ? s_noMaterial : material.color;
                 if (!(colour.a > 0f)) continue;
                 if (colour.a < OPAQUE_ALPHA) opaqueAll = false;
-                if (hit > 0f) colour = Mix(colour, Color.white, 0.85f * hit);
-                else if (glow > 0f) colour = Mix(colour, Brighter(bodyColour), 0.6f * glow);
+                colour = Tinted(colour, bodyColour, hit, glow);
                 Vector3 size = Vector3.Abs(part.scale * lossy);
+                if (look && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerUnit < Look.PART_MIN_PIXELS) continue;
                 // Curved solids are round across x and z; that radius sets how many segments they need.
                 int level = SolidGeometry.LevelFor(0.5f * MathF.Max(size.X, size.Z) * pixelsPerUnit);
                 float capShare = part.shape == MeshShape.Capsule ? SolidGeometry.CapShare(size) : 0f;
@@ -177,10 +178,22 @@ internal static class MeshPass
                 Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
                 Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);
             }
-            if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY);
+            if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
         }
         looks.effects.floorHeight = ground.floorHeight;
         return parts;
+    }
+
+    /// <summary>
+    /// A part's colour under a soldier's flashes: white while it is hit (<paramref name="hit"/>
+    /// from 1 just hit to 0), else a glow in a brighter shade of its body's new colour while it
+    /// joins (<paramref name="glow"/> likewise).
+    /// </summary>
+    internal static Color Tinted(in Color colour, in Color body, float hit, float glow)
+    {
+        if (hit > 0f) return Mix(colour, Color.white, 0.85f * hit);
+        if (glow > 0f) return Mix(colour, Brighter(body), 0.6f * glow);
+        return colour;
     }
 
     private static Color Mix(in Color a, in Color b, float t)
@@ -192,7 +205,7 @@ internal static class MeshPass
     /// A soft round shadow on the floor under a solid: as wide as the solid, fading the higher the
     /// solid's bottom is above the floor. Flat things (markers, decals) cast none.
     /// </summary>
-    internal static void Shadow(TriangleBatch batch, in Bounds b, float floorY)
+    internal static void Shadow(TriangleBatch batch, in Bounds b, float floorY, float pixelsPerUnit = float.PositiveInfinity)
     {
         float height = b.min.Y - floorY;
         if (b.extents.Y < 0.05f || height > Look.SHADOW_FADE_HEIGHT || b.max.Y < floorY) return;
@@ -202,6 +215,9 @@ internal static class MeshPass
         float fade = 1f - MathF.Max(0f, height) / Look.SHADOW_FADE_HEIGHT;
         float radius = Look.SHADOW_SCALE * MathF.Max(b.extents.X, b.extents.Z);
         if (!(radius > 0.01f)) return;
+        // A far caster's shadow is a few pixels: it gets fewer sides, or none when under a pixel or so.
+        float onScreen = radius * pixelsPerUnit;
+        if (onScreen < Look.SHADOW_MIN_PIXELS) return;
         Color c = Look.shadowColour;
         float a = Look.SHADOW_ALPHA * fade;
         // Slid away from the sun by the height of the caster's middle.
@@ -209,7 +225,7 @@ internal static class MeshPass
         float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
         var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
         if (radius > 0.5f) SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
-        else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), 8);
+        else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), onScreen < Look.SHADOW_SMALL_PIXELS ? 4 : 8);
     }
 
     /// <summary>The ring round a site being built: a faint track, filled clockwise from the front by <paramref name="progress"/> in the builders' colour.</summary>
@@ -231,19 +247,19 @@ internal static class MeshPass
     private static void Limbs(TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
     {
         float t = cycle - MathF.Floor(cycle);
-        float stride = state == "Run" ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
+        float stride = state == Anim.RUN_ANIM ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
         float swing = MathF.Sin(2f * MathF.PI * t);
         float leg = Look.LEG_SWING * stride * swing;
         float arm;
         switch (state)
         {
-            case "Run":
+            case Anim.RUN_ANIM:
                 arm = -Look.ARM_SWING * stride * swing;
                 break;
-            case "Attack":
+            case Anim.ATTACK_ANIM:
                 arm = -1.35f;
                 break;
-            case "Build":
+            case Anim.BUILD_ANIM:
                 // Raised back, then struck down in the second half of each blow.
                 float blow = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * t);
                 arm = -0.4f - Look.HAMMER_RAISE * (1f - blow);
@@ -256,7 +272,7 @@ internal static class MeshPass
         Limb(batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour, eye);
         Limb(batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour, eye);
         Limb(batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour, eye);
-        if (state == "Build")
+        if (state == Anim.BUILD_ANIM)
         {
             // The hammer's head at the end of the arm.
             Matrix4x4 head = Matrix4x4.CreateScale(0.2f, 0.12f, 0.12f) * Matrix4x4.CreateTranslation(0f, -0.4f, 0f) * Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(-0.28f, 0.82f, 0f);

@@ -43,6 +43,10 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     private readonly InterfacePass _interface;
     private readonly WorldLabels _labels;
     private readonly OffscreenMarkers _markers;
+    private readonly FrozenBackdrop _backdrop = new();
+    private RenderTexture2D _sceneTarget;
+    private bool _hasSceneTarget;
+    private bool _crowded;
     private string? _lastError;
     private bool _disposed;
 
@@ -66,6 +70,49 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         _interface = new InterfacePass(_text);
         _labels = new WorldLabels(_text);
         _markers = new OffscreenMarkers(_text);
+    }
+
+    /// <summary>
+    /// While the world stands still under a shade (a pause menu), the picture under the shade is
+    /// drawn once, kept, and shown again each frame with only what lies over the shade drawn on
+    /// top. False draws everything every frame (for side-by-side measures).
+    /// </summary>
+    public bool keepFrozenBackdrop { get; set; } = true;
+
+    /// <summary>
+    /// In a multisampled window, draws the 3D scene single-sampled (into a picture copied onto
+    /// the window) when the window is large or the field crowded (see
+    /// <see cref="Look.SCENE_MSAA_MAX_PIXELS"/>); the interface stays multisampled. False keeps
+    /// the scene multisampled always (for side-by-side measures).
+    /// </summary>
+    public bool adaptMultisampling { get; set; } = true;
+
+    /// <summary>True when the last frame's scene was drawn single-sampled in a multisampled window.</summary>
+    public bool sceneSingleSampled { get; private set; }
+
+    /// <summary>True when the last frame showed the kept picture instead of drawing the world.</summary>
+    public bool showedFrozenBackdrop { get; private set; }
+
+    /// <summary>The last frame's triangles by batch: floor and terrain, solids, shadows and rings, see-through things.</summary>
+    public (int ground, int solids, int shadows, int seeThrough) drawnTriangleSplit => (_ground.triangleCount, _opaque.triangleCount, _shadows.triangleCount, _seeThrough.triangleCount);
+
+    /// <summary>Time the last frame spent writing the scene's triangles (mesh pass, trails, particles, effects), milliseconds.</summary>
+    public double lastEmitMs { get; private set; }
+
+    /// <summary>Time the last frame spent handing the scene's batches to the driver, milliseconds.</summary>
+    public double lastSubmitMs { get; private set; }
+
+    /// <summary>
+    /// Copies of the triangles the last frame drew in 3D, one entry per batch chunk in draw order
+    /// (positions, colours, chunk-relative 16-bit indices): what a plain program would have to
+    /// draw for the same picture. For measures; allocates.
+    /// </summary>
+    public void CopyDrawnTriangles(System.Collections.Generic.List<(float[] positions, byte[] colours, ushort[] indices)> chunks)
+    {
+        _ground.CopyTo(chunks);
+        _opaque.CopyTo(chunks);
+        _shadows.CopyTo(chunks);
+        _seeThrough.CopyTo(chunks);
     }
 
     /// <summary>Ahead of the input service, so the screen size is the window's before anything reads it.</summary>
@@ -121,11 +168,60 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         Camera? camera = Camera.main;
         Engine.Color background = camera is null ? s_noCamera : camera.backgroundColor;
         background.a = 1f;
-        Raylib.ClearBackground(Shading.ToRaylib(background));
+
         RenderSystem render = world.GetService<RenderSystem>();
+        showedFrozenBackdrop = false;
+        // Game time stopped: nothing under a shade can change but the window and the view.
+        Graphic? shade = keepFrozenBackdrop && camera is not null && Time.timeScale == 0f ? _interface.FindShade() : null;
+        if (shade is not null)
+        {
+            var key = new FrozenBackdrop.Key(shade, shade.drawColor, camera!.worldToCameraMatrix, Screen.width, Screen.height, _targets.look);
+            if (_backdrop.Shows(key))
+            {
+                _backdrop.Draw();
+                showedFrozenBackdrop = true;
+                drawnMeshParts = 0;
+                drawnTriangles = 0;
+            }
+            else
+            {
+                Raylib.ClearBackground(Shading.ToRaylib(background));
+                drawnMeshParts = 0;
+                drawnTriangles = 0;
+                DrawScene(camera, render);
+                _interface.Draw(shade, null);
+                _labels.Draw(render.textMeshes, camera);
+                Rlgl.DrawRenderBatchActive();
+                if (_backdrop.Settled(key)) _backdrop.Capture(key);
+            }
+            _interface.Draw(null, shade);
+            _markers.Draw(render.indicatorTargets, camera);
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+        _backdrop.Forget();
         drawnMeshParts = 0;
         drawnTriangles = 0;
-        if (camera is not null) DrawScene(camera, render);
+        sceneSingleSampled = camera is not null && SingleSampledScene();
+        if (sceneSingleSampled)
+        {
+            // The scene into a plain picture, then the picture onto the window in one opaque copy.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(_sceneTarget);
+            Raylib.ClearBackground(Shading.ToRaylib(background));
+            DrawScene(camera!, render);
+            Raylib.EndTextureMode();
+            Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, _sceneTarget.Texture.Width, -_sceneTarget.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DisableColorBlend();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Raylib.ClearBackground(Shading.ToRaylib(background));
+            if (camera is not null) DrawScene(camera, render);
+        }
+        _crowded = _crowded ? drawnTriangles >= Look.SCENE_MSAA_MAX_TRIANGLES * Look.SCENE_MSAA_BACK_SHARE : drawnTriangles > Look.SCENE_MSAA_MAX_TRIANGLES;
         _interface.Draw();
         if (camera is not null)
         {
@@ -148,6 +244,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         Matrix4x4 view = camera.worldToCameraMatrix;
         Matrix4x4 projection = camera.projectionMatrix;
         ViewFrustum frustum = ViewFrustum.From(view * projection);
+        long emitStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _ground.Begin();
         _opaque.Begin();
         _shadows.Begin();
@@ -163,6 +260,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         }
         drawnTriangles = _ground.triangleCount + _opaque.triangleCount + _shadows.triangleCount + _seeThrough.triangleCount;
         view = Shaken(view, _looks.effects.shake, Time.time);
+        long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastEmitMs = (submitStart - emitStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         // Whatever 2D drawing is pending goes out under the 2D matrices first.
         Rlgl.DrawRenderBatchActive();
@@ -192,6 +291,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             // Shadows and rings lie on the floor, under everything see-through.
             _shadows.Draw(_material);
             _seeThrough.Draw(_material);
+            Rlgl.DrawRenderBatchActive();
+            lastSubmitMs = (System.Diagnostics.Stopwatch.GetTimestamp() - submitStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         }
         finally
         {
@@ -202,6 +303,35 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    /// <summary>
+    /// Whether this frame's scene goes single-sampled, with the picture for it ready at the
+    /// window's size (made or remade here); false when the window is not multisampled.
+    /// </summary>
+    private bool SingleSampledScene()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        bool wanted = adaptMultisampling && Raylib.IsWindowState(ConfigFlags.Msaa4xHint) && width > 0 && height > 0
+            && (width * height > Look.SCENE_MSAA_MAX_PIXELS || _crowded);
+        if (!wanted)
+        {
+            ForgetSceneTarget();
+            return false;
+        }
+        if (_hasSceneTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return true;
+        ForgetSceneTarget();
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        _hasSceneTarget = _sceneTarget.Id != 0;
+        return _hasSceneTarget;
+    }
+
+    private void ForgetSceneTarget()
+    {
+        if (!_hasSceneTarget) return;
+        Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+        _hasSceneTarget = false;
     }
 
     /// <summary>
@@ -230,6 +360,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         _opaque.Dispose();
         _seeThrough.Dispose();
         _text.Dispose();
+        _backdrop.Forget();
+        ForgetSceneTarget();
         Raylib.UnloadMaterial(_material);
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Anim = Muster.Game.ConstantContainer.AnimationName;
 
 namespace Muster.Desktop;
 
@@ -46,21 +47,21 @@ internal static class SoldierPose
         float t = Cycle(normalizedTime);
         switch (state)
         {
-            case "Run":
+            case Anim.RUN_ANIM:
                 {
                     Vector3 f = Flat(forward);
                     // Two steps a cycle: up at a quarter and three quarters, down at the start and half.
                     float bob = RUN_BOB * (0.5f - 0.5f * MathF.Cos(4f * MathF.PI * t));
                     return Matrix4x4.CreateFromAxisAngle(LeanAxis(f), RUN_LEAN) * Matrix4x4.CreateTranslation(0f, bob, 0f);
                 }
-            case "Attack":
+            case Anim.ATTACK_ANIM:
                 {
                     Vector3 f = Flat(forward);
                     // A quick kick back and return over the first part of the cycle, still for the rest.
                     float kick = t < ATTACK_RECOIL_SHARE ? MathF.Sin(MathF.PI * t / ATTACK_RECOIL_SHARE) : 0f;
                     return Matrix4x4.CreateTranslation(-ATTACK_RECOIL * kick * f);
                 }
-            case "Build":
+            case Anim.BUILD_ANIM:
                 {
                     Vector3 f = Flat(forward);
                     // One blow a cycle, deepest at half way, upright at the ends so loops join smoothly.
@@ -68,7 +69,7 @@ internal static class SoldierPose
                     return Matrix4x4.CreateFromAxisAngle(LeanAxis(f), BUILD_TILT * dip)
                         * Matrix4x4.CreateTranslation(new Vector3(0f, -BUILD_DIP * dip, 0f) + BUILD_REACH * dip * f);
                 }
-            case "Idle":
+            case Anim.IDLE_ANIM:
                 {
                     float breath = IDLE_BREATH * (0.5f - 0.5f * MathF.Cos(2f * MathF.PI * t));
                     return Matrix4x4.CreateScale(1f, 1f + breath, 1f);

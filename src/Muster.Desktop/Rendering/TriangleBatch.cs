@@ -91,6 +91,25 @@ internal sealed unsafe class TriangleBatch : IDisposable
         }
     }
 
+    /// <summary>Adds a copy of each chunk written this frame to <paramref name="chunks"/> (positions, colours, chunk-relative indices).</summary>
+    public void CopyTo(System.Collections.Generic.List<(float[] positions, byte[] colours, ushort[] indices)> chunks)
+    {
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            int vertices = _usedVertices[c];
+            int indices = _usedIndices[c];
+            if (vertices == 0 || indices == 0) continue;
+            Raylib_cs.Mesh m = _chunks[c];
+            var positions = new float[vertices * 3];
+            var colours = new byte[vertices * 4];
+            var list = new ushort[indices];
+            new ReadOnlySpan<float>(m.Vertices, positions.Length).CopyTo(positions);
+            new ReadOnlySpan<byte>(m.Colors, colours.Length).CopyTo(colours);
+            new ReadOnlySpan<ushort>(m.Indices, list.Length).CopyTo(list);
+            chunks.Add((positions, colours, list));
+        }
+    }
+
     private void AddChunk()
     {
         if (_chunkCount == _chunks.Length)
