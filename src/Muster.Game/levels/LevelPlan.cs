@@ -46,17 +46,63 @@ public sealed class LevelPlan
         boundsMax = half;
     }
 
+    /// <summary>Seeds of a level's candidate draws of neutral soldiers lie this far apart.</summary>
+    public const int CANDIDATE_SEED_STRIDE = 9973;
+
     /// <summary>The plan of a level; settings that cannot be met are a content error naming the setting.</summary>
     public static LevelPlan Make(LevelSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Check();
+        return Lay(settings);
+    }
+
+    private static LevelPlan Lay(LevelSettings settings)
+    {
         var plan = new LevelPlan(settings);
         plan.PlaceRivals();
         plan.PlaceSites();
         plan.PlacePatrols();
         plan.PlaceNeutrals();
         return plan;
+    }
+
+    /// <summary>
+    /// How unevenly the layout shares out its soldiers: each army's strength is its starting size
+    /// plus the neutral soldiers nearer its start than any other army's; the result is the mean
+    /// distance of the strengths from their mean, in soldiers. 0 is a layout where every army,
+    /// the player's too, starts as strong and has as much to recruit around it.
+    /// </summary>
+    public float Unevenness() => Unevenness(neutrals, neutrals.Count, new float[1 + rivalStarts.Count]);
+
+    // The unevenness of the first `count` of `drawn` as the neutral soldiers; `strength` is scratch, one per army.
+    private float Unevenness(List<Vector3> drawn, int count, float[] strength)
+    {
+        int armies = strength.Length;
+        strength[0] = settings.playerArmySize;
+        for (int i = 0; i < rivalSizes.Count; i++) strength[i + 1] = rivalSizes[i];
+        for (int k = 0; k < count; k++)
+        {
+            Vector3 n = drawn[k];
+            int nearest = 0;
+            float best = Vector3.DistanceSquared(n, playerStart);
+            for (int i = 0; i < rivalStarts.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(n, rivalStarts[i]);
+                if (d < best)
+                {
+                    best = d;
+                    nearest = i + 1;
+                }
+            }
+            strength[nearest] += 1f;
+        }
+        float mean = 0f;
+        for (int i = 0; i < armies; i++) mean += strength[i];
+        mean /= armies;
+        float spread = 0f;
+        for (int i = 0; i < armies; i++) spread += MathF.Abs(strength[i] - mean);
+        return spread / armies;
     }
 
     /// <summary>Every solid thing of the level with its footprint: armies at their start, sites, neutral soldiers.</summary>
@@ -127,19 +173,29 @@ public sealed class LevelPlan
         float beside = LevelParts.SITE_FOOTPRINT + 1.5f;
         foreach (Vector3 start in rivalStarts)
         {
+            // The rival's own side of the arena: every patrol point lies at least patrolClearance
+            // out along the line from the player's start to the rival's, so no route between two of
+            // them (nor any stop on the way) comes nearer the player's start than that.
+            float distance = Vector3.Distance(start, playerStart);
+            if (distance < settings.patrolClearance)
+                throw settings.Fail($"patrolClearance: rivals start {distance:0.##} from the player's start in an arena of arenaSize {settings.arenaSize}, nearer than patrolClearance {settings.patrolClearance}");
+            Vector3 outward = Vector3.Normalize(start - playerStart);
             var bySite = new List<(float distance, Vector3 point)>();
             foreach ((Vector3 p, _) in sites)
             {
                 // On the site's side towards the rival, so the rival stops next to it and builds.
                 Vector3 towards = start - p;
-                Vector3 point = towards.LengthSquared() > 1e-6f ? p + Vector3.Normalize(towards) * beside : p + new Vector3(beside, 0f, 0f);
-                bySite.Add((Vector3.Distance(start, p), Clamp(point)));
+                Vector3 point = Clamp(towards.LengthSquared() > 1e-6f ? p + Vector3.Normalize(towards) * beside : p + new Vector3(beside, 0f, 0f));
+                if (Vector3.Dot(point - playerStart, outward) < settings.patrolClearance) continue;
+                bySite.Add((Vector3.Distance(start, p), point));
             }
             bySite.Sort((x, y) => x.distance.CompareTo(y.distance));
             var points = new List<Vector3>();
             for (int i = 0; i < bySite.Count && i < NEAREST_SITES; i++) points.Add(bySite[i].point);
             // Towards the middle, but short of the player's start: a player who stands is found by rivals only late.
-            points.Add(start * 0.8f);
+            Vector3 middleward = start * 0.8f;
+            if (Vector3.Dot(middleward - playerStart, outward) < settings.patrolClearance) middleward = playerStart + outward * settings.patrolClearance;
+            points.Add(middleward);
             patrols.Add(points);
         }
     }
@@ -155,8 +211,25 @@ public sealed class LevelPlan
             throw settings.Fail($"neutralCount: {settings.neutralCount} neutral soldiers do not fit; with neutralSpacing {settings.neutralSpacing} and playerClearRadius {settings.playerClearRadius} "
                                 + $"there is room for {candidates.Count}");
         }
+        // Several draws from the same places; the most even share between the armies is kept (the
+        // first of equals), so one unlucky draw does not make a level much harder or easier than
+        // its settings say.
+        var strength = new float[1 + rivalStarts.Count];
         Shuffle(candidates, settings.seed + 404);
-        for (int i = 0; i < settings.neutralCount; i++) neutrals.Add(candidates[i]);
+        List<Vector3> kept = candidates;
+        float keptScore = Unevenness(candidates, settings.neutralCount, strength);
+        for (int k = 1; k < settings.layoutCandidates; k++)
+        {
+            var other = new List<Vector3>(candidates);
+            Shuffle(other, settings.seed + 404 + k * CANDIDATE_SEED_STRIDE);
+            float score = Unevenness(other, settings.neutralCount, strength);
+            if (score < keptScore)
+            {
+                kept = other;
+                keptScore = score;
+            }
+        }
+        for (int i = 0; i < settings.neutralCount; i++) neutrals.Add(kept[i]);
         // Written in rows, so the scene file reads in order of place.
         neutrals.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
     }

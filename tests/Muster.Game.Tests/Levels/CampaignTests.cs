@@ -149,6 +149,67 @@ public sealed class CampaignTests : GameTest
         Assert.Equal(s, LevelCatalog.Settings(level));
     }
 
+    /// <summary>
+    /// No rival's patrol brings it near the player's start: every route between two of its points
+    /// (its start among them) keeps the level's clearance, checked on the campaign and on tight
+    /// hand-made fits whose sites crowd the middle.
+    /// </summary>
+    public static TheoryData<LevelSettings> PatrolFixtures()
+    {
+        var data = new TheoryData<LevelSettings>();
+        foreach (int level in Enumerable.Range(1, 40)) data.Add(LevelCatalog.Settings(level));
+        data.Add(new LevelSettings { number = 9, seed = 3, arenaSize = 60f, neutralCount = 60, rivalCount = 2, houses = 6, towers = 4, siteSpacing = 8f, patrolClearance = 12f });
+        data.Add(new LevelSettings { number = 9, seed = 8, arenaSize = 56f, shape = ArenaShape.Round, neutralCount = 40, rivalCount = 5, houses = 3, towers = 3, siteSpacing = 8f, patrolClearance = 18f });
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PatrolFixtures))]
+    public void No_rivals_patrol_route_passes_nearer_the_player_than_the_clearance(LevelSettings settings)
+    {
+        LevelPlan plan = LevelPlan.Make(settings);
+        Assert.True(settings.patrolClearance > 0f, $"level {settings.number} lets its rivals cross the middle");
+        for (int r = 0; r < plan.rivalStarts.Count; r++)
+        {
+            var stops = new List<Vector3> { plan.rivalStarts[r] };
+            stops.AddRange(plan.patrols[r]);
+            foreach (Vector3 a in stops)
+            {
+                foreach (Vector3 b in stops)
+                {
+                    Vector3 ab = b - a;
+                    float t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector3.Dot(plan.playerStart - a, ab) / ab.LengthSquared(), 0f, 1f);
+                    float d = Vector3.Distance(a + ab * t, plan.playerStart);
+                    Assert.True(d >= settings.patrolClearance - 1e-3f,
+                        $"level {settings.number}: rival {r + 1} walks from {a} to {b}, {d:0.00} from the player's start (clearance {settings.patrolClearance})");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Trying several draws of neutral soldiers keeps the most even one: never less even than the
+    /// single draw, and over the campaign clearly more even, with the same number of soldiers on
+    /// the same scatter.
+    /// </summary>
+    [Fact]
+    public void The_kept_draw_of_neutral_soldiers_shares_them_out_most_evenly()
+    {
+        float single = 0f, kept = 0f;
+        foreach (int level in Enumerable.Range(1, 24))
+        {
+            LevelSettings s = LevelCatalog.Settings(level);
+            Assert.True(s.layoutCandidates > 1, $"level {level} tries one draw only");
+            LevelPlan one = LevelPlan.Make(s with { layoutCandidates = 1 });
+            LevelPlan best = LevelPlan.Make(s);
+            Assert.Equal(one.neutrals.Count, best.neutrals.Count);
+            Assert.True(best.Unevenness() <= one.Unevenness(), $"level {level}: the kept draw ({best.Unevenness():0.00}) is less even than the first ({one.Unevenness():0.00})");
+            single += one.Unevenness();
+            kept += best.Unevenness();
+        }
+        Assert.True(kept < 0.75f * single, $"keeping the most even draw hardly helps: {kept:0.0} against {single:0.0} over 24 levels");
+    }
+
     /// <summary>Level numbers make their own layouts, even where two levels share a theme and the curve's plateau.</summary>
     [Fact]
     public void Each_level_number_has_its_own_layout()
