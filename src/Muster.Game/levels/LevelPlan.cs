@@ -75,34 +75,70 @@ public sealed class LevelPlan
     /// </summary>
     public float Unevenness() => Unevenness(neutrals, neutrals.Count, new float[1 + rivalStarts.Count]);
 
+    /// <summary>
+    /// How unevenly the building sites are shared out: for the sites and for the houses alone
+    /// (the sites that make soldiers), the mean distance of each army's count of those nearer its
+    /// start than any other army's from the mean count; the two added.
+    /// </summary>
+    public float SiteUnevenness()
+    {
+        var places = new List<Vector3>(sites.Count);
+        foreach ((Vector3 p, _) in sites) places.Add(p);
+        return SiteUnevenness(places, places.Count, new float[1 + rivalStarts.Count], new float[1 + rivalStarts.Count]);
+    }
+
+    // The first `count` of `drawn` as the sites, their kinds given by IsTower; the arrays are scratch, one entry per army.
+    private float SiteUnevenness(List<Vector3> drawn, int count, float[] all, float[] houses)
+    {
+        Array.Clear(all);
+        Array.Clear(houses);
+        for (int k = 0; k < count; k++)
+        {
+            int army = NearestArmy(drawn[k]);
+            all[army] += 1f;
+            if (!IsTower(k)) houses[army] += 1f;
+        }
+        return MeanDeviation(all) + MeanDeviation(houses);
+    }
+
+    // Kinds alternate over the drawn places, towers first, until one kind runs out.
+    private bool IsTower(int i) => i < 2 * Math.Min(settings.houses, settings.towers) ? i % 2 == 0 : settings.towers > settings.houses;
+
+    // 0 for the player's army, i + 1 for rival i; the first of equals.
+    private int NearestArmy(Vector3 p)
+    {
+        int nearest = 0;
+        float best = Vector3.DistanceSquared(p, playerStart);
+        for (int i = 0; i < rivalStarts.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(p, rivalStarts[i]);
+            if (d < best)
+            {
+                best = d;
+                nearest = i + 1;
+            }
+        }
+        return nearest;
+    }
+
+    private static float MeanDeviation(float[] values)
+    {
+        float mean = 0f;
+        for (int i = 0; i < values.Length; i++) mean += values[i];
+        mean /= values.Length;
+        float spread = 0f;
+        for (int i = 0; i < values.Length; i++) spread += MathF.Abs(values[i] - mean);
+        return spread / values.Length;
+    }
+
     // The unevenness of the first `count` of `drawn` as the neutral soldiers; `strength` is scratch, one per army.
     private float Unevenness(List<Vector3> drawn, int count, float[] strength)
     {
         int armies = strength.Length;
         strength[0] = settings.playerArmySize;
         for (int i = 0; i < rivalSizes.Count; i++) strength[i + 1] = rivalSizes[i];
-        for (int k = 0; k < count; k++)
-        {
-            Vector3 n = drawn[k];
-            int nearest = 0;
-            float best = Vector3.DistanceSquared(n, playerStart);
-            for (int i = 0; i < rivalStarts.Count; i++)
-            {
-                float d = Vector3.DistanceSquared(n, rivalStarts[i]);
-                if (d < best)
-                {
-                    best = d;
-                    nearest = i + 1;
-                }
-            }
-            strength[nearest] += 1f;
-        }
-        float mean = 0f;
-        for (int i = 0; i < armies; i++) mean += strength[i];
-        mean /= armies;
-        float spread = 0f;
-        for (int i = 0; i < armies; i++) spread += MathF.Abs(strength[i] - mean);
-        return spread / armies;
+        for (int k = 0; k < count; k++) strength[NearestArmy(drawn[k])] += 1f;
+        return MeanDeviation(strength);
     }
 
     /// <summary>Every solid thing of the level with its footprint: armies at their start, sites, neutral soldiers.</summary>
@@ -158,12 +194,28 @@ public sealed class LevelPlan
             throw settings.Fail($"houses + towers: {wanted} building sites do not fit; with siteSpacing {settings.siteSpacing} an arena of arenaSize {settings.arenaSize} "
                                 + $"has room for {candidates.Count} clear of the armies");
         }
+        // As with the neutral soldiers: the draw of places that shares the sites out most evenly
+        // between the armies' sides is kept, so no rival (nor the player) is left without one near.
+        var share = new float[1 + rivalStarts.Count];
+        var houseShare = new float[1 + rivalStarts.Count];
         Shuffle(candidates, settings.seed + 202);
+        List<Vector3> kept = candidates;
+        float keptScore = SiteUnevenness(candidates, wanted, share, houseShare);
+        for (int k = 1; k < settings.layoutCandidates; k++)
+        {
+            var other = new List<Vector3>(candidates);
+            Shuffle(other, settings.seed + 202 + k * CANDIDATE_SEED_STRIDE);
+            float score = SiteUnevenness(other, wanted, share, houseShare);
+            if (score < keptScore)
+            {
+                kept = other;
+                keptScore = score;
+            }
+        }
+        candidates = kept;
         for (int i = 0; i < wanted; i++)
         {
-            // Alternate the kinds over the shuffled places, towers first, until one kind runs out.
-            bool tower = i < 2 * Math.Min(settings.houses, settings.towers) ? i % 2 == 0 : settings.towers > settings.houses;
-            sites.Add((candidates[i], tower ? BuildingController.BuildingType.Tower : BuildingController.BuildingType.House));
+            sites.Add((candidates[i], IsTower(i) ? BuildingController.BuildingType.Tower : BuildingController.BuildingType.House));
         }
     }
 

@@ -188,14 +188,14 @@ public sealed class CampaignTests : GameTest
     }
 
     /// <summary>
-    /// Trying several draws of neutral soldiers keeps the most even one: never less even than the
-    /// single draw, and over the campaign clearly more even, with the same number of soldiers on
-    /// the same scatter.
+    /// Trying several draws keeps the most even one: the sites (and the houses among them) are
+    /// never shared out less evenly than by the single draw of the level's seed, and over the
+    /// campaign both the sites and the neutral soldiers are clearly more even, with as many of each.
     /// </summary>
     [Fact]
-    public void The_kept_draw_of_neutral_soldiers_shares_them_out_most_evenly()
+    public void The_kept_draws_share_the_sites_and_the_neutral_soldiers_out_most_evenly()
     {
-        float single = 0f, kept = 0f;
+        float singleSites = 0f, keptSites = 0f, singleNeutrals = 0f, keptNeutrals = 0f;
         foreach (int level in Enumerable.Range(1, 24))
         {
             LevelSettings s = LevelCatalog.Settings(level);
@@ -203,11 +203,16 @@ public sealed class CampaignTests : GameTest
             LevelPlan one = LevelPlan.Make(s with { layoutCandidates = 1 });
             LevelPlan best = LevelPlan.Make(s);
             Assert.Equal(one.neutrals.Count, best.neutrals.Count);
-            Assert.True(best.Unevenness() <= one.Unevenness(), $"level {level}: the kept draw ({best.Unevenness():0.00}) is less even than the first ({one.Unevenness():0.00})");
-            single += one.Unevenness();
-            kept += best.Unevenness();
+            Assert.Equal(one.sites.Count(x => x.type == BuildingController.BuildingType.House), best.sites.Count(x => x.type == BuildingController.BuildingType.House));
+            Assert.True(best.SiteUnevenness() <= one.SiteUnevenness(),
+                $"level {level}: the kept sites ({best.SiteUnevenness():0.00}) are shared out less evenly than the first draw's ({one.SiteUnevenness():0.00})");
+            singleSites += one.SiteUnevenness();
+            keptSites += best.SiteUnevenness();
+            singleNeutrals += one.Unevenness();
+            keptNeutrals += best.Unevenness();
         }
-        Assert.True(kept < 0.75f * single, $"keeping the most even draw hardly helps: {kept:0.0} against {single:0.0} over 24 levels");
+        Assert.True(keptSites < 0.75f * singleSites, $"keeping the most even sites hardly helps: {keptSites:0.0} against {singleSites:0.0} over 24 levels");
+        Assert.True(keptNeutrals < 0.75f * singleNeutrals, $"keeping the most even neutral soldiers hardly helps: {keptNeutrals:0.0} against {singleNeutrals:0.0} over 24 levels");
     }
 
     /// <summary>Level numbers make their own layouts, even where two levels share a theme and the curve's plateau.</summary>
