@@ -168,7 +168,15 @@ public sealed class LevelPlan
         {
             float a = turn + MathF.PI * 2f * i / n;
             rivalStarts.Add(new Vector3(RoundTo(MathF.Cos(a) * ringX), 0f, RoundTo(MathF.Sin(a) * ringZ)));
-            rivalSizes.Add(Random.Range(settings.rivalSizeMin, settings.rivalSizeMax + 1));
+            // The starting sizes spread evenly over the range, so every layout of the same settings
+            // starts its rivals as strong in all; only who gets which size is drawn.
+            float t = n == 1 ? 0.5f : i / (float)(n - 1);
+            rivalSizes.Add((int)MathF.Round(settings.rivalSizeMin + (settings.rivalSizeMax - settings.rivalSizeMin) * t));
+        }
+        for (int i = n - 1; i > 0; i--)
+        {
+            int j = Random.Range(0, i + 1);
+            (rivalSizes[i], rivalSizes[j]) = (rivalSizes[j], rivalSizes[i]);
         }
         // Each army must clear the player's in the middle and every other rival.
         float need = 2f * army + GAP;
