@@ -26,8 +26,8 @@ public static class LevelCatalog
     /// </summary>
     public static readonly IReadOnlyList<LevelTheme> themes = new[]
     {
-        new LevelTheme { name = "Meadow", rivalStandChance = 0.2f, rivalSizeFactor = 0.9f },
-        new LevelTheme { name = "Watchtowers", towerShare = 0.6f, neutralFactor = 1.2f },
+        new LevelTheme { name = "Meadow", rivalStandChance = 0.2f, rivalSizeFactor = 0.95f },
+        new LevelTheme { name = "Watchtowers", towerShare = 0.6f, neutralFactor = 1.15f },
         new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f, rivalSizeFactor = 1.2f },
         new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f, rivalSizeFactor = 1.15f },
         new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.3f, rivalSizeFactor = 1.2f },
