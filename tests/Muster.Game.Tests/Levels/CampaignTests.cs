@@ -215,6 +215,31 @@ public sealed class CampaignTests : GameTest
         Assert.True(keptNeutrals < 0.75f * singleNeutrals, $"keeping the most even neutral soldiers hardly helps: {keptNeutrals:0.0} against {singleNeutrals:0.0} over 24 levels");
     }
 
+    /// <summary>Whatever the seed, a level's rivals start with the same sizes, spread from the smallest to the largest its settings allow; only who gets which differs.</summary>
+    [Theory]
+    [InlineData(5, 5, 8)]
+    [InlineData(4, 10, 17)]
+    [InlineData(2, 6, 6)]
+    [InlineData(1, 7, 9)]
+    public void Rivals_start_as_strong_in_all_on_every_seed(int rivals, int sizeMin, int sizeMax)
+    {
+        var orders = new HashSet<string>();
+        List<int>? first = null;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var s = new LevelSettings { number = 9, seed = seed * 7919, arenaSize = 76f, neutralCount = 30, rivalCount = rivals, rivalSizeMin = sizeMin, rivalSizeMax = sizeMax, houses = 2, towers = 2 };
+            LevelPlan plan = LevelPlan.Make(s);
+            Assert.All(plan.rivalSizes, n => Assert.InRange(n, sizeMin, sizeMax));
+            List<int> sorted = plan.rivalSizes.OrderBy(n => n).ToList();
+            first ??= sorted;
+            Assert.Equal(first, sorted);
+            orders.Add(string.Join(",", plan.rivalSizes));
+        }
+        Assert.Equal(rivals == 1 ? (int)MathF.Round((sizeMin + sizeMax) / 2f) : sizeMin, first![0]);
+        if (rivals > 1) Assert.Equal(sizeMax, first[^1]);
+        if (rivals > 1 && sizeMax > sizeMin) Assert.True(orders.Count > 1, "every seed hands the sizes to the rivals in the same order");
+    }
+
     /// <summary>Level numbers make their own layouts, even where two levels share a theme and the curve's plateau.</summary>
     [Fact]
     public void Each_level_number_has_its_own_layout()
