@@ -54,8 +54,10 @@ public static class LevelCatalog
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
         int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4.6f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
-        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(5f, 8f, d) * theme.rivalSizeFactor));
-        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(7f, 12f, d) * theme.rivalSizeFactor));
+        // A theme's larger or smaller rivals weigh half on level 1 and fully from the plateau on, so the early levels climb evenly whatever their theme.
+        float sizeFactor = Lerp(1f, theme.rivalSizeFactor, 0.5f + 0.5f * d);
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(5f, 8f, d) * sizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(7f, 12f, d) * sizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
         int towers = (int)MathF.Round(sites * theme.towerShare);
         float scanMin = Lerp(3f, 3.5f, d) * theme.aggression;
