@@ -49,10 +49,6 @@ internal static class SitePrefabs
             Variant(go, "House Variant", new[] { "HouseFloor", "HouseLower", "HouseUpper", "HouseRoof" }, "Stone", "Wood");
         (GameObject towerVariant, BuildingGridController towerGrid, BuildingLookController towerLook, List<MeshRenderer> towerPieces) =
             Variant(go, "Tower Variant", new[] { "TowerBase", "TowerLower", "TowerUpper", "TowerTop" }, "Stone", ContentFiles.TeamMaterial(0));
-        Set(houseGrid, "_buildingController", site);
-        Set(towerGrid, "_buildingController", site);
-        site.buildingGridControllers = new BuildingGridController?[] { houseGrid, towerGrid };
-        site.buildingLookControllers = new BuildingLookController?[] { houseLook, towerLook };
 
         // The house shows its owner on the roof (slot 0 of the first renderer); the tower on slot 1 of every piece.
         BuildingMaterialController housePaint = houseVariant.AddComponent<BuildingMaterialController>();
@@ -60,7 +56,6 @@ internal static class SitePrefabs
         MeshRenderer roof = housePieces[3];
         roof.sharedMaterials = new Material?[] { Materials.Load(ContentFiles.TeamMaterial(0)), Materials.Load("Stone") };
         Set(housePaint, "_renderers", new List<Renderer?> { roof });
-        site.buildingHouseMaterialController = housePaint;
 
         site.buildingSpawnInterval = Producer(houseVariant);
         site.buildingAttackController = Gun(towerVariant, towerPieces[3].gameObject, out MeshRenderer cap);
@@ -68,7 +63,7 @@ internal static class SitePrefabs
         BuildingMaterialController towerPaint = towerVariant.AddComponent<BuildingMaterialController>();
         towerPaint.isHouse = false;
         Set(towerPaint, "_renderers", new List<Renderer?> { towerPieces[1], towerPieces[2], towerPieces[3], cap });
-        site.buildingTowerMaterialController = towerPaint;
+        SiteAssembly.Connect(site, new SiteVariant(houseGrid, houseLook, housePaint), new SiteVariant(towerGrid, towerLook, towerPaint));
 
         (house ? towerVariant : houseVariant).SetActive(false);
         HealthBar(go, site);

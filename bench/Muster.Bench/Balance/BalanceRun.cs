@@ -84,8 +84,12 @@ public static class BalanceRun
         }
     }
 
+    // --matches: every match's result on the error stream, to see which seeds make a level's figures.
+    private static bool s_eachMatch;
+
     public static int Run(string[] args)
     {
+        s_eachMatch = Array.IndexOf(args, "--matches") >= 0;
         int seeds = IntOption(args, "--seeds", 20);
         int levels = IntOption(args, "--levels", 20);
         int jobs = IntOption(args, "--jobs", 1);
@@ -165,6 +169,7 @@ public static class BalanceRun
         // Run as "dotnet Muster.Bench.dll": the child is started the same way, with the assembly first.
         if (Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         foreach (string a in new[] { "balance", "--level", level.ToString(CultureInfo.InvariantCulture), "--seeds", seeds.ToString(CultureInfo.InvariantCulture), "--row" }) info.ArgumentList.Add(a);
+        if (s_eachMatch) info.ArgumentList.Add("--matches");
         if (content is not null)
         {
             info.ArgumentList.Add("--content");
@@ -221,6 +226,7 @@ public static class BalanceRun
                     if (r.playerWon) row.botWins++;
                 }
                 if (!r.playerWon && r.winnerName is not null) row.quickestRivalWin = MathF.Min(row.quickestRivalWin, r.matchSeconds);
+                if (s_eachMatch) Console.Error.WriteLine($"level {level} seed {seed} {(idle ? "idle" : "bot")}: {r}");
             }
         }
         return row;

@@ -14,6 +14,9 @@ public static class LevelCatalog
     /// <summary>Levels shipped as scene files in the build list; the levels after them are made at load.</summary>
     public const int SHIPPED_LEVELS = 5;
 
+    /// <summary>Draws of neutral soldiers tried for each level; the most even is kept, which narrows how far levels of the same settings differ.</summary>
+    public const int LAYOUT_CANDIDATES = 20;
+
     /// <summary>Levels over which the curve climbs to its plateau; later levels stay as hard, varied by their theme.</summary>
     public const int RAMP_LEVELS = 9;
 
@@ -23,12 +26,12 @@ public static class LevelCatalog
     /// </summary>
     public static readonly IReadOnlyList<LevelTheme> themes = new[]
     {
-        new LevelTheme { name = "Meadow", rivalStandChance = 0.2f },
+        new LevelTheme { name = "Meadow", rivalStandChance = 0.2f, rivalSizeFactor = 0.95f },
         new LevelTheme { name = "Watchtowers", towerShare = 0.6f, neutralFactor = 1.15f },
-        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f, aggression = 0.85f },
+        new LevelTheme { name = "Round Field", shape = ArenaShape.Round, rivalStandChance = 0.15f, rivalDecisionTime = 2f, rivalSizeFactor = 1.2f },
         new LevelTheme { name = "Farmland", towerShare = 0.25f, siteFactor = 1.2f, neutralFactor = 0.9f, rivalSizeFactor = 1.15f },
-        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.4f },
-        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.5f, aggression = 1.1f, rivalStandChance = 0.2f },
+        new LevelTheme { name = "Long Valley", shape = ArenaShape.Long, rivalStandChance = 0.3f, rivalSizeFactor = 1.2f },
+        new LevelTheme { name = "Warbands", extraRivals = -1, rivalSizeFactor = 1.5f, aggression = 1.2f, rivalStandChance = 0.2f },
     };
 
     /// <summary>The theme of a level (level 1 the first theme); levels below 1 count as level 1.</summary>
@@ -51,8 +54,10 @@ public static class LevelCatalog
         LevelTheme theme = ThemeOf(level);
         float d = Difficulty(level);
         int rivals = Math.Clamp((int)MathF.Round(Lerp(3f, 4.6f, d)) + theme.extraRivals, 1, LevelParts.MAX_ARMIES - 1);
-        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(6f, 8f, d) * theme.rivalSizeFactor));
-        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(8f, 12f, d) * theme.rivalSizeFactor));
+        // A theme's larger or smaller rivals weigh half on level 1 and fully from the plateau on, so the early levels climb evenly whatever their theme.
+        float sizeFactor = Lerp(1f, theme.rivalSizeFactor, 0.5f + 0.5f * d);
+        int sizeMin = Math.Max(1, (int)MathF.Round(Lerp(5f, 8f, d) * sizeFactor));
+        int sizeMax = Math.Max(sizeMin, (int)MathF.Round(Lerp(7f, 12f, d) * sizeFactor));
         int sites = (int)MathF.Round(Lerp(5f, 9f, d) * theme.siteFactor);
         int towers = (int)MathF.Round(sites * theme.towerShare);
         float scanMin = Lerp(3f, 3.5f, d) * theme.aggression;
@@ -61,6 +66,7 @@ public static class LevelCatalog
         {
             number = level,
             seed = SeedOf(level),
+            layoutCandidates = LAYOUT_CANDIDATES,
             theme = theme.name,
             shape = theme.shape,
             arenaSize = MathF.Round(Lerp(70f, 76f, d)),
@@ -68,7 +74,9 @@ public static class LevelCatalog
             neutralSpacing = 2.4f,
             playerClearRadius = MathF.Round(Lerp(3f, 8f, d)),
             siteClearRadius = MathF.Round(Lerp(15f, 10f, d)),
-            playerArmySize = (int)MathF.Round(Lerp(8f, 10f, d)),
+            playerArmySize = 10,
+            // Rivals keep to their side early on, so a player who has not moved yet is not overrun at once.
+            patrolClearance = MathF.Round(Lerp(14f, 8f, d)),
             rivalCount = rivals,
             rivalSizeMin = sizeMin,
             rivalSizeMax = sizeMax,

@@ -30,6 +30,9 @@ public sealed record LevelSettings
 
     public int seed { get; init; } = 1;
 
+    /// <summary>Draws of the neutral soldiers tried, each from its own seed; the one sharing them out most evenly between the armies is kept (see <see cref="LevelPlan.Unevenness"/>). 1 keeps the draw of <see cref="seed"/>.</summary>
+    public int layoutCandidates { get; init; } = 1;
+
     /// <summary>The theme the level was made from, shown on the results screen; empty for hand-made settings.</summary>
     public string theme { get; init; } = "";
 
@@ -50,6 +53,13 @@ public sealed record LevelSettings
     public float siteClearRadius { get; init; }
 
     public int playerArmySize { get; init; } = 10;
+
+    /// <summary>
+    /// Every patrol point of a rival lies at least this far from the player's start, measured along
+    /// the line from the player's start out to the rival's, so no rival walks nearer the player than
+    /// this on its patrol. 0 lets routes cross the middle.
+    /// </summary>
+    public float patrolClearance { get; init; }
 
     public int rivalCount { get; init; } = 3;
 
@@ -98,12 +108,14 @@ public sealed record LevelSettings
     {
         var problems = new List<string>();
         if (number < 1) problems.Add($"number is {number}; levels count from 1");
+        if (layoutCandidates < 1) problems.Add($"layoutCandidates is {layoutCandidates}; at least one draw is made");
         if (!(arenaSize >= 20f) || float.IsInfinity(arenaSize)) problems.Add($"arenaSize is {arenaSize}; an arena needs a side of at least 20 to hold an army, a site and room to move");
         if (!Enum.IsDefined(shape)) problems.Add($"shape is {(int)shape}; it is Square, Round or Long");
         if (neutralCount < 0) problems.Add($"neutralCount is {neutralCount}; it cannot be negative");
         if (!(neutralSpacing >= 2f * LevelParts.SOLDIER_RADIUS)) problems.Add($"neutralSpacing is {neutralSpacing}; two soldiers touch below {2f * LevelParts.SOLDIER_RADIUS}");
         if (!(playerClearRadius >= 0f)) problems.Add($"playerClearRadius is {playerClearRadius}; it cannot be negative");
         if (!(siteClearRadius >= 0f)) problems.Add($"siteClearRadius is {siteClearRadius}; it cannot be negative");
+        if (!(patrolClearance >= 0f) || float.IsInfinity(patrolClearance)) problems.Add($"patrolClearance is {patrolClearance}; it is 0 or more");
         if (playerArmySize < 1) problems.Add($"playerArmySize is {playerArmySize}; the player's army starts with at least one soldier");
         if (rivalCount < 1 || rivalCount > LevelParts.MAX_ARMIES - 1) problems.Add($"rivalCount is {rivalCount}; a level has 1 to {LevelParts.MAX_ARMIES - 1} rivals (the leaderboard has {LevelParts.MAX_ARMIES} rows)");
         if (rivalSizeMin < 1) problems.Add($"rivalSizeMin is {rivalSizeMin}; a rival starts with at least one soldier");

@@ -34,6 +34,6 @@ public sealed record LevelTheme
     /// <summary>Rivals added to (or, negative, taken from) the curve's count.</summary>
     public int extraRivals { get; init; }
 
-    /// <summary>The rivals' starting size relative to the curve's.</summary>
+    /// <summary>The rivals' starting size relative to the curve's, in full from the curve's plateau on (half as far from 1 on level 1).</summary>
     public float rivalSizeFactor { get; init; } = 1f;
 }

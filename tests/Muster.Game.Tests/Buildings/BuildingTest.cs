@@ -65,12 +65,7 @@ public abstract class BuildingTest : SoldierTest
 
         Variant house = MakeVariant(root.transform, "House", true);
         Variant tower = MakeVariant(root.transform, "Tower", false);
-        building.buildingGridControllers = new BuildingGridController?[] { house.grid, tower.grid };
-        building.buildingLookControllers = new BuildingLookController?[] { house.look, tower.look };
-        building.buildingHouseMaterialController = house.paint;
-        building.buildingTowerMaterialController = tower.paint;
-        SetField(house.grid, "_buildingController", building);
-        SetField(tower.grid, "_buildingController", building);
+        SiteAssembly.Connect(building, new SiteVariant(house.grid, house.look, house.paint), new SiteVariant(tower.grid, tower.look, tower.paint));
 
         GameObject gunObject = Child(root.transform, "Gun", Vector3.Zero);
         BuildingAttackController gun = gunObject.AddComponent<BuildingAttackController>();

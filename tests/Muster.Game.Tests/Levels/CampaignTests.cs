@@ -149,6 +149,97 @@ public sealed class CampaignTests : GameTest
         Assert.Equal(s, LevelCatalog.Settings(level));
     }
 
+    /// <summary>
+    /// No rival's patrol brings it near the player's start: every route between two of its points
+    /// (its start among them) keeps the level's clearance, checked on the campaign and on tight
+    /// hand-made fits whose sites crowd the middle.
+    /// </summary>
+    public static TheoryData<LevelSettings> PatrolFixtures()
+    {
+        var data = new TheoryData<LevelSettings>();
+        foreach (int level in Enumerable.Range(1, 40)) data.Add(LevelCatalog.Settings(level));
+        data.Add(new LevelSettings { number = 9, seed = 3, arenaSize = 60f, neutralCount = 60, rivalCount = 2, houses = 6, towers = 4, siteSpacing = 8f, patrolClearance = 12f });
+        data.Add(new LevelSettings { number = 9, seed = 8, arenaSize = 56f, shape = ArenaShape.Round, neutralCount = 40, rivalCount = 5, houses = 3, towers = 3, siteSpacing = 8f, patrolClearance = 18f });
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PatrolFixtures))]
+    public void No_rivals_patrol_route_passes_nearer_the_player_than_the_clearance(LevelSettings settings)
+    {
+        LevelPlan plan = LevelPlan.Make(settings);
+        Assert.True(settings.patrolClearance > 0f, $"level {settings.number} lets its rivals cross the middle");
+        for (int r = 0; r < plan.rivalStarts.Count; r++)
+        {
+            var stops = new List<Vector3> { plan.rivalStarts[r] };
+            stops.AddRange(plan.patrols[r]);
+            foreach (Vector3 a in stops)
+            {
+                foreach (Vector3 b in stops)
+                {
+                    Vector3 ab = b - a;
+                    float t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector3.Dot(plan.playerStart - a, ab) / ab.LengthSquared(), 0f, 1f);
+                    float d = Vector3.Distance(a + ab * t, plan.playerStart);
+                    Assert.True(d >= settings.patrolClearance - 1e-3f,
+                        $"level {settings.number}: rival {r + 1} walks from {a} to {b}, {d:0.00} from the player's start (clearance {settings.patrolClearance})");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Trying several draws keeps the most even one: the sites (and the houses among them) are
+    /// never shared out less evenly than by the single draw of the level's seed, and over the
+    /// campaign both the sites and the neutral soldiers are clearly more even, with as many of each.
+    /// </summary>
+    [Fact]
+    public void The_kept_draws_share_the_sites_and_the_neutral_soldiers_out_most_evenly()
+    {
+        float singleSites = 0f, keptSites = 0f, singleNeutrals = 0f, keptNeutrals = 0f;
+        foreach (int level in Enumerable.Range(1, 24))
+        {
+            LevelSettings s = LevelCatalog.Settings(level);
+            Assert.True(s.layoutCandidates > 1, $"level {level} tries one draw only");
+            LevelPlan one = LevelPlan.Make(s with { layoutCandidates = 1 });
+            LevelPlan best = LevelPlan.Make(s);
+            Assert.Equal(one.neutrals.Count, best.neutrals.Count);
+            Assert.Equal(one.sites.Count(x => x.type == BuildingController.BuildingType.House), best.sites.Count(x => x.type == BuildingController.BuildingType.House));
+            Assert.True(best.SiteUnevenness() <= one.SiteUnevenness(),
+                $"level {level}: the kept sites ({best.SiteUnevenness():0.00}) are shared out less evenly than the first draw's ({one.SiteUnevenness():0.00})");
+            singleSites += one.SiteUnevenness();
+            keptSites += best.SiteUnevenness();
+            singleNeutrals += one.Unevenness();
+            keptNeutrals += best.Unevenness();
+        }
+        Assert.True(keptSites < 0.75f * singleSites, $"keeping the most even sites hardly helps: {keptSites:0.0} against {singleSites:0.0} over 24 levels");
+        Assert.True(keptNeutrals < 0.75f * singleNeutrals, $"keeping the most even neutral soldiers hardly helps: {keptNeutrals:0.0} against {singleNeutrals:0.0} over 24 levels");
+    }
+
+    /// <summary>Whatever the seed, a level's rivals start with the same sizes, spread from the smallest to the largest its settings allow; only who gets which differs.</summary>
+    [Theory]
+    [InlineData(5, 5, 8)]
+    [InlineData(4, 10, 17)]
+    [InlineData(2, 6, 6)]
+    [InlineData(1, 7, 9)]
+    public void Rivals_start_as_strong_in_all_on_every_seed(int rivals, int sizeMin, int sizeMax)
+    {
+        var orders = new HashSet<string>();
+        List<int>? first = null;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var s = new LevelSettings { number = 9, seed = seed * 7919, arenaSize = 76f, neutralCount = 30, rivalCount = rivals, rivalSizeMin = sizeMin, rivalSizeMax = sizeMax, houses = 2, towers = 2 };
+            LevelPlan plan = LevelPlan.Make(s);
+            Assert.All(plan.rivalSizes, n => Assert.InRange(n, sizeMin, sizeMax));
+            List<int> sorted = plan.rivalSizes.OrderBy(n => n).ToList();
+            first ??= sorted;
+            Assert.Equal(first, sorted);
+            orders.Add(string.Join(",", plan.rivalSizes));
+        }
+        Assert.Equal(rivals == 1 ? (int)MathF.Round((sizeMin + sizeMax) / 2f) : sizeMin, first![0]);
+        if (rivals > 1) Assert.Equal(sizeMax, first[^1]);
+        if (rivals > 1 && sizeMax > sizeMin) Assert.True(orders.Count > 1, "every seed hands the sizes to the rivals in the same order");
+    }
+
     /// <summary>Level numbers make their own layouts, even where two levels share a theme and the curve's plateau.</summary>
     [Fact]
     public void Each_level_number_has_its_own_layout()

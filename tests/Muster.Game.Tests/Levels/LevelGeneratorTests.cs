@@ -153,6 +153,9 @@ public sealed class LevelGeneratorTests : GameTest
     [InlineData("rivalSizeMax", 3f, "rivalSizeMax")]
     [InlineData("timerMinutes", 0f, "timerMinutes")]
     [InlineData("playerArmySize", 0f, "playerArmySize")]
+    [InlineData("patrolClearance", 40f, "patrolClearance")]
+    [InlineData("patrolClearance", -1f, "patrolClearance")]
+    [InlineData("layoutCandidates", 0f, "layoutCandidates")]
     public void A_setting_that_cannot_be_met_is_reported_by_name(string setting, float value, string named)
     {
         LevelSettings settings = With(Shipped(4), setting, value);
@@ -180,6 +183,8 @@ public sealed class LevelGeneratorTests : GameTest
         "rivalSizeMax" => s with { rivalSizeMax = (int)v },
         "timerMinutes" => s with { timerMinutes = v },
         "playerArmySize" => s with { playerArmySize = (int)v },
+        "patrolClearance" => s with { patrolClearance = v },
+        "layoutCandidates" => s with { layoutCandidates = (int)v },
         _ => throw new ArgumentException("no such setting in the table: " + setting, nameof(setting)),
     };
 }
