@@ -56,9 +56,11 @@ public sealed class CounterPopTests : GameTest
                     w.sinceJoin += DT;
                 }
                 w.lastCount = count;
+                // The world freezes behind the results card: a join in the last frame of play pops no further.
+                if (Time.timeScale == 0f) w.sinceJoin = -1f;
                 if (w.sinceJoin >= 0f && w.sinceJoin <= 0.15f) w.peakAfterJoin = MathF.Max(w.peakAfterJoin, size);
                 if (w.sinceJoin >= 0.15f && w.sinceJoin < 0.15f + DT)
-                    Assert.True(w.peakAfterJoin > 1.2f, $"{w.army.armyName}'s counter grew only to {w.peakAfterJoin} after a join");
+                    Assert.True(w.peakAfterJoin > 1.2f, $"{w.army.armyName}'s counter grew only to {w.peakAfterJoin} after a join at frame {frame}, timeScale {Time.timeScale}, canPlay {GameTimer.Instance?.canPlay}");
                 // Quiet for longer than the punch lasts: back at its own size exactly.
                 if (w.sinceJoin > w.pop.duration + 2f * DT)
                 {
