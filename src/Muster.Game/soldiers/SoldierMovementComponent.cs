@@ -62,8 +62,10 @@ public class SoldierMovementComponent : Behaviour
         if (parent is not null) stored = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * stored);
         if (!SameBits(own.localRotation, stored)) own.rotation = turn;
 
+        // The distance first: it needs nothing more from memory, and most soldiers are not building.
+        if (!(Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)) return;
         SoldierBuildComponent build = soldier.SoldierBuildComponent;
-        if (build != null && build.BuildTarget != null && Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)
+        if (build != null && build.BuildTarget != null)
         {
             soldier.SoldierState = SoldierBase.ESoldierState.Building;
             soldier.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
