@@ -257,6 +257,43 @@ public static class ScalingRun
             sb.Append(".\n\n");
         }
 
+        // Named parts of the army states' work, inside the updates above.
+        var names = new List<string>();
+        foreach (Size s in sizes)
+        {
+            foreach ((string name, long _, long _) in s.profile.Sections())
+            {
+                if (!names.Contains(name)) names.Add(name);
+            }
+        }
+        if (names.Count > 0)
+        {
+            Line($"Inside the army states' updates, in ms per frame (and calls per frame):");
+            Line($"");
+            sb.Append("| part |");
+            foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {s.k}x |"));
+            sb.Append('\n').Append("|---|");
+            foreach (Size _ in sizes) sb.Append("---:|");
+            sb.Append('\n');
+            foreach (string name in names)
+            {
+                sb.Append("| ").Append(name).Append(" |");
+                foreach (Size s in sizes)
+                {
+                    long ticks = 0, calls = 0;
+                    foreach ((string n, long t, long c) in s.profile.Sections())
+                    {
+                        if (n != name) continue;
+                        ticks = t;
+                        calls = c;
+                    }
+                    sb.Append(StressStage.Invariant($" {PerFrame(s, ticks):0.000} ({(double)calls / Math.Max(1, s.profile.Frames):0.0}) |"));
+                }
+                sb.Append('\n');
+            }
+            sb.Append('\n');
+        }
+
         foreach (Size s in sizes)
         {
             Line($"Updates by behaviour type at {s.k}x (the {TOP_TYPES} costliest):");

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Muster.Game;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Muster.Game;
 /// </summary>
 public class AttackState : ArmyState
 {
+    /// <summary>The frame profile's name for handing out targets.</summary>
+    public const string TARGETS = "attack state: handing out targets";
+
     /// <summary>Declared with the state; the state reaches its army through the machine.</summary>
     public ArmyGridController? armyGridController;
 
@@ -50,6 +55,14 @@ public class AttackState : ArmyState
 
     // Enemy soldiers first, from the army of the first one found; buildings only when no soldier is near.
     private void HandOutTargets(ArmyGridController army, SoldierBase? soldier, BuildingController? building)
+    {
+        FrameProfile? profile = FrameProfile.active;
+        long start = profile is null ? 0 : Stopwatch.GetTimestamp();
+        GiveTargets(army, soldier, building);
+        profile?.AddSection(TARGETS, Stopwatch.GetTimestamp() - start);
+    }
+
+    private void GiveTargets(ArmyGridController army, SoldierBase? soldier, BuildingController? building)
     {
         List<SoldierBase> own = army.Soldiers;
         if (soldier != null)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Muster.Game;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Muster.Game;
 /// </summary>
 internal sealed class EnemyScanJob : IJob
 {
+    /// <summary>The frame profile's name for this sorting.</summary>
+    public const string SECTION = "attack state: sorting the enemy query";
+
     private const byte SOLDIER = 1;
     private const byte BUILDING = 2;
 
@@ -21,6 +26,8 @@ internal sealed class EnemyScanJob : IJob
         int n = scan.count;
         if (n == 0) return;
         if (_kinds.Length < n) _kinds = new byte[Math.Max(n, _kinds.Length * 2)];
+        FrameProfile? profile = FrameProfile.active;
+        long start = profile is null ? 0 : Stopwatch.GetTimestamp();
         _scan = scan;
         JobSystem.Run(this, n);
         _scan = null!;
@@ -34,6 +41,7 @@ internal sealed class EnemyScanJob : IJob
         }
         if (firstSoldier >= 0) soldier = scan[firstSoldier].GetComponent<SoldierBase>();
         if (firstBuilding >= 0) building = scan[firstBuilding].GetComponent<BuildingController>();
+        profile?.AddSection(SECTION, Stopwatch.GetTimestamp() - start);
     }
 
     public void Execute(int start, int end)

@@ -73,6 +73,28 @@ public sealed class AttackAndBuildStateTests : ArmyTest
     }
 
     [Fact]
+    public void With_the_frame_profile_on_an_attacking_army_counts_its_queries_sorting_and_hand_out_each_frame()
+    {
+        Stand(_blue, Vector3.Zero);
+        Stand(_red, new Vector3(2f, 0f, 0f));
+        Attack();
+        var profile = new FrameProfile();
+        world.profile = profile;
+        Frames(30);
+        world.profile = null;
+        Frames(5);
+
+        Dictionary<string, long> calls = profile.Sections().ToDictionary(e => e.name, e => e.calls);
+        Assert.Equal(30, calls[ArmyScan.QUERIES]);
+        Assert.Equal(30, calls[EnemyScanJob.SECTION]);
+        // Targets are handed out once the state has run for more than half a second.
+        Assert.InRange(calls[AttackState.TARGETS], 1, 30);
+        Assert.All(profile.Sections(), e => Assert.True(e.ticks > 0, e.name));
+        profile.Reset();
+        Assert.Empty(profile.Sections());
+    }
+
+    [Fact]
     public void With_no_enemy_soldier_near_every_soldier_takes_the_first_building_and_keeps_a_live_target()
     {
         var own = Enumerable.Range(0, 3).Select(i => Stand(_blue, new Vector3(i * 0.1f, 0f, 0f))).ToList();
