@@ -6,18 +6,22 @@ namespace Muster.Engine;
 
 /// <summary>
 /// A fixed set of worker threads that share out an <see cref="IJob"/>'s items. The items are cut
-/// into contiguous parts by count alone and each part goes to a fixed worker (the calling thread
-/// takes the first), so nothing about a run depends on timing; with one worker everything runs
-/// inline on the caller. A run allocates nothing. A run asked for from inside a job, or while
-/// another thread's run is going, is done inline.
+/// into contiguous parts by count alone; the calling thread and the woken workers take parts until
+/// none is left, so a worker the machine is slow to wake costs nothing but its help. Which thread
+/// does a part never changes what the part computes, so a run's outcome is the same for any
+/// worker count; with one worker everything runs inline on the caller. A run allocates nothing.
+/// A run asked for from inside a job, or while another thread's run is going, is done inline.
 /// </summary>
 public static class JobSystem
 {
     /// <summary>Most workers a run may use.</summary>
     public const int MAX_WORKERS = 64;
 
-    /// <summary>Fewest items worth handing a worker of their own, by default.</summary>
-    public const int DEFAULT_PART_SIZE = 64;
+    /// <summary>Fewest items worth a part of their own, by default: a part must outweigh a worker's wake-up.</summary>
+    public const int DEFAULT_PART_SIZE = 256;
+
+    // Parts are handed out from this counter; between runs it stays far past any part count.
+    private const int CLOSED = int.MaxValue / 2;
 
     private static int s_partSize = DEFAULT_PART_SIZE;
 
@@ -26,11 +30,13 @@ public static class JobSystem
     private static Worker[] s_workers = Array.Empty<Worker>();
     private static int s_workerCount = 1;
 
-    // The run in progress: its job, how its items are cut, parts still out, and the first failure.
+    // The run in progress: its job, how its items are cut, the next part to hand out, the parts
+    // done, and the first failure.
     private static IJob? s_job;
     private static int s_count;
     private static int s_parts;
-    private static int s_pending;
+    private static int s_next = CLOSED;
+    private static int s_finished;
     private static Exception? s_failure;
     private static readonly ManualResetEventSlim s_done = new(false);
 
@@ -99,12 +105,17 @@ public static class JobSystem
             s_count = count;
             s_parts = parts;
             s_failure = null;
+            s_finished = 0;
             s_done.Reset();
-            Volatile.Write(ref s_pending, parts - 1);
+            // Opening the counter publishes the fields above to whoever takes a part.
+            Interlocked.Exchange(ref s_next, 0);
             Worker[] workers = s_workers;
-            for (int p = 1; p < parts; p++) workers[p - 1].Go();
-            RunPart(0);
-            if (parts > 1) s_done.Wait();
+            for (int w = 0; w < parts - 1; w++) workers[w].Go();
+            TakeParts();
+            // Always through the event: the last part's finisher sets it once per run, so no set
+            // of this run can land in the next one.
+            s_done.Wait();
+            Interlocked.Exchange(ref s_next, CLOSED);
             Exception? failure = s_failure;
             s_job = null;
             s_failure = null;
@@ -116,11 +127,25 @@ public static class JobSystem
         }
     }
 
-    // Part p of the run in progress: items [count * p / parts, count * (p + 1) / parts).
-    private static void RunPart(int part)
+    // Takes parts of the run in progress until none is left; the one that finishes the last part
+    // wakes the caller.
+    private static void TakeParts()
     {
-        int start = (int)((long)s_count * part / s_parts);
-        int end = (int)((long)s_count * (part + 1) / s_parts);
+        while (true)
+        {
+            int part = Interlocked.Increment(ref s_next) - 1;
+            int parts = s_parts;
+            if (part >= parts) return;
+            RunPart(part, parts);
+            if (Interlocked.Increment(ref s_finished) == parts) s_done.Set();
+        }
+    }
+
+    // Part p of the run in progress: items [count * p / parts, count * (p + 1) / parts).
+    private static void RunPart(int part, int parts)
+    {
+        int start = (int)((long)s_count * part / parts);
+        int end = (int)((long)s_count * (part + 1) / parts);
         s_inJob = true;
         try
         {
@@ -138,15 +163,13 @@ public static class JobSystem
 
     private sealed class Worker
     {
-        private readonly int _part;
         private readonly SemaphoreSlim _go = new(0);
         private readonly Thread _thread;
         private volatile bool _stopping;
 
-        public Worker(int part)
+        public Worker(int number)
         {
-            _part = part;
-            _thread = new Thread(Loop) { IsBackground = true, Name = "Muster job worker " + part };
+            _thread = new Thread(Loop) { IsBackground = true, Name = "Muster job worker " + number };
             _thread.Start();
         }
 
@@ -160,14 +183,14 @@ public static class JobSystem
             _go.Dispose();
         }
 
+        // A worker woken late finds the parts taken (or the counter closed) and waits again.
         private void Loop()
         {
             while (true)
             {
                 _go.Wait();
                 if (_stopping) return;
-                RunPart(_part);
-                if (Interlocked.Decrement(ref s_pending) == 0) s_done.Set();
+                TakeParts();
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Threading;
+
 namespace Muster.Engine.Tests.Jobs;
 
 /// <summary>The job system cuts a job's items among its workers: each item once, failures back to the caller, nothing allocated.</summary>
@@ -63,6 +65,21 @@ public sealed class JobSystemTests : IDisposable
         Assert.All(job.hits, h => Assert.Equal(2, h));
     }
 
+    // Each part waits (for at most a few seconds) until some other thread has taken a part too,
+    // so the run ends quickly only when the work really spreads.
+    private sealed class Meeting : IJob
+    {
+        public readonly int[] threads = new int[4];
+        private int _arrived;
+
+        public void Execute(int start, int end)
+        {
+            for (int i = start; i < end; i++) threads[i] = Environment.CurrentManagedThreadId;
+            Interlocked.Increment(ref _arrived);
+            SpinWait.SpinUntil(() => Volatile.Read(ref _arrived) >= 2, TimeSpan.FromSeconds(10));
+        }
+    }
+
     [Fact]
     public void One_worker_runs_inline_and_several_spread_the_items_over_threads()
     {
@@ -74,11 +91,9 @@ public sealed class JobSystemTests : IDisposable
         Assert.All(job.threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
 
         JobSystem.SetWorkerCount(4);
-        job.Reset(1000);
-        JobSystem.Run(job, 1000);
-        Assert.Equal(4, job.threads.Distinct().Count());
-        // The calling thread takes the first part, so a cut depends on the count alone.
-        Assert.Equal(Environment.CurrentManagedThreadId, job.threads[0]);
+        var meeting = new Meeting();
+        JobSystem.Run(meeting, 4);
+        Assert.True(meeting.threads.Distinct().Count() >= 2, "every part ran on one thread");
     }
 
     [Theory]
