@@ -15,7 +15,7 @@ namespace Muster.Bench.Match;
 /// <summary>
 /// How the stress level's frame cost grows with its size:
 /// <c>dotnet run -c Release --project bench/Muster.Bench -- scaling</c> [--sizes 1,2,4,8] [--rounds 2]
-/// [--warmup 300] [--frames 1000] [--workers N] [--out FILE]. Size k has 6 armies of 250k soldiers, 2000k neutral
+/// [--warmup 300] [--frames 1000] [--workers N] [--part-size N] [--out FILE]. Size k has 6 armies of 250k soldiers, 2000k neutral
 /// soldiers, 24k sites and an arena side of 170 sqrt(k). Every round plays every size once (the
 /// order reversed every other round, so load on the shared machine falls on all sizes alike) and
 /// times its frames with the debug log on, as the stress mode does. A last pass per size plays the
@@ -59,6 +59,7 @@ public static class ScalingRun
             return 2;
         }
         JobSystem.SetWorkerCount(workers);
+        JobSystem.partSize = StressStage.IntOption(args, "--part-size", JobSystem.DEFAULT_PART_SIZE, MODE);
         var sizes = new List<Size>();
         foreach (string part in (StringOption(args, "--sizes") ?? "1,2,4,8").Split(','))
         {
@@ -190,7 +191,7 @@ public static class ScalingRun
         Line($"{rounds} interleaved rounds (every round plays every size once, order reversed every other round, so the load of the shared machine falls on all sizes alike); each match: warm-up {warmup} frames, then {frames} timed frames at dt {StressStage.DT} s with the debug log made and dropped. Median and 99th percentile over all rounds' frames.");
         Line($"The machine is shared with other engineers' builds and tests: {Environment.ProcessorCount} cores, load average {loadBefore} at the start and {loadAfter} at the end; figures move with that load.");
         Line($"");
-        Line($"Workers: {JobSystem.workerCount} (the main thread included).");
+        Line($"Workers: {JobSystem.workerCount} (the main thread included), parts of at least {JobSystem.partSize} items.");
         Line($"");
         Line($"| size | soldiers in armies (mean) | median (ms) | 99th percentile (ms) | median per soldier (us) | allocated per frame (bytes) | state hash after the timed frames |");
         Line($"|---|---:|---:|---:|---:|---:|---|");
