@@ -31,6 +31,7 @@ public static class CommandLine
     private static readonly Option<string?> s_logLevel = new("--log-level") { Description = "Lowest log level written to the console and Player.log: debug, warning, error or none (default: warnings and errors on the console, everything in Player.log)" };
     private static readonly Option<int> s_width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DEFAULT_WIDTH };
     private static readonly Option<int> s_height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DEFAULT_HEIGHT };
+    private static readonly Option<int?> s_workers = new("--workers") { Description = "Threads that share the crowd's work, the main thread included (default: one per core; 1 runs it all on the main thread); a match is the same for any number" };
     private static readonly Option<int?> s_hashEvery = new("--hash-every") { Description = "Print a digest of the match state every N frames and at exit (same seed, --dt and input give the same digests)" };
     private static readonly Option<string?> s_replay = new("--replay") { Description = "Play a recorded run again frame for frame (from the data folder's replays), checking its state hashes" };
     private static readonly Option<bool> s_fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
@@ -76,6 +77,7 @@ public static class CommandLine
             fullscreen = result.GetValue(s_fullscreen),
             development = result.GetValue(s_development),
             hashEvery = result.GetValue(s_hashEvery),
+            workers = result.GetValue(s_workers),
             replay = result.GetValue(s_replay),
         };
     }
@@ -84,6 +86,7 @@ public static class CommandLine
     {
         if (r.GetValue(s_frames) is < 1) return "--frames must be at least 1.";
         if (r.GetValue(s_hashEvery) is < 1) return "--hash-every must be at least 1.";
+        if (r.GetValue(s_workers) is < 1 or > Engine.JobSystem.MAX_WORKERS) return $"--workers must be 1 to {Engine.JobSystem.MAX_WORKERS}.";
         if (r.GetValue(s_dt) is { } dt && (dt <= 0f || dt > 1f || float.IsNaN(dt))) return "--dt must be a number of seconds above 0 and at most 1.";
         if (r.GetValue(s_scene) is < 0) return "--scene must be a build index of 0 or more.";
         if (r.GetValue(s_width) < 160 || r.GetValue(s_height) < 160) return "--width and --height must be at least 160 pixels.";
@@ -104,7 +107,7 @@ public static class CommandLine
     private static RootCommand Build()
     {
         var root = new RootCommand("Muster: steer your army, recruit, build and fight.");
-        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen, s_development, s_hashEvery, s_replay })
+        foreach (Option o in new Option[] { s_dataDir, s_content, s_build, s_seed, s_scene, s_headless, s_frames, s_dt, s_screenshot, s_inputScript, s_autoplay, s_logLevel, s_width, s_height, s_fullscreen, s_development, s_hashEvery, s_workers, s_replay })
         {
             root.Options.Add(o);
         }

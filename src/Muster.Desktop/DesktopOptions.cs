@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>Print the match-state digest every this many frames and at exit; null for never.</summary>
     public int? hashEvery { get; init; }
 
+    /// <summary>Workers of the job system, the main thread included; null for one per core.</summary>
+    public int? workers { get; init; }
+
     /// <summary>A replay file to play back.</summary>
     public string? replay { get; init; }
 }

@@ -56,6 +56,7 @@ public static class GameRunner
         {
             ReplayRun? replay = ReplayRun.Begin(ref options);
             if (options.seed is { } seed) Engine.Random.InitState(seed);
+            Engine.JobSystem.SetWorkerCount(options.workers ?? Engine.JobSystem.AllCores);
             if (!options.headless) return RunWindow(options, ahead, replay);
             // A headless run the quick look at the arguments missed: the hidden window goes at once.
             ahead?.Dispose();

@@ -15,7 +15,7 @@ namespace Muster.Bench.Match;
 /// <summary>
 /// How the stress level's frame cost grows with its size:
 /// <c>dotnet run -c Release --project bench/Muster.Bench -- scaling</c> [--sizes 1,2,4,8] [--rounds 2]
-/// [--warmup 300] [--frames 1000] [--out FILE]. Size k has 6 armies of 250k soldiers, 2000k neutral
+/// [--warmup 300] [--frames 1000] [--workers N] [--part-size N] [--out FILE]. Size k has 6 armies of 250k soldiers, 2000k neutral
 /// soldiers, 24k sites and an arena side of 170 sqrt(k). Every round plays every size once (the
 /// order reversed every other round, so load on the shared machine falls on all sizes alike) and
 /// times its frames with the debug log on, as the stress mode does. A last pass per size plays the
@@ -37,6 +37,10 @@ public static class ScalingRun
         public double soldierSum;
         public int soldierSamples;
         public FrameProfile profile = new();
+        public long allocated;
+        public long timedFrames;
+        public ulong? hash;
+        public bool hashesDiffer;
         public double profiledMeanMs;
         public double Soldiers => soldierSamples == 0 ? 0 : soldierSum / soldierSamples;
     }
@@ -48,6 +52,14 @@ public static class ScalingRun
         int frames = StressStage.IntOption(args, "--frames", 1000, MODE);
         int warmup = StressStage.IntOption(args, "--warmup", 300, MODE);
         string? outFile = StringOption(args, "--out");
+        int workers = StressStage.IntOption(args, "--workers", JobSystem.AllCores, MODE);
+        if (workers < 1 || workers > JobSystem.MAX_WORKERS)
+        {
+            Console.Error.WriteLine($"{MODE}: --workers takes 1 to {JobSystem.MAX_WORKERS}, got {workers}.");
+            return 2;
+        }
+        JobSystem.SetWorkerCount(workers);
+        JobSystem.partSize = StressStage.IntOption(args, "--part-size", JobSystem.DEFAULT_PART_SIZE, MODE);
         var sizes = new List<Size>();
         foreach (string part in (StringOption(args, "--sizes") ?? "1,2,4,8").Split(','))
         {
@@ -134,18 +146,30 @@ public static class ScalingRun
                     world.profile = null;
                     return null;
                 }
+                // Every thread's allocations, the workers' included.
+                long allocatedBefore = GC.GetTotalAllocatedBytes(true);
+                long allocatedOwn = 0;
                 for (int i = 0; i < frames; i++)
                 {
                     // The army count is read between timed frames, every hundredth.
                     if (i % 100 == 0)
                     {
+                        long a = GC.GetTotalAllocatedBytes(true);
                         s.soldierSum += StressStage.CountSoldiers();
                         s.soldierSamples++;
+                        allocatedOwn += GC.GetTotalAllocatedBytes(true) - a;
                     }
                     long t0 = Stopwatch.GetTimestamp();
                     world.Step(StressStage.DT);
                     s.ticks.Add(Stopwatch.GetTimestamp() - t0);
                 }
+                s.allocated += GC.GetTotalAllocatedBytes(true) - allocatedBefore - allocatedOwn;
+                s.timedFrames += frames;
+                // Every round plays the same match: its state after the timed frames must not move
+                // with the round, nor with the worker count between runs.
+                ulong hash = StateHash.Compute();
+                if (s.hash is { } first && first != hash) s.hashesDiffer = true;
+                s.hash ??= hash;
                 return null;
             }
             finally
@@ -167,8 +191,10 @@ public static class ScalingRun
         Line($"{rounds} interleaved rounds (every round plays every size once, order reversed every other round, so the load of the shared machine falls on all sizes alike); each match: warm-up {warmup} frames, then {frames} timed frames at dt {StressStage.DT} s with the debug log made and dropped. Median and 99th percentile over all rounds' frames.");
         Line($"The machine is shared with other engineers' builds and tests: {Environment.ProcessorCount} cores, load average {loadBefore} at the start and {loadAfter} at the end; figures move with that load.");
         Line($"");
-        Line($"| size | soldiers in armies (mean) | median (ms) | 99th percentile (ms) | median per soldier (us) |");
-        Line($"|---|---:|---:|---:|---:|");
+        Line($"Workers: {JobSystem.workerCount} (the main thread included), parts of at least {JobSystem.partSize} items.");
+        Line($"");
+        Line($"| size | soldiers in armies (mean) | median (ms) | 99th percentile (ms) | median per soldier (us) | allocated per frame (bytes) | state hash after the timed frames |");
+        Line($"|---|---:|---:|---:|---:|---:|---|");
         for (int i = 0; i < sizes.Count; i++)
         {
             Size s = sizes[i];
@@ -177,7 +203,8 @@ public static class ScalingRun
             medians[i] = StressStage.Ms(StressStage.Percentile(sorted, 0.5));
             p99s[i] = StressStage.Ms(StressStage.Percentile(sorted, 0.99));
             soldiers[i] = s.Soldiers;
-            Line($"| {s.k}x | {soldiers[i]:0} | {medians[i]:0.000} | {p99s[i]:0.000} | {medians[i] * 1000.0 / Math.Max(1.0, soldiers[i]):0.000} |");
+            string hash = s.hash is { } h ? h.ToString("x16", CultureInfo.InvariantCulture) + (s.hashesDiffer ? " (rounds differ)" : "") : "-";
+            Line($"| {s.k}x | {soldiers[i]:0} | {medians[i]:0.000} | {p99s[i]:0.000} | {medians[i] * 1000.0 / Math.Max(1.0, soldiers[i]):0.000} | {(double)s.allocated / Math.Max(1, s.timedFrames):0} | {hash} |");
         }
         Line($"");
         if (sizes.Count >= 2)
@@ -229,6 +256,43 @@ public static class ScalingRun
             sb.Append(StressStage.Invariant($"Slope of the profiled mean frame against update calls per frame, all sizes: {Slope(calls, means):0.00}"));
             if (sizes.Count >= 3) sb.Append(StressStage.Invariant($"; without the smallest size: {Slope(calls[1..], means[1..]):0.00}"));
             sb.Append(".\n\n");
+        }
+
+        // Named parts of the army states' work, inside the updates above.
+        var names = new List<string>();
+        foreach (Size s in sizes)
+        {
+            foreach ((string name, long _, long _) in s.profile.Sections())
+            {
+                if (!names.Contains(name)) names.Add(name);
+            }
+        }
+        if (names.Count > 0)
+        {
+            Line($"Inside the army states' updates, in ms per frame (and calls per frame):");
+            Line($"");
+            sb.Append("| part |");
+            foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {s.k}x |"));
+            sb.Append('\n').Append("|---|");
+            foreach (Size _ in sizes) sb.Append("---:|");
+            sb.Append('\n');
+            foreach (string name in names)
+            {
+                sb.Append("| ").Append(name).Append(" |");
+                foreach (Size s in sizes)
+                {
+                    long ticks = 0, calls = 0;
+                    foreach ((string n, long t, long c) in s.profile.Sections())
+                    {
+                        if (n != name) continue;
+                        ticks = t;
+                        calls = c;
+                    }
+                    sb.Append(StressStage.Invariant($" {PerFrame(s, ticks):0.000} ({(double)calls / Math.Max(1, s.profile.Frames):0.0}) |"));
+                }
+                sb.Append('\n');
+            }
+            sb.Append('\n');
         }
 
         foreach (Size s in sizes)

@@ -4,6 +4,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using JsonArray = System.Text.Json.Nodes.JsonArray;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
+using JsonObject = System.Text.Json.Nodes.JsonObject;
 using System.Threading;
 using Muster.Engine;
 using Muster.Game;
@@ -77,7 +80,7 @@ internal sealed class StressStage : IDisposable
             {
                 string full = Path.Combine(content, file);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, text);
+                File.WriteAllText(full, file.EndsWith(".json", StringComparison.Ordinal) ? SplitLongLists(text) : text);
             }
             string dataDir = Path.Combine(stage, "data");
             Directory.CreateDirectory(dataDir);
@@ -91,6 +94,35 @@ internal sealed class StressStage : IDisposable
             result.Dispose();
             throw;
         }
+    }
+
+    // A scene lists at most SceneDocument.MAX_CHILDREN objects in one place, and the largest sizes
+    // have more neutral soldiers than that. Their group sits at the origin with no components, so
+    // cutting it into consecutive root groups keeps every soldier's world place and creation order.
+    private static string SplitLongLists(string text)
+    {
+        if (JsonNode.Parse(text) is not JsonObject doc || doc["objects"] is not JsonArray objects) return text;
+        bool changed = false;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i] is not JsonObject o || o["children"] is not JsonArray children || children.Count <= SceneDocument.MAX_CHILDREN) continue;
+            if (o.ContainsKey("components") || o.ContainsKey("prefab") || o.ContainsKey("position") || o.ContainsKey("rotation") || o.ContainsKey("scale"))
+                throw new InvalidOperationException($"stress stage: \"{o["name"]}\" lists {children.Count} children but is not a plain group at the origin; it cannot be cut.");
+            string name = o["name"]!.GetValue<string>();
+            var parts = new List<JsonObject>();
+            for (int start = 0; start < children.Count; start += SceneDocument.MAX_CHILDREN)
+            {
+                var part = new JsonArray();
+                for (int c = start; c < Math.Min(children.Count, start + SceneDocument.MAX_CHILDREN); c++) part.Add(children[c]!.DeepClone());
+                string partName = start == 0 ? name : name + " " + (start / SceneDocument.MAX_CHILDREN + 1).ToString(CultureInfo.InvariantCulture);
+                parts.Add(new JsonObject { ["name"] = partName, ["children"] = part });
+            }
+            objects.RemoveAt(i);
+            for (int p = 0; p < parts.Count; p++) objects.Insert(i + p, parts[p]);
+            i += parts.Count - 1;
+            changed = true;
+        }
+        return changed ? doc.ToJsonString() : text;
     }
 
     public void Dispose()

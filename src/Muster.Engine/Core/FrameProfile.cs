@@ -71,8 +71,33 @@ public sealed class FrameProfile
     }
 
     /// <summary>Forgets every figure, keeping the room made for them.</summary>
+    private readonly Dictionary<string, (long ticks, long calls)> _sections = new(StringComparer.Ordinal);
+
+    /// <summary>The profile of the running world, or null when none is on: game code asks before it reads the clock.</summary>
+    public static FrameProfile? active => World.HasCurrent ? World.Current.profile : null;
+
+    /// <summary>
+    /// Adds <paramref name="ticks"/> to the named part of the frame's work (a constant name given by
+    /// game code, such as the army states' sphere queries); parts may lie inside an update's time.
+    /// </summary>
+    public void AddSection(string name, long ticks)
+    {
+        _sections.TryGetValue(name, out (long ticks, long calls) e);
+        _sections[name] = (e.ticks + ticks, e.calls + 1);
+    }
+
+    /// <summary>The named parts, costliest first.</summary>
+    public List<(string name, long ticks, long calls)> Sections()
+    {
+        var result = new List<(string, long, long)>();
+        foreach (KeyValuePair<string, (long ticks, long calls)> e in _sections) result.Add((e.Key, e.Value.ticks, e.Value.calls));
+        result.Sort(static (a, b) => b.Item2.CompareTo(a.Item2));
+        return result;
+    }
+
     public void Reset()
     {
+        _sections.Clear();
         Array.Clear(_phaseTicks);
         Array.Clear(_typeTicks);
         Array.Clear(_typeCalls);

@@ -76,6 +76,33 @@ public class ArmyGridController : GridBase
     [NonSerialized] private float _centreFixedTime = -1f;
     [NonSerialized] private bool _centreValid;
 
+    // Every soldier of the army faces along lookForwardVector; the turn is made once per look.
+    [NonSerialized] private Vector3 _turnLook;
+    [NonSerialized] private Quaternion _turn;
+    [NonSerialized] private bool _turnMade;
+
+    /// <summary>The turn that faces <see cref="lookForwardVector"/> (y up), made again only when the look changes.</summary>
+    internal Quaternion SoldierTurn
+    {
+        get
+        {
+            Vector3 look = lookForwardVector;
+            if (!_turnMade || !SameBits(look, _turnLook))
+            {
+                _turn = Mathq.LookRotation(look, Vector3.UnitY);
+                _turnLook = look;
+                _turnMade = true;
+            }
+            return _turn;
+        }
+    }
+
+    // By bits, so a turn made for -0 is never handed out for +0.
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     /// <summary>Building-site scan radius: grows from its min (empty army) to its max (one soldier per grid point), unclamped.</summary>
     public float BuildableCheckRadius => ScanRadius(_buildableCheckRadiusMin, _buildableCheckRadiusMax);
 

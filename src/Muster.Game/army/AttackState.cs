@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Muster.Game;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Muster.Game;
 /// </summary>
 public class AttackState : ArmyState
 {
+    /// <summary>The frame profile's name for handing out targets.</summary>
+    public const string TARGETS = "attack state: handing out targets";
+
     /// <summary>Declared with the state; the state reaches its army through the machine.</summary>
     public ArmyGridController? armyGridController;
 
@@ -17,18 +22,17 @@ public class AttackState : ArmyState
     public float checkDelay = 0.5f;
 
     [NonSerialized] private readonly ArmyScan _scan = new();
-    [NonSerialized] private readonly List<SoldierBase> _attackables = new();
-    [NonSerialized] private readonly List<BuildingController> _towers = new();
+    [NonSerialized] private readonly EnemyScanJob _enemyScan = new();
+    [NonSerialized] private readonly TargetNeedJob _targetNeeds = new();
 
     public override void Begin(ArmyStateMachine armyStateMachine)
     {
         ArgumentNullException.ThrowIfNull(armyStateMachine);
         ArmyGridController army = armyStateMachine.armyGridController;
-        ScanEnemies(army, out List<SoldierBase> soldiers, out List<BuildingController> towers);
-        if (soldiers.Count == 0 && towers.Count == 0) return;
-        HandOutTargets(army, soldiers, towers);
+        ScanEnemies(army, out SoldierBase? soldier, out BuildingController? building);
+        if (soldier == null && building == null) return;
+        HandOutTargets(army, soldier, building);
         army.SetSoldiersAttack();
-        Forget();
     }
 
     public override void Run(ArmyStateMachine armyStateMachine)
@@ -36,11 +40,10 @@ public class AttackState : ArmyState
         ArgumentNullException.ThrowIfNull(armyStateMachine);
         ArmyGridController army = armyStateMachine.armyGridController;
         timer += Time.deltaTime;
-        ScanEnemies(army, out List<SoldierBase> soldiers, out List<BuildingController> towers);
+        ScanEnemies(army, out SoldierBase? soldier, out BuildingController? building);
         // The frame goes on after the request; with nothing found there is nothing left to hand out.
-        if (soldiers.Count == 0 && towers.Count == 0) armyStateMachine.ChangeState(armyStateMachine.idleState);
-        if (timer > checkDelay) HandOutTargets(army, soldiers, towers);
-        Forget();
+        if (soldier == null && building == null) armyStateMachine.ChangeState(armyStateMachine.idleState);
+        if (timer > checkDelay) HandOutTargets(army, soldier, building);
     }
 
     /// <summary>Every soldier gets a grid point again, the nearest soldier the nearest point.</summary>
@@ -51,22 +54,32 @@ public class AttackState : ArmyState
     }
 
     // Enemy soldiers first, from the army of the first one found; buildings only when no soldier is near.
-    private static void HandOutTargets(ArmyGridController army, List<SoldierBase> soldiers, List<BuildingController> towers)
+    private void HandOutTargets(ArmyGridController army, SoldierBase? soldier, BuildingController? building)
+    {
+        FrameProfile? profile = FrameProfile.active;
+        long start = profile is null ? 0 : Stopwatch.GetTimestamp();
+        GiveTargets(army, soldier, building);
+        profile?.AddSection(TARGETS, Stopwatch.GetTimestamp() - start);
+    }
+
+    private void GiveTargets(ArmyGridController army, SoldierBase? soldier, BuildingController? building)
     {
         List<SoldierBase> own = army.Soldiers;
-        if (soldiers.Count > 0)
+        if (soldier != null)
         {
-            ArmyGridController? enemy = soldiers[0].ArmyGridController;
+            ArmyGridController? enemy = soldier.ArmyGridController;
             if (enemy == null) return;
             List<SoldierBase> enemySoldiers = enemy.Soldiers;
+            // Which soldiers need a target is looked up on the workers; the draws stay in list order here.
+            _targetNeeds.Mark(own);
+            bool[] needs = _targetNeeds.needs;
             for (int i = 0; i < own.Count; i++)
             {
-                if (own[i].Target == null) own[i].Target = GetRandomAttackable(enemySoldiers);
+                if (needs[i] && own[i].Target == null) own[i].Target = GetRandomAttackable(enemySoldiers);
             }
         }
-        else if (towers.Count > 0)
+        else if (building != null)
         {
-            BuildingController building = towers[0];
             for (int i = 0; i < own.Count; i++)
             {
                 if (own[i].Target == null) own[i].Target = building;
@@ -74,24 +87,13 @@ public class AttackState : ArmyState
         }
     }
 
-    // The enemy query around the army centre, read twice: the soldiers on its colliders, and the
-    // buildings on them (houses and towers alike), each in query order. Both readings used to make
-    // the same query one after the other, with nothing moving in between; one query serves both.
-    private void ScanEnemies(ArmyGridController army, out List<SoldierBase> soldiers, out List<BuildingController> towers)
+    // The enemy query around the army centre, read twice: the first soldier on its colliders, and
+    // the first building on them (houses and towers alike), each in query order. Only those two
+    // are ever used, so the rest of the query is not gathered into lists.
+    private void ScanEnemies(ArmyGridController army, out SoldierBase? soldier, out BuildingController? building)
     {
-        soldiers = _attackables;
-        towers = _towers;
-        soldiers.Clear();
-        towers.Clear();
-        int n = _scan.Query(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
-        for (int i = 0; i < n; i++)
-        {
-            Collider c = _scan[i];
-            SoldierBase? s = c.GetComponent<SoldierBase>();
-            if (s != null) soldiers.Add(s!);
-            BuildingController? b = c.GetComponent<BuildingController>();
-            if (b != null) towers.Add(b!);
-        }
+        _scan.Query(army.ArmyCenterPosition(), army.EnemyCheckRadius, army.EnemyLayerMask);
+        _enemyScan.FindFirst(_scan, out soldier, out building);
         _scan.Clear();
     }
 
@@ -99,12 +101,5 @@ public class AttackState : ArmyState
     {
         if (attackables.Count == 0) return null;
         return attackables[Random.Range(0, attackables.Count)];
-    }
-
-    // The lists are the state's own buffers; drop their references once the frame's work is done.
-    private void Forget()
-    {
-        _attackables.Clear();
-        _towers.Clear();
     }
 }

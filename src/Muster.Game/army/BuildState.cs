@@ -74,5 +74,5 @@ public class BuildState : ArmyState
         return grid;
     }
 
-    private static bool CheckForAttackable(Vector3 position, float radius, LayerMask layerMask) => Physics.CheckSphere(position, radius, layerMask);
+    private static bool CheckForAttackable(Vector3 position, float radius, LayerMask layerMask) => ArmyScan.Check(position, radius, layerMask);
 }

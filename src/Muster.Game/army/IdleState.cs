@@ -57,7 +57,7 @@ public class IdleState : ArmyState
         }
     }
 
-    private static bool CheckForAttackable(Vector3 position, float radius, LayerMask layerMask) => Physics.CheckSphere(position, radius, layerMask);
+    private static bool CheckForAttackable(Vector3 position, float radius, LayerMask layerMask) => ArmyScan.Check(position, radius, layerMask);
 
-    private static bool CheckForBuildable(Vector3 position, float radius, LayerMask layerMask) => Physics.CheckSphere(position, radius, layerMask);
+    private static bool CheckForBuildable(Vector3 position, float radius, LayerMask layerMask) => ArmyScan.Check(position, radius, layerMask);
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Muster.Game;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Muster.Game;
 /// </summary>
 public class MoveState : ArmyState
 {
+    /// <summary>The frame profile's name for taking in the recruits a query found.</summary>
+    public const string RECRUITING = "move state: taking in recruits";
+
     [NonSerialized] private readonly ArmyScan _scan = new();
     [NonSerialized] private readonly List<SoldierBase> _recruits = new();
 
@@ -42,9 +47,12 @@ public class MoveState : ArmyState
             Debug.Log("Searching for neutral soldier");
             return;
         }
+        FrameProfile? profile = FrameProfile.active;
+        long start = profile is null ? 0 : Stopwatch.GetTimestamp();
         List<SoldierBase> recruits = GetNearbyNeutralSoldiers();
         for (int i = 0; i < recruits.Count; i++) army.AddSoldier(recruits[i]);
         recruits.Clear();
+        profile?.AddSection(RECRUITING, Stopwatch.GetTimestamp() - start);
     }
 
     // The recruitment query; its colliders stay in the scan for GetNearbyNeutralSoldiers.

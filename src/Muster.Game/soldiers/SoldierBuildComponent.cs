@@ -20,6 +20,9 @@ public class SoldierBuildComponent : Behaviour
 
     protected override void Update()
     {
+        // Most soldiers have no site: this object's own field settles it without a look at the
+        // soldier, which in a big crowd is a memory miss per soldier per frame.
+        if (ReferenceEquals(_buildTarget, null)) return;
         SoldierBase soldier = _soldierBase;
         if (soldier == null || soldier.SoldierState != SoldierBase.ESoldierState.Building) return;
         BuildingController? site = _buildTarget;

@@ -9,6 +9,9 @@ public class SoldierMovementComponent : Behaviour
 {
     private const float BUILD_ARRIVAL_DISTANCE = 0.2f;
 
+    // The turn of a soldier without an army: facing the zero vector.
+    private static readonly Quaternion s_noArmyTurn = Mathq.LookRotation(Vector3.Zero, Vector3.UnitY);
+
     [SerializeField] private SoldierBase _soldierBase = null!;
 
     /// <summary>The point the soldier walks to; the soldier follows its current position.</summary>
@@ -33,6 +36,9 @@ public class SoldierMovementComponent : Behaviour
 
     protected override void Update()
     {
+        // A neutral soldier has nowhere to walk: this object's own field settles it without a look
+        // at the soldier, which in a big crowd is a memory miss per soldier per frame.
+        if (ReferenceEquals(moveTarget, null)) return;
         SoldierBase soldier = _soldierBase;
         SoldierBase.ESoldierState state = soldier.SoldierState;
         if (state != SoldierBase.ESoldierState.Moving && state != SoldierBase.ESoldierState.Building) return;
@@ -48,14 +54,27 @@ public class SoldierMovementComponent : Behaviour
         own.position = position;
 
         ArmyGridController? army = soldier.ArmyGridController;
-        Vector3 look = army != null ? army!.lookForwardVector : Vector3.Zero;
-        own.rotation = Mathq.LookRotation(look, Vector3.UnitY);
+        Quaternion turn = army != null ? army!.SoldierTurn : s_noArmyTurn;
+        // The army faces one way for many frames: a write of the turn the soldier already has
+        // would only mark it moved for the physics, which then looks its collider over again.
+        Transform? parent = own.parent;
+        Quaternion stored = Quaternion.Normalize(turn);
+        if (parent is not null) stored = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * stored);
+        if (!SameBits(own.localRotation, stored)) own.rotation = turn;
 
+        // The distance first: it needs nothing more from memory, and most soldiers are not building.
+        if (!(Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)) return;
         SoldierBuildComponent build = soldier.SoldierBuildComponent;
-        if (build != null && build.BuildTarget != null && Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)
+        if (build != null && build.BuildTarget != null)
         {
             soldier.SoldierState = SoldierBase.ESoldierState.Building;
             soldier.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
         }
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

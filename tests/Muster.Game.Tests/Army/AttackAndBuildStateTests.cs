@@ -49,6 +49,51 @@ public sealed class AttackAndBuildStateTests : ArmyTest
         Assert.Contains(own, s => s.Target != near);
     }
 
+    // Two enemy armies in range, their soldiers made in turns: the soldier made first (the query's
+    // first) picks the army, whichever army made soldiers after it, and a big crowd of own
+    // soldiers all draw from that army alone.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_two_enemy_armies_in_range_every_target_comes_from_the_army_of_the_first_soldier_found(bool redFirst)
+    {
+        ArmyGridController green = MakeArmy(new ArmyOptions { name = "Green", position = new Vector3(-40f, 0f, 0f), type = ArmyGridController.ArmyType.Enemy });
+        Frames(1);
+        Machine(green).enabled = false;
+        var own = Enumerable.Range(0, 150).Select(i => Stand(_blue, new Vector3(i * 0.01f, 0f, 0f))).ToList();
+        ArmyGridController first = redFirst ? _red : green;
+        ArmyGridController second = redFirst ? green : _red;
+        for (int i = 0; i < 100; i++)
+        {
+            Stand(i == 0 ? first : (i % 2 == 0 ? first : second), new Vector3(2f, 0f, i * 0.02f));
+        }
+        Attack();
+
+        Assert.All(own, s => Assert.Contains(s.Target as SoldierBase, first.Soldiers));
+    }
+
+    [Fact]
+    public void With_the_frame_profile_on_an_attacking_army_counts_its_queries_sorting_and_hand_out_each_frame()
+    {
+        Stand(_blue, Vector3.Zero);
+        Stand(_red, new Vector3(2f, 0f, 0f));
+        Attack();
+        var profile = new FrameProfile();
+        world.profile = profile;
+        Frames(30);
+        world.profile = null;
+        Frames(5);
+
+        Dictionary<string, long> calls = profile.Sections().ToDictionary(e => e.name, e => e.calls);
+        Assert.Equal(30, calls[ArmyScan.QUERIES]);
+        Assert.Equal(30, calls[EnemyScanJob.SECTION]);
+        // Targets are handed out once the state has run for more than half a second.
+        Assert.InRange(calls[AttackState.TARGETS], 1, 30);
+        Assert.All(profile.Sections(), e => Assert.True(e.ticks > 0, e.name));
+        profile.Reset();
+        Assert.Empty(profile.Sections());
+    }
+
     [Fact]
     public void With_no_enemy_soldier_near_every_soldier_takes_the_first_building_and_keeps_a_live_target()
     {

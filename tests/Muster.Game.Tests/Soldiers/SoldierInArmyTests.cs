@@ -59,6 +59,30 @@ public sealed class SoldierInArmyTests : ArmySoldierTest
         Assert.True(MathF.Abs(Quaternion.Dot(expected, soldier.transform.rotation)) > 0.99999f, $"rotation {soldier.transform.rotation}, expected {expected}");
     }
 
+    // Looks an army takes one after another while its soldiers walk: every soldier follows each
+    // turn, also one that puts it back where it stood two looks ago, and one that is turned away
+    // by hand in between.
+    [Theory]
+    [InlineData(1f, 0f, -1f, 0f, 1f, 0f)]
+    [InlineData(0f, 1f, 0f, -1f, 0f, 1f)]
+    [InlineData(1f, 1f, 1f, 1f, -1f, -1f)]
+    public void Soldiers_of_a_moving_army_follow_every_change_of_its_look(float x1, float z1, float x2, float z2, float x3, float z3)
+    {
+        ArmyGridController army = MakeArmy("Red", ArmyType.Ally, 0, Vector3.Zero);
+        SoldierBase first = Recruit(army, "S1", new Vector3(3f, 0f, 3f));
+        SoldierBase second = Recruit(army, "S2", new Vector3(-3f, 0f, 3f));
+        var looks = new[] { new Vector3(x1, 0f, z1), new Vector3(x2, 0f, z2), new Vector3(x3, 0f, z3), new Vector3(x1, 0f, z1) };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            army.lookForwardVector = looks[i];
+            if (i == 2) second.transform.rotation = Mathq.Euler(0f, 123f, 0f);
+            Frames(2);
+            Quaternion expected = Mathq.LookRotation(looks[i], Vector3.UnitY);
+            foreach (SoldierBase s in new[] { first, second })
+                Assert.True(MathF.Abs(Quaternion.Dot(expected, s.transform.rotation)) > 0.99999f, $"look {i}, {s.name}: rotation {s.transform.rotation}, expected {expected}");
+        }
+    }
+
     private (ArmyGridController builders, SoldierBase builder, BuildingController site) BuildingArmy(float siteHealth)
     {
         ArmyGridController army = MakeArmy("Builders", ArmyType.Ally, 2, Vector3.Zero);
