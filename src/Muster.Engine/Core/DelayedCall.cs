@@ -11,13 +11,14 @@ namespace Muster.Engine;
 /// </summary>
 internal sealed class DelayedCall : IEnumerator
 {
-    private readonly WaitForSeconds _wait = new(0f);
-    private Func<bool>? _until;
-    private Action? _call;
-    // The form with an argument: the caller's delegates, its argument, and the typed invokers that run them.
+    // Made on the first wait in seconds: a record that only ever waits for a condition needs none.
+    private WaitForSeconds? _wait;
+
+    // The caller's delegates and argument, and the invokers that know their types: one record
+    // serves both forms without a delegate of its own, so a record is small and made once.
+    private Delegate? _until;
+    private Delegate? _call;
     private object? _arg;
-    private Delegate? _untilArg;
-    private Delegate? _callArg;
     private Func<DelayedCall, bool>? _untilInvoker;
     private Action<DelayedCall>? _callInvoker;
     private int _step;
@@ -26,20 +27,15 @@ internal sealed class DelayedCall : IEnumerator
 
     public DelayedCall AfterSeconds(float seconds, Action call)
     {
+        _wait ??= new WaitForSeconds(0f);
         _wait.seconds = seconds;
-        _until = null;
-        _call = call;
-        _step = 0;
-        Current = null;
+        Set(null, null, call, null, s_callPlain);
         return this;
     }
 
     public DelayedCall When(Func<bool> until, Action call)
     {
-        _until = until;
-        _call = call;
-        _step = 0;
-        Current = null;
+        Set(null, until, call, s_untilPlain, s_callPlain);
         return this;
     }
 
@@ -49,48 +45,42 @@ internal sealed class DelayedCall : IEnumerator
     /// </summary>
     public DelayedCall When<T>(T arg, Func<T, bool> until, Action<T> call) where T : class
     {
-        _arg = arg;
-        _untilArg = until;
-        _callArg = call;
-        _untilInvoker = Invokers<T>.until;
-        _callInvoker = Invokers<T>.call;
-        _until = _untilWithArg ??= UntilWithArg;
-        _call = _callWithArg ??= CallWithArg;
-        _step = 0;
-        Current = null;
+        Set(arg, until, call, Invokers<T>.until, Invokers<T>.call);
         return this;
     }
 
-    // Bound once per record, so the form with an argument rides on the plain one.
-    private Func<bool>? _untilWithArg;
-    private Action? _callWithArg;
-
-    private bool UntilWithArg() => _untilInvoker!(this);
-
-    private void CallWithArg()
+    private void Set(object? arg, Delegate? until, Delegate call, Func<DelayedCall, bool>? untilInvoker, Action<DelayedCall> callInvoker)
     {
-        Action<DelayedCall> invoke = _callInvoker!;
-        invoke(this);
+        _arg = arg;
+        _until = until;
+        _call = call;
+        _untilInvoker = untilInvoker;
+        _callInvoker = callInvoker;
+        _step = 0;
+        Current = null;
     }
+
+    private static readonly Func<DelayedCall, bool> s_untilPlain = static c => ((Func<bool>)c._until!)();
+    private static readonly Action<DelayedCall> s_callPlain = static c => ((Action)c._call!)();
 
     // One pair of invokers per argument type, made once: they cast back what When<T> stored.
     private static class Invokers<T> where T : class
     {
-        public static readonly Func<DelayedCall, bool> until = static c => ((Func<T, bool>)c._untilArg!)((T)c._arg!);
-        public static readonly Action<DelayedCall> call = static c => ((Action<T>)c._callArg!)((T)c._arg!);
+        public static readonly Func<DelayedCall, bool> until = static c => ((Func<T, bool>)c._until!)((T)c._arg!);
+        public static readonly Action<DelayedCall> call = static c => ((Action<T>)c._call!)((T)c._arg!);
     }
 
     public bool MoveNext()
     {
         switch (_step)
         {
-            case 0 when _until is null:
+            case 0 when _untilInvoker is null:
                 _step = 1;
                 Current = _wait;
                 return true;
             case 0:
                 // Looked at at once, then once a frame.
-                if (!_until()) return true;
+                if (!_untilInvoker(this)) return true;
                 return Call();
             case 1:
                 return Call();
@@ -103,30 +93,21 @@ internal sealed class DelayedCall : IEnumerator
     {
         _step = 2;
         Current = null;
-        Action? call = _call;
-        _call = null;
-        _until = null;
-        call?.Invoke();
-        ClearArg();
+        Action<DelayedCall>? invoke = _callInvoker;
+        if (invoke is not null && _call is not null) invoke(this);
+        Clear();
         return false;
     }
 
-    private void ClearArg()
-    {
-        _arg = null;
-        _untilArg = null;
-        _callArg = null;
-        _untilInvoker = null;
-        _callInvoker = null;
-    }
-
-    /// <summary>Lets go of the delegates of a call that was stopped before it ran.</summary>
+    /// <summary>Lets go of the delegates and the argument of a call that ran or was stopped before it ran.</summary>
     public void Clear()
     {
         _step = 2;
-        _call = null;
         _until = null;
-        ClearArg();
+        _call = null;
+        _arg = null;
+        _untilInvoker = null;
+        _callInvoker = null;
         Current = null;
     }
 

@@ -39,12 +39,6 @@ public sealed class World : IDisposable
     private readonly List<(Object obj, double at)> _timedDestroys = new(8);
     private readonly List<WorldService> _services = new(8);
 
-    // What copies made switched off will bring when switched on (see ReserveFor).
-    private int _reservedObjects;
-    private int _reservedUpdates;
-    private int _reservedLates;
-    private int _reservedFixed;
-    private int _reservedBehaviours;
     private readonly Dictionary<Type, WorldService> _serviceByType = new();
     private readonly List<ScriptableObject> _assets = new();
     // Destroyed behaviours and objects whose entries may still be in the frame's lists and the
@@ -75,50 +69,31 @@ public sealed class World : IDisposable
     /// <summary>Live objects, in creation order.</summary>
     public int ObjectCount => _objects.Count - _deadObjects;
 
-    /// <summary>
-    /// <paramref name="copies"/> copies of <paramref name="template"/> were made switched off (for
-    /// example at level load, to be taken in play), or will be made later in the scene: the frame's
-    /// lists and every service make room now for everything they will bring when switched on, so
-    /// that taking them allocates nothing there. Room made is kept for the world's life; what was
-    /// reserved is forgotten when the scene unloads.
-    /// </summary>
-    public void ReserveFor(GameObject template, int copies)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (copies < 0) throw new ArgumentOutOfRangeException(nameof(copies), copies, "A number of copies is 0 or more.");
-        int objects = 0, behaviours = 0, updates = 0, lates = 0, fixeds = 0;
-        CountForReserve(template.transform, ref objects, ref behaviours, ref updates, ref lates, ref fixeds);
-        _reservedBehaviours += behaviours * copies;
-        _reservedObjects += objects * copies;
-        _reservedUpdates += updates * copies;
-        _reservedLates += lates * copies;
-        _reservedFixed += fixeds * copies;
-        _objects.EnsureCapacity(_objects.Count + _reservedObjects);
-        _updateList.EnsureCapacity(_updateList.Count + _reservedUpdates);
-        _lateList.EnsureCapacity(_lateList.Count + _reservedLates);
-        _fixedList.EnsureCapacity(_fixedList.Count + _reservedFixed);
-        // However many are switched on in one frame, their starts wait in one queue.
-        _startQueue.EnsureCapacity(_startQueue.Count + _reservedBehaviours);
-        // A copy runs about one routine at a time (a shot its flight, a soldier its attack start).
-        coroutines.Reserve(copies);
-        for (int i = 0; i < _services.Count; i++) _services[i].OnReserve(template, copies);
-    }
+    /// <summary>The capacity the running scene declared, or null when it declared none.</summary>
+    public WorldCapacity? declaredCapacity { get; private set; }
 
-    private static void CountForReserve(Transform t, ref int objects, ref int behaviours, ref int updates, ref int lates, ref int fixeds)
+    /// <summary>
+    /// Sizes the frame's lists, the routines and every service's tables for
+    /// <paramref name="capacity"/>, once, so the scene that declared it grows none of them while it
+    /// runs. Room made is kept for the world's life; a null declaration (a scene that gives none)
+    /// leaves the tables to grow as they need.
+    /// </summary>
+    public void DeclareCapacity(WorldCapacity? capacity)
     {
-        objects++;
-        List<Component> comps = t.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
+        declaredCapacity = capacity;
+        if (capacity is null) return;
+        foreach (string name in WorldCapacity.names)
         {
-            if (comps[i] is not Behaviour b) continue;
-            behaviours++;
-            BehaviourTypeInfo info = b.TypeInfo;
-            if (info.hasUpdate) updates++;
-            if (info.hasLateUpdate) lates++;
-            if (info.hasFixedUpdate) fixeds++;
+            if (capacity[name] < 0) throw new ArgumentOutOfRangeException(nameof(capacity), capacity[name], $"The capacity \"{name}\" is 0 or more.");
         }
-        List<Transform> children = t.childList;
-        for (int i = 0; i < children.Count; i++) CountForReserve(children[i], ref objects, ref behaviours, ref updates, ref lates, ref fixeds);
+        _objects.EnsureCapacity(capacity.objects);
+        _updateList.EnsureCapacity(capacity.updates);
+        _lateList.EnsureCapacity(capacity.lateUpdates);
+        _fixedList.EnsureCapacity(capacity.fixedUpdates);
+        // However many are switched on in one frame, their starts wait in one queue.
+        _startQueue.EnsureCapacity(capacity.behaviours);
+        coroutines.EnsureCapacity(capacity.routines);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnCapacityDeclared(capacity);
     }
 
     /// <summary>Routines still running.</summary>
@@ -155,6 +130,8 @@ public sealed class World : IDisposable
         int i = _services.Count;
         while (i > 0 && _services[i - 1].Order > service.Order) i--;
         _services.Insert(i, service);
+        // A service first used after the scene declared its capacity is sized as the others were.
+        if (declaredCapacity is { } capacity) service.OnCapacityDeclared(capacity);
     }
 
     public T? FindService<T>() where T : WorldService
@@ -762,9 +739,6 @@ public sealed class World : IDisposable
     internal void UnloadSceneObjects()
     {
         for (int i = 0; i < _services.Count; i++) _services[i].OnSceneUnloading();
-        // Copies made ahead go with their scene; what was reserved for them is not needed again.
-        _reservedObjects = _reservedBehaviours = _reservedUpdates = _reservedLates = _reservedFixed = 0;
-        coroutines.ForgetReserved();
         GameObject[] all = _objects.ToArray();
         // Disable steps over the whole scene first, then destroy steps.
         foreach (GameObject go in all)

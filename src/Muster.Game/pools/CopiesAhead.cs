@@ -20,7 +20,6 @@ public static class CopiesAhead
         Queue<GameObject> ready = Ready(template);
         DropDestroyed(ready);
         if (ready.Count >= count) return;
-        int added = count - ready.Count;
         // Copied under a switched-off holder, a copy is built without waking; it is then switched
         // off itself and leaves the holder, so taking it wakes it where it is placed.
         var holder = new GameObject("Copies made ahead");
@@ -39,8 +38,6 @@ public static class CopiesAhead
         {
             Object.Destroy(holder);
         }
-        // What they bring joins the frame, the physics and the drawing as they are taken: room for it now, not mid-match.
-        World.Current.ReserveFor(template, added);
     }
 
     /// <summary>
