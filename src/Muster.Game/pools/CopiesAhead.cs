@@ -6,12 +6,20 @@ namespace Muster.Game;
 /// run. Taking it places it and switches it on, and from then on it lives exactly as a copy made
 /// at that moment would: its creation and enable steps run as it is taken, its start step in the
 /// next frame. Copies are handed out in the order they were made. They belong to the scene that
-/// made them and go with it; the store belongs to the running world.
+/// made them and go with it; the store is a service of the running world (<see cref="Store"/>).
 /// </summary>
 public static class CopiesAhead
 {
-    private static World? s_world;
-    private static readonly Dictionary<GameObject, Queue<GameObject>> s_ready = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The sleeping copies of one world, by template; forgotten when its scene unloads.</summary>
+    internal sealed class Store : WorldService
+    {
+        public readonly Dictionary<GameObject, Queue<GameObject>> ready = new(ReferenceEqualityComparer.Instance);
+
+        // The copies go with their scene.
+        public override void OnSceneUnloading() => ready.Clear();
+    }
+
+    private static Dictionary<GameObject, Queue<GameObject>> Stores => World.Current.GetService<Store>().ready;
 
     /// <summary>Makes copies of <paramref name="template"/> until <paramref name="count"/> sleep ready for it.</summary>
     public static void Prepare(GameObject template, int count)
@@ -47,7 +55,7 @@ public static class CopiesAhead
     public static GameObject? Take(GameObject template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!s_ready.TryGetValue(template, out Queue<GameObject>? ready) || !ReferenceEquals(World.Current, s_world)) return null;
+        if (!Stores.TryGetValue(template, out Queue<GameObject>? ready)) return null;
         while (ready.Count > 0)
         {
             GameObject copy = ready.Dequeue();
@@ -75,16 +83,11 @@ public static class CopiesAhead
 
     private static Queue<GameObject> Ready(GameObject template)
     {
-        World world = World.Current;
-        if (!ReferenceEquals(world, s_world))
-        {
-            s_ready.Clear();
-            s_world = world;
-        }
-        if (!s_ready.TryGetValue(template, out Queue<GameObject>? ready))
+        Dictionary<GameObject, Queue<GameObject>> stores = Stores;
+        if (!stores.TryGetValue(template, out Queue<GameObject>? ready))
         {
             ready = new Queue<GameObject>();
-            s_ready.Add(template, ready);
+            stores.Add(template, ready);
         }
         return ready;
     }
