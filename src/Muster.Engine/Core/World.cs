@@ -199,7 +199,7 @@ public sealed class World : IDisposable
         {
             Behaviour b = updates[i];
             if (!b.CanRun) continue;
-            RunUpdate(b);
+            Run(b, Lifecycle.Update);
             // One reading per call: the time since the previous call ends is this call's.
             long now = Stopwatch.GetTimestamp();
             p.AddUpdate(b.TypeInfo, now - last);
@@ -240,7 +240,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < _fixedList.Count; i++)
             {
                 Behaviour b = _fixedList[i];
-                if (b.CanRun) RunFixed(b);
+                if (b.CanRun) Run(b, Lifecycle.FixedUpdate);
             }
             for (int i = 0; i < _services.Count; i++) _services[i].OnFixedStep();
             coroutines.ResumeFixedStep();
@@ -256,7 +256,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             Behaviour b = updates[i];
-            if (b.CanRun) RunUpdate(b);
+            if (b.CanRun) Run(b, Lifecycle.Update);
         }
     }
 
@@ -267,7 +267,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             Behaviour b = lates[i];
-            if (b.CanRun) RunLateUpdate(b);
+            if (b.CanRun) Run(b, Lifecycle.LateUpdate);
         }
         for (int i = 0; i < _services.Count; i++) _services[i].OnLateUpdate();
     }
@@ -284,99 +284,39 @@ public sealed class World : IDisposable
         for (int i = 0; i < _services.Count; i++) _services[i].OnFrameEnd();
     }
 
-    private void RunUpdate(Behaviour b)
+    // The lifecycle steps a behaviour is called for, each run through the one guard below.
+    private enum Lifecycle
     {
-        try
-        {
-            b.InvokeUpdate();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
+        Awake,
+        Enable,
+        Start,
+        FixedUpdate,
+        Update,
+        LateUpdate,
+        Disable,
+        Destroy,
+        ApplicationQuit,
     }
 
-    // Enable and disable run each time a pooled object is reused, so they are called directly
-    // rather than through Guard, which would make a new delegate per call.
-    private void RunEnable(Behaviour b)
+    // A step that throws is handed to the exception handler and the frame goes on. Steps run for
+    // every behaviour each frame and for every pooled object reused, so the guard takes the step
+    // by name rather than as a delegate, which would be made anew per call.
+    private void Run(Behaviour b, Lifecycle step)
     {
         try
         {
-            b.InvokeOnEnable();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunDisable(Behaviour b)
-    {
-        try
-        {
-            b.InvokeOnDisable();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    // Creation, start and destroy steps run for every object made or destroyed mid-match, so they
-    // are called directly as well.
-    private void RunAwake(Behaviour b)
-    {
-        try
-        {
-            b.InvokeAwake();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunStart(Behaviour b)
-    {
-        try
-        {
-            b.InvokeStart();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunDestroyStep(Behaviour b)
-    {
-        try
-        {
-            b.InvokeOnDestroy();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunLateUpdate(Behaviour b)
-    {
-        try
-        {
-            b.InvokeLateUpdate();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunFixed(Behaviour b)
-    {
-        try
-        {
-            b.InvokeFixedUpdate();
+            switch (step)
+            {
+                case Lifecycle.Awake: b.InvokeAwake(); break;
+                case Lifecycle.Enable: b.InvokeOnEnable(); break;
+                case Lifecycle.Start: b.InvokeStart(); break;
+                case Lifecycle.FixedUpdate: b.InvokeFixedUpdate(); break;
+                case Lifecycle.Update: b.InvokeUpdate(); break;
+                case Lifecycle.LateUpdate: b.InvokeLateUpdate(); break;
+                case Lifecycle.Disable: b.InvokeOnDisable(); break;
+                case Lifecycle.Destroy: b.InvokeOnDestroy(); break;
+                case Lifecycle.ApplicationQuit: b.InvokeApplicationQuit(); break;
+            }
         }
         catch (Exception e)
         {
@@ -413,7 +353,7 @@ public sealed class World : IDisposable
             if (info.hasUpdate) _updateList.Add(b);
             if (info.hasLateUpdate) _lateList.Add(b);
             if (info.hasFixedUpdate) _fixedList.Add(b);
-            RunStart(b);
+            Run(b, Lifecycle.Start);
         }
         if (anyLeft || q.Count > n) q.RemoveAll(static b => b is null);
         else q.Clear();
@@ -437,7 +377,7 @@ public sealed class World : IDisposable
         if (_closed) return;
         foreach (Behaviour b in _quitList.ToArray())
         {
-            if (!b.isDestroyed && b.awoken) Guard(b.InvokeApplicationQuit);
+            if (!b.isDestroyed && b.awoken) Run(b, Lifecycle.ApplicationQuit);
         }
         Dispose();
     }
@@ -576,13 +516,13 @@ public sealed class World : IDisposable
         if (!b.awoken)
         {
             b.awoken = true;
-            RunAwake(b);
+            Run(b, Lifecycle.Awake);
             if (b.isDestroyed) return;
         }
         if (b.enabled && !b.enableState && b.gameObject.activeInHierarchyCached)
         {
             b.enableState = true;
-            RunEnable(b);
+            Run(b, Lifecycle.Enable);
         }
         if (!b.started && !b.queuedForStart)
         {
@@ -594,7 +534,7 @@ public sealed class World : IDisposable
     private void Disable(Behaviour b)
     {
         b.enableState = false;
-        RunDisable(b);
+        Run(b, Lifecycle.Disable);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -672,7 +612,7 @@ public sealed class World : IDisposable
             case Behaviour b:
                 if (b.enableState) Disable(b);
                 coroutines.StopAll(b);
-                if (b.awoken) RunDestroyStep(b);
+                if (b.awoken) Run(b, Lifecycle.Destroy);
                 b.isDestroyed = true;
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
@@ -712,7 +652,7 @@ public sealed class World : IDisposable
         List<Component> comps = t.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) RunDestroyStep(b);
+            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) Run(b, Lifecycle.Destroy);
         }
         for (int i = 0; i < t.childList.Count; i++) CallDestroySteps(t.childList[i]);
     }
