@@ -27,6 +27,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Told when the world placement goes stale after it was last read, or the object's layer is set (physics looks again only at what changed).</summary>
     [NonSerialized] internal ITransformListener? changeListener;
 
+    /// <summary>
+    /// Set by the physics while this transform is a root whose one collider only shifts when the
+    /// position does: a position write then hands the new position straight to
+    /// <see cref="PhysicsWorld.Shifted"/> and the world placement stays fresh, instead of going
+    /// stale and listing the collider to be looked at again.
+    /// </summary>
+    [NonSerialized] internal BroadPhase? shiftListener;
+    [NonSerialized] internal int shiftSlot;
+
     internal Transform()
     {
     }
@@ -67,6 +76,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
+            if (_parent is null && TryShift(value)) return;
             MarkDirty();
         }
     }
@@ -107,7 +117,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         set
         {
-            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            if (_parent is null)
+            {
+                _localPosition = value;
+                if (TryShift(value)) return;
+            }
+            else
+            {
+                _localPosition = _parent.InverseTransformPoint(value);
+            }
             MarkDirty();
         }
     }
@@ -341,6 +359,30 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public void DetachChildren()
     {
         for (int i = childList.Count - 1; i >= 0; i--) childList[i].SetParent(null, true);
+    }
+
+    /// <summary>
+    /// A root with a fresh world placement that the physics follows directly moved to
+    /// <paramref name="position"/> (its local position, already written): the placement stays
+    /// fresh, the children go stale, and the physics is handed the position. False when the
+    /// ordinary path must run.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryShift(Vector3 position)
+    {
+        BroadPhase? physics = shiftListener;
+        if (physics is null || _worldDirty) return false;
+        _worldPosition = position;
+        hasChanged = true;
+        List<Transform> list = childList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Transform c = list[i];
+            c.hasChanged = true;
+            if (!c._worldDirty) c.MarkDirtyRecursive();
+        }
+        physics.Shifted(shiftSlot, position);
+        return true;
     }
 
     private void MarkDirty()

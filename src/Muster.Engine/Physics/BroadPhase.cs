@@ -72,12 +72,18 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Forgets every collider; the table is cleared by its owner.</summary>
+    /// <summary>Forgets every collider and unhooks their transforms; the table is cleared by its owner.</summary>
     public void Clear()
     {
         _oversizedCount = 0;
         _movedCount = 0;
         _hash.Clear();
+        ColliderTable table = _table;
+        for (int i = 0; i < table.slotEnd; i++)
+        {
+            Transform? t = table.flush[i].transform;
+            if (t is not null) Unhook(i, t);
+        }
     }
 
     /// <summary>A collider just took its slot: its shape is read and it is filed in the hash.</summary>
@@ -142,6 +148,7 @@ internal sealed class BroadPhase
             if (kind == FlushPath.Box)
             {
                 ShiftBox(slot, t);
+                Hook(slot, t);
                 continue;
             }
             // A loose ball, written out here so the loop stays tight; the same arithmetic as
@@ -150,7 +157,9 @@ internal sealed class BroadPhase
             Vector3 scale = t.lossyScale;
             if (kind == FlushPath.OffsetBall)
             {
-                center += Vector3.Transform(table.ballCenter[slot] * scale, t.rotation);
+                Vector3 offset = Vector3.Transform(table.ballCenter[slot] * scale, t.rotation);
+                table.shift[slot] = offset;
+                center += offset;
             }
             float reach = k.radius * SphereCollider.LargestAxis(scale);
             ref QueryEntry h = ref query[slot];
@@ -164,7 +173,57 @@ internal sealed class BroadPhase
             h.reach = reach;
             // A centre that is not a number fails these and is re-bucketed.
             if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) KeepOrRebucket(slot, new Vector3(reach));
+            // Hooked already and still the same kind of ball: the offset above is the one it needs.
+            if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot && kinds[slot] == kind) continue;
+            Hook(slot, t);
         }
+    }
+
+    /// <summary>
+    /// A hooked root transform was moved to <paramref name="position"/> and nothing else about it
+    /// changed: the centre shifts with it. One that leaves its loose square (or is not a number)
+    /// is listed for the flush to re-bucket.
+    /// </summary>
+    public void Shifted(int slot, Vector3 position)
+    {
+        ref QueryEntry h = ref _table.query[slot];
+        // The same arithmetic as the flush: a ball on its object's origin is at the position itself.
+        Vector3 c = _table.kind[slot] == FlushPath.Ball ? position : position + _table.shift[slot];
+        h.center = c;
+        ref FlushEntry k = ref _table.flush[slot];
+        if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
+        ListMoved(slot);
+    }
+
+    /// <summary>
+    /// Right after a slot was brought up to date from its transform: a loose collider alone on a
+    /// root transform has the transform hand it position writes directly (<see cref="Shifted"/>),
+    /// since a move alone only shifts it; any other change (turn, scale, parent, shape) still
+    /// lists it, and the flush hooks it again from what it then finds. Anything else is unhooked.
+    /// </summary>
+    private void Hook(int slot, Transform t)
+    {
+        FlushPath kind = _table.kind[slot];
+        Collider c = _table.shape[slot].collider!;
+        if (kind == FlushPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
+        {
+            Unhook(slot, t);
+            return;
+        }
+        // What TransformPoint adds to the position, to the bit.
+        _table.shift[slot] = kind switch
+        {
+            FlushPath.Ball => Vector3.Zero,
+            FlushPath.OffsetBall => Vector3.Transform(_table.ballCenter[slot] * t.lossyScale, t.rotation),
+            _ => Vector3.Transform(_table.boxes[slot].localCenter * t.lossyScale, t.rotation),
+        };
+        t.shiftListener = this;
+        t.shiftSlot = slot;
+    }
+
+    public void Unhook(int slot, Transform t)
+    {
+        if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot) t.shiftListener = null;
     }
 
     /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
@@ -202,8 +261,15 @@ internal sealed class BroadPhase
         return new Vector3(pad, radius + QUERY_PAD, pad);
     }
 
-    /// <summary>Brings a collider's cached shape and cells up to date from its transform.</summary>
+    /// <summary>Brings a collider's cached shape and its hook up to date from its transform.</summary>
     private void Refresh(int slot, Transform t)
+    {
+        RefreshShape(slot, t);
+        Hook(slot, t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RefreshShape(int slot, Transform t)
     {
         ref QueryEntry h = ref _table.query[slot];
         if (!h.isSphere)
@@ -362,5 +428,7 @@ internal sealed class BroadPhase
         }
         h.placement = Placement.None;
         _table.kind[slot] = FlushPath.None;
+        Transform? t = _table.flush[slot].transform;
+        if (t is not null) Unhook(slot, t);
     }
 }

@@ -140,6 +140,10 @@ internal sealed class ColliderTable
     public FlushPath[] kind = new FlushPath[INITIAL_SIZE];
     public Vector3[] ballCenter = new Vector3[INITIAL_SIZE];
 
+    // For a slot whose transform hands it position writes directly (see BroadPhase.Hook): what to
+    // add to the position to get the centre, from the turn and scale at the time it was hooked.
+    public Vector3[] shift = new Vector3[INITIAL_SIZE];
+
     // Slots whose transform changed since the last flush, each listed once.
     public int[] moved = new int[INITIAL_SIZE];
     public bool[] listed = new bool[INITIAL_SIZE];
@@ -181,6 +185,7 @@ internal sealed class ColliderTable
         Array.Resize(ref flush, size);
         Array.Resize(ref kind, size);
         Array.Resize(ref ballCenter, size);
+        Array.Resize(ref shift, size);
         Array.Resize(ref moved, size);
         Array.Resize(ref listed, size);
         Array.Resize(ref listenStale, size);

@@ -128,6 +128,8 @@ public sealed class PhysicsWorld : WorldService
         c.nextOnTransform = null;
         if (t.changeListener is Collider head)
         {
+            // Writes are handed over directly only for a transform with one collider.
+            if (head.slot >= 0) _broad.Unhook(head.slot, t);
             while (head.nextOnTransform is not null) head = head.nextOnTransform;
             head.nextOnTransform = c;
         }
