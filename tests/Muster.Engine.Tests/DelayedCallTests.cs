@@ -115,6 +115,31 @@ public sealed class DelayedCallTests : WorldTest
     }
 
     [Fact]
+    public void A_declared_capacity_has_the_records_ready_so_a_first_burst_of_calls_allocates_nothing()
+    {
+        var walkers = new Walker[300];
+        for (int i = 0; i < walkers.Length; i++) walkers[i] = new Walker { target = 1 };
+        // Warm the call path itself (the generic invokers, the JIT) on a few records first.
+        for (int i = 0; i < 4; i++) _runner.StartWhen(walkers[i], s_arrived, s_stamp);
+        foreach (Walker w in walkers) w.at = 1;
+        world.Step(0.02f);
+        world.DeclareCapacity(new WorldCapacity { routines = 400 });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Walker w in walkers)
+        {
+            w.at = 0;
+            _runner.StartWhen(w, s_arrived, s_stamp);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (Walker w in walkers) w.at = 1;
+        world.Step(0.02f);
+
+        Assert.All(walkers, w => Assert.Equal(Time.frameCount, w.arrivedFrame));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Ended_calls_are_reused_so_a_steady_stream_of_them_allocates_nothing()
     {
         int count = 0;
