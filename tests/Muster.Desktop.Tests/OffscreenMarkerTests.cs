@@ -10,7 +10,7 @@ public sealed class OffscreenMarkerTests
     [InlineData(540f, 960f, 0.5f)]
     public void A_target_on_screen_gets_no_edge_marker(float x, float y, float z)
     {
-        Assert.False(OffscreenMarkers.Place(new Vector3(x, y, z), W, H, M, out _, out _));
+        Assert.False(OffscreenMarkers.TryPlaceMarker(new Vector3(x, y, z), W, H, M, out _, out _));
     }
 
     /// <summary>Screen point and depth of the target; where the marker sits and the way it points.</summary>
@@ -22,7 +22,7 @@ public sealed class OffscreenMarkerTests
     [InlineData(270f, 480f, -3f, 270f, 40f, 0f, -1f)]           // right behind the camera: point down
     public void A_target_off_screen_is_marked_on_the_line_from_the_centre(float x, float y, float z, float ax, float ay, float dx, float dy)
     {
-        Assert.True(OffscreenMarkers.Place(new Vector3(x, y, z), W, H, M, out Vector2 at, out Vector2 direction));
+        Assert.True(OffscreenMarkers.TryPlaceMarker(new Vector3(x, y, z), W, H, M, out Vector2 at, out Vector2 direction));
         Assert.Equal(ax, at.X, 1e-2f);
         Assert.Equal(ay, at.Y, 1e-2f);
         Assert.Equal(dx, direction.X, 1e-4f);
@@ -35,7 +35,7 @@ public sealed class OffscreenMarkerTests
     [Fact]
     public void A_target_that_projects_to_nothing_still_gets_a_marker_on_screen()
     {
-        Assert.True(OffscreenMarkers.Place(new Vector3(float.NaN, float.PositiveInfinity, -1f), W, H, M, out Vector2 at, out Vector2 direction));
+        Assert.True(OffscreenMarkers.TryPlaceMarker(new Vector3(float.NaN, float.PositiveInfinity, -1f), W, H, M, out Vector2 at, out Vector2 direction));
         Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y));
         Assert.Equal(1f, direction.Length(), 1e-4f);
     }

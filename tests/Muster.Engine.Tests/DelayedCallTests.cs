@@ -56,6 +56,89 @@ public sealed class DelayedCallTests : WorldTest
         Assert.Equal(new[] { 0, 4 }, _calls);
     }
 
+    private sealed class Walker
+    {
+        public int at;
+        public int target;
+        public int arrivedFrame = -1;
+    }
+
+    private static readonly Func<Walker, bool> s_arrived = static w => w.at >= w.target;
+    private static readonly Action<Walker> s_stamp = static w => w.arrivedFrame = Time.frameCount;
+
+    [Fact]
+    public void Calls_with_an_argument_each_see_their_own_argument_with_the_same_two_delegates()
+    {
+        var near = new Walker { target = 2 };
+        var far = new Walker { target = 5 };
+        var there = new Walker { target = 0 };
+        _runner.StartWhen(near, s_arrived, s_stamp);
+        _runner.StartWhen(far, s_arrived, s_stamp);
+        _runner.StartWhen(there, s_arrived, s_stamp);
+        Assert.Equal(0, there.arrivedFrame);
+        for (int f = 0; f < 8; f++)
+        {
+            near.at++;
+            far.at++;
+            world.Step(0.02f);
+        }
+        Assert.Equal(2, near.arrivedFrame);
+        Assert.Equal(5, far.arrivedFrame);
+    }
+
+    [Fact]
+    public void Calls_with_an_argument_are_reused_too_and_allocate_nothing()
+    {
+        var walkers = new Walker[4];
+        for (int i = 0; i < walkers.Length; i++) walkers[i] = new Walker { target = 1 };
+        for (int f = 0; f < 20; f++)
+        {
+            Walker w = walkers[f & 3];
+            w.at = 0;
+            _runner.StartWhen(w, s_arrived, s_stamp);
+            w.at = 1;
+            world.Step(0.02f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++)
+        {
+            Walker w = walkers[f & 3];
+            w.at = 0;
+            w.arrivedFrame = -1;
+            _runner.StartWhen(w, s_arrived, s_stamp);
+            w.at = 1;
+            world.Step(0.02f);
+            Assert.True(w.arrivedFrame == Time.frameCount);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_declared_capacity_has_the_records_ready_so_a_first_burst_of_calls_allocates_nothing()
+    {
+        var walkers = new Walker[300];
+        for (int i = 0; i < walkers.Length; i++) walkers[i] = new Walker { target = 1 };
+        // Warm the call path itself (the generic invokers, the JIT) on a few records first.
+        for (int i = 0; i < 4; i++) _runner.StartWhen(walkers[i], s_arrived, s_stamp);
+        foreach (Walker w in walkers) w.at = 1;
+        world.Step(0.02f);
+        world.DeclareCapacity(new WorldCapacity { routines = 400 });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Walker w in walkers)
+        {
+            w.at = 0;
+            _runner.StartWhen(w, s_arrived, s_stamp);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (Walker w in walkers) w.at = 1;
+        world.Step(0.02f);
+
+        Assert.All(walkers, w => Assert.Equal(Time.frameCount, w.arrivedFrame));
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Ended_calls_are_reused_so_a_steady_stream_of_them_allocates_nothing()
     {

@@ -65,7 +65,7 @@ public static class Generator
             foreach (LevelSettings level in levels)
             {
                 LevelPlan plan = LevelPlan.Make(level);
-                files.Add((level.file, Build(() => LevelBuilder.Build(plan, FlowScenes.LevelFlow()))));
+                files.Add((level.file, Build(() => LevelBuilder.Build(plan, FlowScenes.LevelFlow()), LevelCapacity.For)));
                 scenes.Add(level.file);
             }
             files.Add((ContentPaths.BUILD_LIST_FILE, BuildList(scenes)));
@@ -113,14 +113,15 @@ public static class Generator
         files.Add((file, text));
     }
 
-    private static string Build(Func<List<GameObject>> make)
+    private static string Build(Func<List<GameObject>> make, Func<IReadOnlyList<GameObject>, WorldCapacity?>? capacity = null)
     {
         Debug.ClearSinks();
         using var world = new World();
         world.BeginBuild();
         try
         {
-            return SceneWriter.Write(make());
+            List<GameObject> roots = make();
+            return SceneWriter.Write(roots, capacity?.Invoke(roots));
         }
         finally
         {

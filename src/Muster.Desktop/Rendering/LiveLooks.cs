@@ -102,7 +102,7 @@ internal sealed class LiveLooks
     /// Notes what changed on the soldier at <paramref name="index"/> since the last frame, given
     /// its colour and position now, and starts the matching flash or pop.
     /// </summary>
-    public void Track(int index, in Color colour, Vector3 position, float dt)
+    public void NoteSoldier(int index, in Color colour, Vector3 position, float dt)
     {
         ref Soldier s = ref _soldiers[index];
         SoldierBase? body = s.body;
@@ -152,7 +152,7 @@ internal sealed class LiveLooks
     /// The building's memory, brought up to date once a frame (the first of its renderers asks):
     /// completion starts a bounce and a ring, losing a stage a crumble.
     /// </summary>
-    public Building Track(BuildingController building, float dt)
+    public Building NoteBuilding(BuildingController building, float dt)
     {
         if (!_buildings.TryGetValue(building, out Building? b))
         {

@@ -107,7 +107,7 @@ internal static class MeshPass
             if (look && soldier.body is not null)
             {
                 Transform root = soldier.body.transform;
-                looks.Track(i, bodyColour, root.position, dt);
+                looks.NoteSoldier(i, bodyColour, root.position, dt);
                 if (soldier.body is not null && soldier.body.SoldierState == Game.SoldierBase.ESoldierState.Building)
                 {
                     Game.BuildingController? target = soldier.body.SoldierBuildComponent?.BuildTarget;
@@ -132,7 +132,7 @@ internal static class MeshPass
             Game.BuildingController? building = looks.BuildingAt(i);
             if (look && building is not null && building)
             {
-                LiveLooks.Building b = looks.Track(building, dt);
+                LiveLooks.Building b = looks.NoteBuilding(building, dt);
                 if (b.bounce > 0f)
                 {
                     float k = LiveLooks.BounceScale(b.bounce);

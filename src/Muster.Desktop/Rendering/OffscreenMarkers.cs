@@ -42,7 +42,7 @@ internal sealed class OffscreenMarkers
     /// the edge, on the line from the screen centre towards the target, and
     /// <paramref name="direction"/> the unit direction to point in.
     /// </summary>
-    public static bool Place(Vector3 screenPoint, float width, float height, float margin, out Vector2 at, out Vector2 direction)
+    public static bool TryPlaceMarker(Vector3 screenPoint, float width, float height, float margin, out Vector2 at, out Vector2 direction)
     {
         var centre = new Vector2(width * 0.5f, height * 0.5f);
         bool behind = !(screenPoint.Z > 0f);
@@ -88,7 +88,7 @@ internal sealed class OffscreenMarkers
             Color colour = target.color;
             if (!(colour.a > 0f)) continue;
             Vector3 sp = camera.WorldToScreenPoint(target.transform.position);
-            if (Place(sp, w, h, size, out Vector2 at, out Vector2 direction))
+            if (TryPlaceMarker(sp, w, h, size, out Vector2 at, out Vector2 direction))
             {
                 _at[arrows] = at;
                 _direction[arrows] = direction;

@@ -44,7 +44,7 @@ public static class Audio
     /// <summary>Plays <paramref name="cue"/> as heard from <paramref name="worldPosition"/>; true when it was not dropped by its rule.</summary>
     public static bool Play(SoundCue cue, Vector3 worldPosition)
     {
-        (float pan, float volume) = AudioService.Place(Camera.main, worldPosition);
+        (float pan, float volume) = AudioService.PanAndVolume(Camera.main, worldPosition);
         return State.Play(cue, pan, volume);
     }
 

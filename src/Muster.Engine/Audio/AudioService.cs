@@ -77,7 +77,7 @@ public sealed class AudioService : WorldService
     /// place across the screen pans it (held short of the far edges), and a point off screen is
     /// quieter the further out it lies. Without a camera, or behind it, the sound is centred.
     /// </summary>
-    public static (float pan, float volume) Place(Camera? cam, Vector3 worldPosition)
+    public static (float pan, float volume) PanAndVolume(Camera? cam, Vector3 worldPosition)
     {
         if (cam == null) return (0f, 1f);
         Vector3 v = cam!.WorldToViewportPoint(worldPosition);

@@ -158,6 +158,19 @@ public abstract class Behaviour : Component
         return scheduler.Start(this, scheduler.TakeDelayedCall().When(until, call));
     }
 
+    /// <summary>
+    /// As <see cref="StartWhen(Func{bool}, Action)"/>, with <paramref name="arg"/> handed to both
+    /// delegates: keep the two delegates and pass what changes per call as the argument, and no
+    /// call allocates.
+    /// </summary>
+    public Coroutine StartWhen<T>(T arg, Func<T, bool> until, Action<T> call) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        ArgumentNullException.ThrowIfNull(call);
+        CoroutineScheduler scheduler = World.Current.coroutines;
+        return scheduler.Start(this, scheduler.TakeDelayedCall().When(arg, until, call));
+    }
+
     /// <summary>Stops one routine of this behaviour; a routine that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine routine)
     {

@@ -28,23 +28,21 @@ internal sealed class CoroutineScheduler
 
     public int Count => _liveCount;
 
-    // Routines that copies made switched off may run at once when switched on (see Reserve).
-    private int _reserved;
+    // Routine records and "wait, then call" records made so far, running or ended and kept.
+    private int _made;
+    private int _madeCalls;
 
     /// <summary>
-    /// Makes room ahead for <paramref name="routines"/> more routines running at once (for copies
-    /// made switched off): list room, and ended records ready, so a battle that starts them all
+    /// Makes room for <paramref name="routines"/> routines running at once: list room, and ended
+    /// records ready (of routines and of "wait, then call"), so a battle that starts them all
     /// allocates nothing for them.
     /// </summary>
-    public void Reserve(int routines)
+    public void EnsureCapacity(int routines)
     {
-        _reserved += routines;
-        _running.EnsureCapacity(_running.Count + _reserved);
-        for (int i = 0; i < routines; i++) _free = new Routine { finished = true, nextLive = _free };
+        _running.EnsureCapacity(routines);
+        for (; _made < routines; _made++) _free = new Routine { finished = true, nextLive = _free };
+        for (; _madeCalls < routines; _madeCalls++) _freeCalls.Push(new DelayedCall());
     }
-
-    /// <summary>The copies the reservations were for went with their scene.</summary>
-    public void ForgetReserved() => _reserved = 0;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -63,7 +61,12 @@ internal sealed class CoroutineScheduler
     }
 
     /// <summary>A "wait, then call" routine from the kept ones, or a new one.</summary>
-    public DelayedCall TakeDelayedCall() => _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+    public DelayedCall TakeDelayedCall()
+    {
+        if (_freeCalls.Count > 0) return _freeCalls.Pop();
+        _madeCalls++;
+        return new DelayedCall();
+    }
 
     private Routine Take(Behaviour owner, IEnumerator routine)
     {
@@ -71,6 +74,7 @@ internal sealed class CoroutineScheduler
         if (co is null)
         {
             co = new Routine();
+            _made++;
         }
         else
         {

@@ -11,43 +11,76 @@ namespace Muster.Engine;
 /// </summary>
 internal sealed class DelayedCall : IEnumerator
 {
-    private readonly WaitForSeconds _wait = new(0f);
-    private Func<bool>? _until;
-    private Action? _call;
+    // Made on the first wait in seconds: a record that only ever waits for a condition needs none.
+    private WaitForSeconds? _wait;
+
+    // The caller's delegates and argument, and the invokers that know their types: one record
+    // serves both forms without a delegate of its own, so a record is small and made once.
+    private Delegate? _until;
+    private Delegate? _call;
+    private object? _arg;
+    private Func<DelayedCall, bool>? _untilInvoker;
+    private Action<DelayedCall>? _callInvoker;
     private int _step;
 
     public object? Current { get; private set; }
 
     public DelayedCall AfterSeconds(float seconds, Action call)
     {
+        _wait ??= new WaitForSeconds(0f);
         _wait.seconds = seconds;
-        _until = null;
-        _call = call;
-        _step = 0;
-        Current = null;
+        Set(null, null, call, null, s_callPlain);
         return this;
     }
 
     public DelayedCall When(Func<bool> until, Action call)
     {
+        Set(null, until, call, s_untilPlain, s_callPlain);
+        return this;
+    }
+
+    /// <summary>
+    /// As <see cref="When(Func{bool}, Action)"/> with an argument handed to both delegates, so one
+    /// pair of kept delegates serves every call (a recruit, a shot) without a closure per call.
+    /// </summary>
+    public DelayedCall When<T>(T arg, Func<T, bool> until, Action<T> call) where T : class
+    {
+        Set(arg, until, call, Invokers<T>.until, Invokers<T>.call);
+        return this;
+    }
+
+    private void Set(object? arg, Delegate? until, Delegate call, Func<DelayedCall, bool>? untilInvoker, Action<DelayedCall> callInvoker)
+    {
+        _arg = arg;
         _until = until;
         _call = call;
+        _untilInvoker = untilInvoker;
+        _callInvoker = callInvoker;
         _step = 0;
         Current = null;
-        return this;
+    }
+
+    private static readonly Func<DelayedCall, bool> s_untilPlain = static c => ((Func<bool>)c._until!)();
+    private static readonly Action<DelayedCall> s_callPlain = static c => ((Action)c._call!)();
+
+    // One pair of invokers per argument type, made once: they cast back what When<T> stored.
+    private static class Invokers<T> where T : class
+    {
+        public static readonly Func<DelayedCall, bool> until = static c => ((Func<T, bool>)c._until!)((T)c._arg!);
+        public static readonly Action<DelayedCall> call = static c => ((Action<T>)c._call!)((T)c._arg!);
     }
 
     public bool MoveNext()
     {
         switch (_step)
         {
-            case 0 when _until is null:
+            case 0 when _untilInvoker is null:
                 _step = 1;
                 Current = _wait;
                 return true;
             case 0:
                 // Looked at at once, then once a frame.
-                if (!_until()) return true;
+                if (!_untilInvoker(this)) return true;
                 return Call();
             case 1:
                 return Call();
@@ -60,19 +93,21 @@ internal sealed class DelayedCall : IEnumerator
     {
         _step = 2;
         Current = null;
-        Action? call = _call;
-        _call = null;
-        _until = null;
-        call?.Invoke();
+        Action<DelayedCall>? invoke = _callInvoker;
+        if (invoke is not null && _call is not null) invoke(this);
+        Clear();
         return false;
     }
 
-    /// <summary>Lets go of the delegates of a call that was stopped before it ran.</summary>
+    /// <summary>Lets go of the delegates and the argument of a call that ran or was stopped before it ran.</summary>
     public void Clear()
     {
         _step = 2;
-        _call = null;
         _until = null;
+        _call = null;
+        _arg = null;
+        _untilInvoker = null;
+        _callInvoker = null;
         Current = null;
     }
 

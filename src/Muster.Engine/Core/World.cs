@@ -39,12 +39,6 @@ public sealed class World : IDisposable
     private readonly List<(Object obj, double at)> _timedDestroys = new(8);
     private readonly List<WorldService> _services = new(8);
 
-    // What copies made switched off will bring when switched on (see ReserveFor).
-    private int _reservedObjects;
-    private int _reservedUpdates;
-    private int _reservedLates;
-    private int _reservedFixed;
-    private int _reservedBehaviours;
     private readonly Dictionary<Type, WorldService> _serviceByType = new();
     private readonly List<ScriptableObject> _assets = new();
     // Destroyed behaviours and objects whose entries may still be in the frame's lists and the
@@ -75,50 +69,31 @@ public sealed class World : IDisposable
     /// <summary>Live objects, in creation order.</summary>
     public int ObjectCount => _objects.Count - _deadObjects;
 
-    /// <summary>
-    /// <paramref name="copies"/> copies of <paramref name="template"/> were made switched off (for
-    /// example at level load, to be taken in play), or will be made later in the scene: the frame's
-    /// lists and every service make room now for everything they will bring when switched on, so
-    /// that taking them allocates nothing there. Room made is kept for the world's life; what was
-    /// reserved is forgotten when the scene unloads.
-    /// </summary>
-    public void ReserveFor(GameObject template, int copies)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (copies < 0) throw new ArgumentOutOfRangeException(nameof(copies), copies, "A number of copies is 0 or more.");
-        int objects = 0, behaviours = 0, updates = 0, lates = 0, fixeds = 0;
-        CountForReserve(template.transform, ref objects, ref behaviours, ref updates, ref lates, ref fixeds);
-        _reservedBehaviours += behaviours * copies;
-        _reservedObjects += objects * copies;
-        _reservedUpdates += updates * copies;
-        _reservedLates += lates * copies;
-        _reservedFixed += fixeds * copies;
-        _objects.EnsureCapacity(_objects.Count + _reservedObjects);
-        _updateList.EnsureCapacity(_updateList.Count + _reservedUpdates);
-        _lateList.EnsureCapacity(_lateList.Count + _reservedLates);
-        _fixedList.EnsureCapacity(_fixedList.Count + _reservedFixed);
-        // However many are switched on in one frame, their starts wait in one queue.
-        _startQueue.EnsureCapacity(_startQueue.Count + _reservedBehaviours);
-        // A copy runs about one routine at a time (a shot its flight, a soldier its attack start).
-        coroutines.Reserve(copies);
-        for (int i = 0; i < _services.Count; i++) _services[i].OnReserve(template, copies);
-    }
+    /// <summary>The capacity the running scene declared, or null when it declared none.</summary>
+    public WorldCapacity? declaredCapacity { get; private set; }
 
-    private static void CountForReserve(Transform t, ref int objects, ref int behaviours, ref int updates, ref int lates, ref int fixeds)
+    /// <summary>
+    /// Sizes the frame's lists, the routines and every service's tables for
+    /// <paramref name="capacity"/>, once, so the scene that declared it grows none of them while it
+    /// runs. Room made is kept for the world's life; a null declaration (a scene that gives none)
+    /// leaves the tables to grow as they need.
+    /// </summary>
+    public void DeclareCapacity(WorldCapacity? capacity)
     {
-        objects++;
-        List<Component> comps = t.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
+        declaredCapacity = capacity;
+        if (capacity is null) return;
+        foreach (string name in WorldCapacity.names)
         {
-            if (comps[i] is not Behaviour b) continue;
-            behaviours++;
-            BehaviourTypeInfo info = b.TypeInfo;
-            if (info.hasUpdate) updates++;
-            if (info.hasLateUpdate) lates++;
-            if (info.hasFixedUpdate) fixeds++;
+            if (capacity[name] < 0) throw new ArgumentOutOfRangeException(nameof(capacity), capacity[name], $"The capacity \"{name}\" is 0 or more.");
         }
-        List<Transform> children = t.childList;
-        for (int i = 0; i < children.Count; i++) CountForReserve(children[i], ref objects, ref behaviours, ref updates, ref lates, ref fixeds);
+        _objects.EnsureCapacity(capacity.objects);
+        _updateList.EnsureCapacity(capacity.updates);
+        _lateList.EnsureCapacity(capacity.lateUpdates);
+        _fixedList.EnsureCapacity(capacity.fixedUpdates);
+        // However many are switched on in one frame, their starts wait in one queue.
+        _startQueue.EnsureCapacity(capacity.behaviours);
+        coroutines.EnsureCapacity(capacity.routines);
+        for (int i = 0; i < _services.Count; i++) _services[i].OnCapacityDeclared(capacity);
     }
 
     /// <summary>Routines still running.</summary>
@@ -155,6 +130,8 @@ public sealed class World : IDisposable
         int i = _services.Count;
         while (i > 0 && _services[i - 1].Order > service.Order) i--;
         _services.Insert(i, service);
+        // A service first used after the scene declared its capacity is sized as the others were.
+        if (declaredCapacity is { } capacity) service.OnCapacityDeclared(capacity);
     }
 
     public T? FindService<T>() where T : WorldService
@@ -222,7 +199,7 @@ public sealed class World : IDisposable
         {
             Behaviour b = updates[i];
             if (!b.CanRun) continue;
-            RunUpdate(b);
+            Run(b, Lifecycle.Update);
             // One reading per call: the time since the previous call ends is this call's.
             long now = Stopwatch.GetTimestamp();
             p.AddUpdate(b.TypeInfo, now - last);
@@ -263,7 +240,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < _fixedList.Count; i++)
             {
                 Behaviour b = _fixedList[i];
-                if (b.CanRun) RunFixed(b);
+                if (b.CanRun) Run(b, Lifecycle.FixedUpdate);
             }
             for (int i = 0; i < _services.Count; i++) _services[i].OnFixedStep();
             coroutines.ResumeFixedStep();
@@ -279,7 +256,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             Behaviour b = updates[i];
-            if (b.CanRun) RunUpdate(b);
+            if (b.CanRun) Run(b, Lifecycle.Update);
         }
     }
 
@@ -290,7 +267,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             Behaviour b = lates[i];
-            if (b.CanRun) RunLateUpdate(b);
+            if (b.CanRun) Run(b, Lifecycle.LateUpdate);
         }
         for (int i = 0; i < _services.Count; i++) _services[i].OnLateUpdate();
     }
@@ -307,99 +284,39 @@ public sealed class World : IDisposable
         for (int i = 0; i < _services.Count; i++) _services[i].OnFrameEnd();
     }
 
-    private void RunUpdate(Behaviour b)
+    // The lifecycle steps a behaviour is called for, each run through the one guard below.
+    private enum Lifecycle
     {
-        try
-        {
-            b.InvokeUpdate();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
+        Awake,
+        Enable,
+        Start,
+        FixedUpdate,
+        Update,
+        LateUpdate,
+        Disable,
+        Destroy,
+        ApplicationQuit,
     }
 
-    // Enable and disable run each time a pooled object is reused, so they are called directly
-    // rather than through Guard, which would make a new delegate per call.
-    private void RunEnable(Behaviour b)
+    // A step that throws is handed to the exception handler and the frame goes on. Steps run for
+    // every behaviour each frame and for every pooled object reused, so the guard takes the step
+    // by name rather than as a delegate, which would be made anew per call.
+    private void Run(Behaviour b, Lifecycle step)
     {
         try
         {
-            b.InvokeOnEnable();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunDisable(Behaviour b)
-    {
-        try
-        {
-            b.InvokeOnDisable();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    // Creation, start and destroy steps run for every object made or destroyed mid-match, so they
-    // are called directly as well.
-    private void RunAwake(Behaviour b)
-    {
-        try
-        {
-            b.InvokeAwake();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunStart(Behaviour b)
-    {
-        try
-        {
-            b.InvokeStart();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunDestroyStep(Behaviour b)
-    {
-        try
-        {
-            b.InvokeOnDestroy();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunLateUpdate(Behaviour b)
-    {
-        try
-        {
-            b.InvokeLateUpdate();
-        }
-        catch (Exception e)
-        {
-            exceptionHandler(e);
-        }
-    }
-
-    private void RunFixed(Behaviour b)
-    {
-        try
-        {
-            b.InvokeFixedUpdate();
+            switch (step)
+            {
+                case Lifecycle.Awake: b.InvokeAwake(); break;
+                case Lifecycle.Enable: b.InvokeOnEnable(); break;
+                case Lifecycle.Start: b.InvokeStart(); break;
+                case Lifecycle.FixedUpdate: b.InvokeFixedUpdate(); break;
+                case Lifecycle.Update: b.InvokeUpdate(); break;
+                case Lifecycle.LateUpdate: b.InvokeLateUpdate(); break;
+                case Lifecycle.Disable: b.InvokeOnDisable(); break;
+                case Lifecycle.Destroy: b.InvokeOnDestroy(); break;
+                case Lifecycle.ApplicationQuit: b.InvokeApplicationQuit(); break;
+            }
         }
         catch (Exception e)
         {
@@ -436,7 +353,7 @@ public sealed class World : IDisposable
             if (info.hasUpdate) _updateList.Add(b);
             if (info.hasLateUpdate) _lateList.Add(b);
             if (info.hasFixedUpdate) _fixedList.Add(b);
-            RunStart(b);
+            Run(b, Lifecycle.Start);
         }
         if (anyLeft || q.Count > n) q.RemoveAll(static b => b is null);
         else q.Clear();
@@ -460,7 +377,7 @@ public sealed class World : IDisposable
         if (_closed) return;
         foreach (Behaviour b in _quitList.ToArray())
         {
-            if (!b.isDestroyed && b.awoken) Guard(b.InvokeApplicationQuit);
+            if (!b.isDestroyed && b.awoken) Run(b, Lifecycle.ApplicationQuit);
         }
         Dispose();
     }
@@ -599,13 +516,13 @@ public sealed class World : IDisposable
         if (!b.awoken)
         {
             b.awoken = true;
-            RunAwake(b);
+            Run(b, Lifecycle.Awake);
             if (b.isDestroyed) return;
         }
         if (b.enabled && !b.enableState && b.gameObject.activeInHierarchyCached)
         {
             b.enableState = true;
-            RunEnable(b);
+            Run(b, Lifecycle.Enable);
         }
         if (!b.started && !b.queuedForStart)
         {
@@ -617,7 +534,7 @@ public sealed class World : IDisposable
     private void Disable(Behaviour b)
     {
         b.enableState = false;
-        RunDisable(b);
+        Run(b, Lifecycle.Disable);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -695,7 +612,7 @@ public sealed class World : IDisposable
             case Behaviour b:
                 if (b.enableState) Disable(b);
                 coroutines.StopAll(b);
-                if (b.awoken) RunDestroyStep(b);
+                if (b.awoken) Run(b, Lifecycle.Destroy);
                 b.isDestroyed = true;
                 b.OnEngineDestroyed();
                 b.gameObject.components.Remove(b);
@@ -735,7 +652,7 @@ public sealed class World : IDisposable
         List<Component> comps = t.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) RunDestroyStep(b);
+            if (comps[i] is Behaviour b && b.awoken && !b.isDestroyed) Run(b, Lifecycle.Destroy);
         }
         for (int i = 0; i < t.childList.Count; i++) CallDestroySteps(t.childList[i]);
     }
@@ -762,9 +679,6 @@ public sealed class World : IDisposable
     internal void UnloadSceneObjects()
     {
         for (int i = 0; i < _services.Count; i++) _services[i].OnSceneUnloading();
-        // Copies made ahead go with their scene; what was reserved for them is not needed again.
-        _reservedObjects = _reservedBehaviours = _reservedUpdates = _reservedLates = _reservedFixed = 0;
-        coroutines.ForgetReserved();
         GameObject[] all = _objects.ToArray();
         // Disable steps over the whole scene first, then destroy steps.
         foreach (GameObject go in all)

@@ -53,11 +53,8 @@ public abstract class WorldService
     {
     }
 
-    /// <summary>
-    /// Copies of a template were made switched off, to be switched on in play (<see cref="World.ReserveFor"/>):
-    /// make room now for what <paramref name="copies"/> more of it will bring, so nothing grows then.
-    /// </summary>
-    internal virtual void OnReserve(GameObject template, int copies)
+    /// <summary>The running scene declared its capacity (<see cref="World.DeclareCapacity"/>): size the tables for it now, so nothing grows in play.</summary>
+    internal virtual void OnCapacityDeclared(WorldCapacity capacity)
     {
     }
 }

@@ -31,8 +31,8 @@ internal sealed class BodySimulation
         Integrate(dt);
     }
 
-    /// <summary>Makes room for <paramref name="bodies"/> more bodies, so that as many can join without the list growing then.</summary>
-    public void Reserve(int bodies) => _bodies.EnsureCapacity(_bodies.Count + bodies);
+    /// <summary>Makes room for <paramref name="bodies"/> bodies in all, so that as many can join without the list growing then.</summary>
+    public void EnsureCapacity(int bodies) => _bodies.EnsureCapacity(bodies);
 
     public void Clear()
     {

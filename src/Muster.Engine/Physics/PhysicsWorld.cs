@@ -28,8 +28,6 @@ public sealed class PhysicsWorld : WorldService
     private readonly BodySimulation _bodies = new();
 
     // Colliders and bodies of copies made switched off, which will join when switched on.
-    private int _reservedColliders;
-    private int _reservedBodies;
 
     /// <summary>Starts with the layer pairs the settings say never meet.</summary>
     public PhysicsWorld()
@@ -113,18 +111,10 @@ public sealed class PhysicsWorld : WorldService
         _contacts.EnsureCapacity(size);
     }
 
-    public override void OnSceneUnloading()
+    internal override void OnCapacityDeclared(WorldCapacity capacity)
     {
-        _reservedColliders = 0;
-        _reservedBodies = 0;
-    }
-
-    internal override void OnReserve(GameObject template, int copies)
-    {
-        _reservedColliders += template.GetComponentsInChildren<Collider>(true).Length * copies;
-        _reservedBodies += template.GetComponentsInChildren<Rigidbody>(true).Length * copies;
-        EnsureColliderCapacity(colliderCount + _reservedColliders);
-        _bodies.Reserve(_reservedBodies);
+        EnsureColliderCapacity(capacity.colliders);
+        _bodies.EnsureCapacity(capacity.bodies);
     }
 
     internal void AddCollider(Collider c)

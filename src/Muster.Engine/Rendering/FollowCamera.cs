@@ -59,7 +59,7 @@ public sealed class FollowCamera : Behaviour
         if (_follow == null) return;
         _lastTarget = _follow!.position;
         _velocity = Vector3.Zero;
-        Place(_body.DesiredPosition(_lastTarget));
+        MoveAndAim(_body.DesiredPosition(_lastTarget));
         _placed = true;
     }
 
@@ -79,7 +79,7 @@ public sealed class FollowCamera : Behaviour
         Vector3 current = transform.position;
         Vector3 next = desired;
         if (_body.damping > 0f) next = desired + (current - desired) * MathF.Exp(-dt / _body.damping);
-        Place(next);
+        MoveAndAim(next);
     }
 
     /// <summary>How far ahead of the target to frame: its smoothed ground velocity times the body's lead time, at most its longest lead.</summary>
@@ -98,7 +98,7 @@ public sealed class FollowCamera : Behaviour
         return length > _body.maxLead && length > 0f ? lead * (_body.maxLead / length) : lead;
     }
 
-    private void Place(Vector3 position)
+    private void MoveAndAim(Vector3 position)
     {
         Quaternion rotation = _lookAt != null
             ? Mathq.LookRotation(_lookAt!.position - position, Vector3.UnitY)

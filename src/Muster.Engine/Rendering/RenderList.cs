@@ -23,18 +23,8 @@ public sealed class RenderList<T> where T : class
 
     internal RenderList(int capacity) => _items = new List<T>(capacity);
 
-    // Items of copies made switched off, which will join when switched on.
-    private int _reserved;
-
-    /// <summary>Forgets the reservations (their copies went with their scene); the room stays.</summary>
-    internal void ForgetReserved() => _reserved = 0;
-
-    /// <summary>Makes room for <paramref name="more"/> items besides those here and those reserved before.</summary>
-    internal void Reserve(int more)
-    {
-        _reserved += more;
-        _items.EnsureCapacity(_items.Count + _reserved);
-    }
+    /// <summary>Makes room for <paramref name="count"/> items in all.</summary>
+    internal void EnsureCapacity(int count) => _items.EnsureCapacity(count);
 
     public int Count => _items.Count;
 

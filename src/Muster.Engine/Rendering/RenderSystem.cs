@@ -19,22 +19,13 @@ public sealed class RenderSystem : WorldService
     /// <summary>After other late-update services.</summary>
     public override int Order => 100;
 
-    public override void OnSceneUnloading()
+    internal override void OnCapacityDeclared(WorldCapacity capacity)
     {
-        meshRendererList.ForgetReserved();
-        trailRendererList.ForgetReserved();
-        particleSystemList.ForgetReserved();
-        textMeshList.ForgetReserved();
-        indicatorTargetList.ForgetReserved();
-    }
-
-    internal override void OnReserve(GameObject template, int copies)
-    {
-        meshRendererList.Reserve(template.GetComponentsInChildren<MeshRenderer>(true).Length * copies);
-        trailRendererList.Reserve(template.GetComponentsInChildren<TrailRenderer>(true).Length * copies);
-        particleSystemList.Reserve(template.GetComponentsInChildren<ParticleSystem>(true).Length * copies);
-        textMeshList.Reserve(template.GetComponentsInChildren<TextMesh>(true).Length * copies);
-        indicatorTargetList.Reserve(template.GetComponentsInChildren<OffscreenIndicatorTarget>(true).Length * copies);
+        meshRendererList.EnsureCapacity(capacity.meshRenderers);
+        trailRendererList.EnsureCapacity(capacity.trailRenderers);
+        particleSystemList.EnsureCapacity(capacity.particleSystems);
+        textMeshList.EnsureCapacity(capacity.textMeshes);
+        indicatorTargetList.EnsureCapacity(capacity.indicatorTargets);
     }
 
     public RenderList<MeshRenderer> meshRenderers => meshRendererList;

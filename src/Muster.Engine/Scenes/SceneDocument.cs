@@ -40,6 +40,9 @@ internal sealed class SceneDocument : IDisposable
 
     public readonly List<ObjectEntry> objects = new();
 
+    /// <summary>The scene's declared capacity (its "capacity" block), or null when it gives none.</summary>
+    public WorldCapacity? capacity;
+
     private SceneDocument(string file, JsonDocument json)
     {
         this.file = file;
@@ -87,13 +90,34 @@ internal sealed class SceneDocument : IDisposable
         foreach (JsonProperty p in root.EnumerateObject())
         {
             if (p.Name == "objects") list = p.Value;
-            else throw Fail("", p.Name, "unknown key; a scene file holds \"objects\"");
+            else if (p.Name == CAPACITY) capacity = ReadCapacity(p.Value);
+            else throw Fail("", p.Name, "unknown key; a scene file holds \"objects\" and may hold \"capacity\"");
         }
         if (list.ValueKind != JsonValueKind.Array) throw Fail("", "objects", "expected a list of objects");
         int count = Count(list);
         if (count > MAX_OBJECTS) throw Fail("", "objects", $"a file holds at most {MAX_OBJECTS} objects, children included; this one holds more");
         _total = Math.Max(1, count);
         ReadEntries(list, objects, null, 1);
+    }
+
+    /// <summary>The key of a scene file's capacity block.</summary>
+    public const string CAPACITY = "capacity";
+
+    private WorldCapacity ReadCapacity(JsonElement block)
+    {
+        if (block.ValueKind != JsonValueKind.Object) throw Fail("", CAPACITY, $"expected an object of counts, found {ValueReader.Describe(block)}");
+        var c = new WorldCapacity();
+        foreach (JsonProperty p in block.EnumerateObject())
+        {
+            string field = CAPACITY + "." + p.Name;
+            bool known = false;
+            foreach (string name in WorldCapacity.names) known |= name == p.Name;
+            if (!known) throw Fail("", field, $"unknown capacity; the capacities are {string.Join(", ", WorldCapacity.names)}");
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n) || n < 0)
+                throw Fail("", field, $"expected a whole number of at least 0, found {ValueReader.Describe(p.Value)}");
+            c[p.Name] = n;
+        }
+        return c;
     }
 
     private static int Count(JsonElement list)

@@ -236,6 +236,8 @@ public static class SceneManager
         using (doc)
         {
             state.activeScene = scene;
+            // Sized before the objects are made, so neither they nor the match grow a table.
+            world.DeclareCapacity(doc.capacity);
             try
             {
                 roots = new SceneBuilder(doc.file, false, world).Build(doc.objects);

@@ -30,6 +30,9 @@ public static class SceneWriter
     /// <summary>The given roots and everything below them, in order. A prefab file is one root.</summary>
     public static string Write(IReadOnlyList<GameObject> roots) => Write(roots, "(written objects)");
 
+    /// <summary>As <see cref="Write(IReadOnlyList{GameObject})"/>, with the scene's declared <paramref name="capacity"/> as its "capacity" block (none when null).</summary>
+    public static string Write(IReadOnlyList<GameObject> roots, WorldCapacity? capacity) => Write(roots, "(written objects)", capacity);
+
     public static void WriteFile(string path, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -38,11 +41,18 @@ public static class SceneWriter
 
     public static void WriteFile(string path, IReadOnlyList<GameObject> roots) => Save(path, Write(roots, path));
 
-    private static string Write(IReadOnlyList<GameObject> roots, string file)
+    private static string Write(IReadOnlyList<GameObject> roots, string file, WorldCapacity? capacity = null)
     {
         ArgumentNullException.ThrowIfNull(roots);
         var run = new Run(roots, file);
-        return run.WriteAll().Print();
+        JsonObject doc = run.WriteAll();
+        if (capacity is not null)
+        {
+            var block = new JsonObject();
+            foreach (string name in WorldCapacity.names) block.Add(name, JsonNode.Of((long)capacity[name]));
+            doc.members.Insert(0, new KeyValuePair<string, JsonNode>(SceneDocument.CAPACITY, block));
+        }
+        return doc.Print();
     }
 
     /// <summary>Writes through a file beside the target, so a crash or a failed write never leaves half a file.</summary>

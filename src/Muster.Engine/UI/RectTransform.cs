@@ -79,7 +79,7 @@ public sealed class RectTransform : Component
         {
             if (IsDriven) return;
             _anchoredPosition = value;
-            Place();
+            MoveToRect();
         }
     }
 
@@ -232,7 +232,7 @@ public sealed class RectTransform : Component
         if (IsDriven) return;
         Sync();
         field = value;
-        Place();
+        MoveToRect();
     }
 
     internal RectTransform? ParentRect()
@@ -312,7 +312,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Places the transform from the rectangle, after a rectangle value was set.</summary>
-    private void Place()
+    private void MoveToRect()
     {
         RectTransform? p = ParentRect();
         Vector2 anchorRef = p is null ? Vector2.Zero : AnchorReference(true, p.ComputeSize(), p.EffectivePivot);

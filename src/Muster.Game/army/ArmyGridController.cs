@@ -267,7 +267,7 @@ public class ArmyGridController : GridBase
         soldier.SoldierMaterialController.SetMaterial(colorIndex);
         soldier.ColorIndex = colorIndex;
 
-        StartCoroutine(CO_PlayParticle(soldier));
+        PlayArrival(soldier);
         GameSounds.Recruited(soldier);
 
         UpdateSoldierCountUI();
@@ -393,68 +393,23 @@ public class ArmyGridController : GridBase
 
     // Arrival of a new soldier: the join effect, then, unless the player holds the screen, the
     // soldier stands still once it reaches its grid point.
-    private IEnumerator CO_PlayParticle(SoldierBase soldier)
-        => (_freeArrivals.Count > 0 ? _freeArrivals.Pop() : new Arrival(_freeArrivals)).Restart(soldier);
-
-    // Routine objects of arrivals that ran to their end, for the next recruit.
-    [NonSerialized] private readonly Stack<Arrival> _freeArrivals = new();
-
-    /// <summary>
-    /// The arrival's steps, kept per army and run again for every recruit: play the join effect;
-    /// unless the player holds the screen, wait a frame at a time until the soldier is at its grid
-    /// point, then (if it is still alive) stand it idle. A run that ends goes back for the next.
-    /// </summary>
-    private sealed class Arrival : IEnumerator
+    private void PlayArrival(SoldierBase soldier)
     {
-        private readonly Stack<Arrival> _free;
-        private SoldierBase? _soldier;
-        private int _step;
-
-        public Arrival(Stack<Arrival> free) => _free = free;
-
-        public object? Current => null;
-
-        public Arrival Restart(SoldierBase soldier)
-        {
-            _soldier = soldier;
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            SoldierBase? soldier = _soldier;
-            switch (_step)
-            {
-                case 0:
-                    ParticleController? particles = ParticleController.Instance;
-                    if (particles != null) particles.PlayParticleAtLocation(particles.ParticleList.addOneParticle, soldier!.transform.position);
-                    if (Input.GetMouseButton(0)) return End();
-                    _step = 1;
-                    goto case 1;
-                case 1:
-                    if (soldier != null && !soldier.IsCloseToTarget()) return true;
-                    // A soldier that died on the way stays dead.
-                    if (soldier == null || soldier.SoldierState == SoldierBase.ESoldierState.Dead) return End();
-                    soldier.SetAnimationState(ConstantContainer.AnimationName.IDLE_ANIM);
-                    soldier.SoldierState = SoldierBase.ESoldierState.Idle;
-                    return End();
-                default:
-                    return false;
-            }
-        }
-
-        // Back for the next recruit only now, after the last step's own work.
-        private bool End()
-        {
-            _step = 2;
-            _soldier = null;
-            _free.Push(this);
-            return false;
-        }
-
-        public void Reset() => _step = 0;
+        ParticleController? particles = ParticleController.Instance;
+        if (particles != null) particles.PlayParticleAtLocation(particles.ParticleList.addOneParticle, soldier.transform.position);
+        if (Input.GetMouseButton(0)) return;
+        StartWhen(soldier, s_arrived, s_standIdle);
     }
+
+    // A soldier that died or went away on the way counts as arrived, and is left as it is.
+    private static readonly Func<SoldierBase, bool> s_arrived = static soldier => soldier == null || soldier.IsCloseToTarget();
+
+    private static readonly Action<SoldierBase> s_standIdle = static soldier =>
+    {
+        if (soldier == null || soldier.SoldierState == SoldierBase.ESoldierState.Dead) return;
+        soldier.SetAnimationState(ConstantContainer.AnimationName.IDLE_ANIM);
+        soldier.SoldierState = SoldierBase.ESoldierState.Idle;
+    };
 
     // What the army cannot work without is named once, when the scene is built, and the army stands down.
     private void CheckLevelData()

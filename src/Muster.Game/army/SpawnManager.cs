@@ -8,16 +8,14 @@ namespace Muster.Game;
 /// </summary>
 public class SpawnManager : Behaviour
 {
-    // Seconds of every house's production made ahead. For the rest of the match (its timer's
-    // length) only room is reserved: copies taken late in a match come from memory cold since the
-    // load, and fresh ones made then cost the battle less than that.
-    private const float PRODUCTION_AHEAD_SECONDS = 60f;
-
     // The layer of a soldier between its making and its hand-over; no scan of the game looks at it.
     private const int PENDING_LAYER = 0;
 
     [SerializeField] private GameObject _soldierPrefab = null!;
     [SerializeField] private ArmyGridController[] _armyGridControllers = Array.Empty<ArmyGridController>();
+
+    /// <summary>The template every soldier is copied from.</summary>
+    internal GameObject soldierPrefab => _soldierPrefab;
 
     /// <summary>The spawner of the running scene.</summary>
     public static SpawnManager? Instance { get; private set; }
@@ -100,44 +98,24 @@ public class SpawnManager : Behaviour
     private static bool Receives(ArmyGridController? army) => army != null && army.enabled && !army.isDead;
 
     /// <summary>
-    /// Makes ahead, at level load, the soldiers the level's rules will hand out (every army's
-    /// starting soldiers and death drop, one reward per building site, a minute of every house's
-    /// production) and one projectile for every soldier the level starts with, and reserves room
-    /// for the rest of the match's production, so the match does not copy templates while it runs
-    /// and what it makes later grows no list. Soldiers beyond these are copied when made.
+    /// Makes ahead, at level load, the soldiers and projectiles the level's rules will hand out
+    /// early in a match (<see cref="LevelCapacity.Forecast"/>), so the match does not copy
+    /// templates while it runs. The level's declared capacity has room for the rest of its
+    /// production; soldiers beyond these are copied when made.
     /// </summary>
     private void PrepareCopies()
     {
-        int starting = 0, drops = 0;
+        var armies = new List<ArmyGridController>(_armyGridControllers.Length);
         for (int i = 0; i < _armyGridControllers.Length; i++)
         {
-            ArmyGridController army = _armyGridControllers[i];
-            if (!army.enabled) continue;
-            starting += Math.Max(0, army.initialArmySize);
-            drops += ArmyGridController.DEATH_DROP_SIZE;
+            if (_armyGridControllers[i].enabled) armies.Add(_armyGridControllers[i]);
         }
-        int soldiers = starting + drops;
-        BuildingController[] sites = FindObjectsOfType<BuildingController>();
-        GameTimer? timer = GameTimer.Instance;
-        float match = timer != null && timer!.maxTimeAsMinutes > 0f ? timer.maxTimeAsMinutes * 60f : PRODUCTION_AHEAD_SECONDS;
-        int later = 0;
-        for (int i = 0; i < sites.Length; i++)
-        {
-            soldiers += BuildingController.REWARD_SOLDIERS;
-            BuildingSpawnInterval? house = sites[i].intervalSpawning ? sites[i].buildingSpawnInterval : null;
-            if (house == null) continue;
-            // At most one a second, whatever the house's pace.
-            float interval = MathF.Max(house!.spawnInterval, 1f);
-            soldiers += (int)(PRODUCTION_AHEAD_SECONDS / interval);
-            later += (int)(MathF.Max(0f, match - PRODUCTION_AHEAD_SECONDS) / interval);
-        }
-        CopiesAhead.Prepare(_soldierPrefab, soldiers);
-        if (later > 0) World.Current.ReserveFor(_soldierPrefab, later);
+        LevelCapacity.Production production = LevelCapacity.Forecast(armies, FindObjectsOfType<BuildingController>(), GameTimer.Instance, FindObjectsOfType<SoldierBase>().Length);
+        CopiesAhead.Prepare(_soldierPrefab, production.soldiersAhead);
 
         SoldierBase template = _soldierPrefab.GetComponent<SoldierBase>()!;
         if (template.BulletPrefab == null) return;
-        int shots = FindObjectsOfType<SoldierBase>().Length + starting;
-        ProjectilePool.Prepare(template.BulletPrefab, shots);
+        ProjectilePool.Prepare(template.BulletPrefab, production.shots);
     }
 
     // A soldier nobody receives: tagged as a soldier, on the template's (neutral) layer, in the

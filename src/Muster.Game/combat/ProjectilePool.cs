@@ -5,13 +5,19 @@ namespace Muster.Game;
 /// and destroy hundreds of objects a second. A shot taken from here behaves exactly like a new
 /// copy: it is moved to the muzzle, switched on, its trail forgotten, and it waits for the next
 /// frame before it flies. When no finished shot waits, a copy made ahead at level load is taken
-/// (see <see cref="Prepare"/>) before a new copy is made. The pool belongs to the running world;
-/// copies destroyed with their scene are skipped.
+/// (see <see cref="Prepare"/>) before a new copy is made. The pool is a service of the running
+/// world (<see cref="Store"/>); its shots go with their scene.
 /// </summary>
 public static class ProjectilePool
 {
-    private static World? s_world;
-    private static readonly Dictionary<GameObject, Stack<GameObject>> s_free = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The finished shots of one world, by template; forgotten when its scene unloads.</summary>
+    internal sealed class Store : WorldService
+    {
+        public readonly Dictionary<GameObject, Stack<GameObject>> free = new(ReferenceEqualityComparer.Instance);
+
+        // The shots go with their scene.
+        public override void OnSceneUnloading() => free.Clear();
+    }
 
     /// <summary>A finished copy of <paramref name="template"/> made ready at the given placement, or a new copy when none waits.</summary>
     public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation)
@@ -54,16 +60,11 @@ public static class ProjectilePool
 
     private static Stack<GameObject> FreeCopies(GameObject template)
     {
-        World world = World.Current;
-        if (!ReferenceEquals(world, s_world))
-        {
-            s_free.Clear();
-            s_world = world;
-        }
-        if (!s_free.TryGetValue(template, out Stack<GameObject>? free))
+        Dictionary<GameObject, Stack<GameObject>> stores = World.Current.GetService<Store>().free;
+        if (!stores.TryGetValue(template, out Stack<GameObject>? free))
         {
             free = new Stack<GameObject>();
-            s_free.Add(template, free);
+            stores.Add(template, free);
         }
         return free;
     }

@@ -39,7 +39,7 @@ public static class GeneratedLevels
         Random.State before = Random.state;
         try
         {
-            LevelBuilder.Build(LevelPlan.Make(LevelCatalog.Settings(level)), roots);
+            World.Current.DeclareCapacity(LevelCapacity.For(LevelBuilder.Build(LevelPlan.Make(LevelCatalog.Settings(level)), roots)));
         }
         finally
         {

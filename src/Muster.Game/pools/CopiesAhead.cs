@@ -6,12 +6,20 @@ namespace Muster.Game;
 /// run. Taking it places it and switches it on, and from then on it lives exactly as a copy made
 /// at that moment would: its creation and enable steps run as it is taken, its start step in the
 /// next frame. Copies are handed out in the order they were made. They belong to the scene that
-/// made them and go with it; the store belongs to the running world.
+/// made them and go with it; the store is a service of the running world (<see cref="Store"/>).
 /// </summary>
 public static class CopiesAhead
 {
-    private static World? s_world;
-    private static readonly Dictionary<GameObject, Queue<GameObject>> s_ready = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The sleeping copies of one world, by template; forgotten when its scene unloads.</summary>
+    internal sealed class Store : WorldService
+    {
+        public readonly Dictionary<GameObject, Queue<GameObject>> ready = new(ReferenceEqualityComparer.Instance);
+
+        // The copies go with their scene.
+        public override void OnSceneUnloading() => ready.Clear();
+    }
+
+    private static Dictionary<GameObject, Queue<GameObject>> Stores => World.Current.GetService<Store>().ready;
 
     /// <summary>Makes copies of <paramref name="template"/> until <paramref name="count"/> sleep ready for it.</summary>
     public static void Prepare(GameObject template, int count)
@@ -20,7 +28,6 @@ public static class CopiesAhead
         Queue<GameObject> ready = Ready(template);
         DropDestroyed(ready);
         if (ready.Count >= count) return;
-        int added = count - ready.Count;
         // Copied under a switched-off holder, a copy is built without waking; it is then switched
         // off itself and leaves the holder, so taking it wakes it where it is placed.
         var holder = new GameObject("Copies made ahead");
@@ -39,8 +46,6 @@ public static class CopiesAhead
         {
             Object.Destroy(holder);
         }
-        // What they bring joins the frame, the physics and the drawing as they are taken: room for it now, not mid-match.
-        World.Current.ReserveFor(template, added);
     }
 
     /// <summary>
@@ -50,7 +55,7 @@ public static class CopiesAhead
     public static GameObject? Take(GameObject template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!s_ready.TryGetValue(template, out Queue<GameObject>? ready) || !ReferenceEquals(World.Current, s_world)) return null;
+        if (!Stores.TryGetValue(template, out Queue<GameObject>? ready)) return null;
         while (ready.Count > 0)
         {
             GameObject copy = ready.Dequeue();
@@ -78,16 +83,11 @@ public static class CopiesAhead
 
     private static Queue<GameObject> Ready(GameObject template)
     {
-        World world = World.Current;
-        if (!ReferenceEquals(world, s_world))
-        {
-            s_ready.Clear();
-            s_world = world;
-        }
-        if (!s_ready.TryGetValue(template, out Queue<GameObject>? ready))
+        Dictionary<GameObject, Queue<GameObject>> stores = Stores;
+        if (!stores.TryGetValue(template, out Queue<GameObject>? ready))
         {
             ready = new Queue<GameObject>();
-            s_ready.Add(template, ready);
+            stores.Add(template, ready);
         }
         return ready;
     }

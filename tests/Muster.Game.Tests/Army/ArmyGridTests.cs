@@ -160,6 +160,24 @@ public sealed class ArmyGridTests : ArmyTest
     }
 
     [Fact]
+    public void A_recruit_that_dies_on_its_way_to_its_point_stays_dead()
+    {
+        ArmyGridController army = MakeArmy();
+        SoldierBase s = MakeSoldier("Recruit", new Vector3(3f, 0f, 0f));
+        Frames(1);
+        army.AddSoldier(s);
+        Frames(2);
+        Assert.False(s.IsCloseToTarget());
+        // It falls where its point is: it has arrived, but dead.
+        s.ModifyHealth(-1000f, SoldierBase.ESoldierType.Enemy);
+        s.transform.position = s.SoldierMovementComponent.MoveTarget!.position;
+
+        Frames(1);
+        Assert.True(s.IsCloseToTarget());
+        Assert.Equal(SoldierBase.ESoldierState.Dead, s.SoldierState);
+    }
+
+    [Fact]
     public void The_players_death_in_a_running_match_stops_it()
     {
         ArmyGridController player = MakeArmy(new ArmyOptions { name = "Player", isPlayer = true });

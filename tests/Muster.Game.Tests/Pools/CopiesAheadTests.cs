@@ -122,6 +122,29 @@ public sealed class CopiesAheadTests : ArmyTest
         Assert.True(made.activeInHierarchy);
     }
 
+    [Fact]
+    public void Copies_made_ahead_and_finished_shots_belong_to_the_world_that_made_them()
+    {
+        GameObject template = SoldierTemplate();
+        BulletComponent shotTemplate = MakeBulletTemplate();
+        CopiesAhead.Prepare(template, 2);
+        GameObject shot = ProjectilePool.Spawn(shotTemplate.gameObject, Vector3.Zero, Quaternion.Identity);
+        ProjectilePool.Release(shot, shotTemplate.gameObject);
+
+        using (var other = new World())
+        {
+            Assert.Equal(0, CopiesAhead.ReadyCount(template));
+            Assert.Equal(0, ProjectilePool.WaitingCount(shotTemplate.gameObject));
+            Assert.Null(CopiesAhead.Take(template, Vector3.Zero, Quaternion.Identity));
+            other.Step(0.02f);
+        }
+
+        world.Step(0.02f);
+        Assert.Equal(2, CopiesAhead.ReadyCount(template));
+        Assert.Equal(1, ProjectilePool.WaitingCount(shotTemplate.gameObject));
+        Assert.Same(shot, ProjectilePool.Spawn(shotTemplate.gameObject, Vector3.One, Quaternion.Identity));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

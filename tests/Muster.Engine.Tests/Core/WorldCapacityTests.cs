@@ -1,6 +1,6 @@
 namespace Muster.Engine.Tests;
 
-public sealed class ReserveForTests : WorldTest
+public sealed class WorldCapacityTests : WorldTest
 {
     private sealed class Walker : Behaviour
     {
@@ -51,7 +51,7 @@ public sealed class ReserveForTests : WorldTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Copies_switched_on_after_room_was_reserved_for_them_grow_no_list_of_the_frame_physics_or_drawing(bool reserve)
+    public void Copies_switched_on_in_a_world_whose_capacity_was_declared_for_them_grow_no_list_of_the_frame_physics_or_drawing(bool declare)
     {
         var template = new GameObject("Shot");
         template.AddComponent<SphereCollider>().isTrigger = true;
@@ -62,7 +62,8 @@ public sealed class ReserveForTests : WorldTest
         template.SetActive(false);
         List<GameObject> copies = SleepingCopies(template, 2000);
         Pause.ended = 0;
-        if (reserve) world.ReserveFor(template, copies.Count);
+        // Totals for the scene: the copies, and the template as one more.
+        if (declare) world.DeclareCapacity(new WorldCapacity().Add(WorldCapacity.Of(template), copies.Count + 1));
         world.Step(0.02f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -73,12 +74,35 @@ public sealed class ReserveForTests : WorldTest
         Assert.Equal(2000, Physics.colliderCount);
         Assert.Equal(2000, Pause.ended);
         Assert.Equal(2000, world.GetService<RenderSystem>().trailRenderers.Count);
-        // Reserved, what is left is the query hash's cells filling where the copies stand; without,
+        // Declared, what is left is the query hash's cells filling where the copies stand; without,
         // every list and table doubles its way up.
-        if (reserve) Assert.True(allocated < 2000 * 16, $"{allocated} bytes allocated");
+        if (declare) Assert.True(allocated < 2000 * 16, $"{allocated} bytes allocated");
         else Assert.True(allocated > 2000 * 100, $"{allocated} bytes allocated");
     }
 
     [Fact]
-    public void A_negative_number_of_copies_is_refused() => Assert.Throws<ArgumentOutOfRangeException>(() => world.ReserveFor(new GameObject("T"), -1));
+    public void A_negative_number_of_copies_or_a_negative_count_is_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WorldCapacity().Add(WorldCapacity.Of(new GameObject("T")), -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.DeclareCapacity(new WorldCapacity { colliders = -1 }));
+    }
+
+    [Fact]
+    public void A_template_counts_every_object_below_it_and_what_each_brings()
+    {
+        var template = new GameObject("Soldier");
+        template.AddComponent<SphereCollider>();
+        template.AddComponent<Rigidbody>();
+        template.AddComponent<Walker>();
+        var body = new GameObject("Body");
+        body.transform.SetParent(template.transform, false);
+        body.AddComponent<MeshRenderer>();
+        body.AddComponent<TrailRenderer>();
+        body.SetActive(false);
+
+        WorldCapacity c = new WorldCapacity().Add(WorldCapacity.Of(template), 3);
+        Assert.Equal(
+            new[] { 6, 15, 3, 0, 0, 3, 3, 3, 3, 3, 0, 0, 0 },
+            WorldCapacity.names.Select(n => c[n]).ToArray());
+    }
 }
