@@ -42,7 +42,7 @@ public sealed class LookFeedbackTests : WorldTest
     private Color Frame(int index, in Color colour)
     {
         _looks.Refresh(Renderers);
-        _looks.Track(index, colour, Vector3.Zero, DT);
+        _looks.NoteSoldier(index, colour, Vector3.Zero, DT);
         ref LiveLooks.Soldier s = ref _looks.SoldierAt(index);
         return MeshPass.Tinted(s_grey, colour, s.hitShare, s.glowShare);
     }
@@ -103,7 +103,7 @@ public sealed class LookFeedbackTests : WorldTest
     private LiveLooks.Building BuildingFrame(BuildingController b)
     {
         _looks.Refresh(Renderers);
-        LiveLooks.Building memory = _looks.Track(b, DT);
+        LiveLooks.Building memory = _looks.NoteBuilding(b, DT);
         _looks.effects.Step(DT);
         return memory;
     }

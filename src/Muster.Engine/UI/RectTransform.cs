@@ -332,7 +332,7 @@ public sealed class RectTransform : Component
         _pivot = pivot;
         _anchoredPosition = anchoredPosition;
         _sizeDelta = sizeDelta;
-        Place();
+        MoveToRect();
     }
 
     /// <summary>Set by the canvas that fills the screen with this rectangle.</summary>
