@@ -106,6 +106,34 @@ public sealed class BattlefieldLookTests
         Assert.True(shot.Count(0, 0, shot.width, shot.height, Cyan) < 20, "no burst for the living soldier");
     }
 
+    [Theory]
+    [InlineData(5f, true)] // about 130 pixels tall: body and head
+    [InlineData(80f, false)] // about 8 pixels tall: one block in the body's colour
+    public void A_far_soldier_is_drawn_as_one_block_in_its_colour(float orthographicSize, bool headShows)
+    {
+        string camera = $$$"""
+          {"name": "Main Camera", "tag": "MainCamera", "position": [0, 20, 0], "rotation": [90, 0, 0],
+           "components": [{"type": "Camera", "fields": {"orthographic": true, "orthographicSize": {{{orthographicSize}}}, "backgroundColor": "#000000FF"}}]},
+          {"name": "Ground", "layer": "Ground", "scale": [40, 1, 40],
+           "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Plane"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Grass"]}}]},
+        """;
+        using FixtureContent content = Scene(camera, """
+          {"name": "Soldier", "components": [{"type": "SoldierBase", "fields": {"_soldierState": "Idle", "_health": 10}}],
+           "children": [{"name": "Model",
+             "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:TwoTone"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Cyan", "material:Magenta"]}}]}]}
+          """, ("meshes/TwoTone.json", """
+          {"parts": [
+            {"shape": "Capsule", "position": [0, 0.55, 0], "scale": [0.5, 0.8, 0.5], "material": 0},
+            {"shape": "Sphere", "position": [0, 1.15, 0], "scale": [0.38, 0.38, 0.38], "material": 1}
+          ]}
+          """));
+        PngImage shot = Shoot(content, 3);
+        int body = shot.Count(0, 0, shot.width, shot.height, Cyan);
+        int head = shot.Count(0, 0, shot.width, shot.height, Magenta);
+        Assert.True(body > 0, "the soldier's body is drawn");
+        Assert.Equal(headShows, head > 0);
+    }
+
     /// <summary>A site with health <paramref name="health"/> of 100 (complete at 75) and one visible piece under it.</summary>
     private static string Site(int health) => $$$"""
           {"name": "Site", "components": [{"type": "BuildingController", "fields": {"buildingHealth": {{{health}}}, "buildingMaxHealth": 100}}],

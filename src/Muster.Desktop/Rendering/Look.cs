@@ -32,7 +32,7 @@ internal static class Look
     public const int SCENE_MSAA_MAX_PIXELS = 1_200_000;
 
     /// <summary>Triangles in a frame above which the next frames' scene is drawn single-sampled too (a crowded field); back to multisampling below <see cref="SCENE_MSAA_BACK_SHARE"/> of it.</summary>
-    public const int SCENE_MSAA_MAX_TRIANGLES = 60_000;
+    public const int SCENE_MSAA_MAX_TRIANGLES = 30_000;
 
     public const float SCENE_MSAA_BACK_SHARE = 0.7f;
 
@@ -117,6 +117,12 @@ internal static class Look
 
     /// <summary>Parts of a solid smaller than this many pixels across on screen (a far soldier's gun) are not drawn: they would cover less than a pixel or two.</summary>
     public const float PART_MIN_PIXELS = 2f;
+
+    /// <summary>A soldier shorter than this many pixels on screen is drawn as one block in its colour (a far crowd), not as body, head and gun.</summary>
+    public const float SOLDIER_BLOCK_PIXELS = 10f;
+
+    /// <summary>That block's width and depth as a share of the soldier's bounds.</summary>
+    public const float SOLDIER_BLOCK_WIDTH = 0.6f;
 
     /// <summary>Limb colour: the body colour times this.</summary>
     public const float LIMB_SHADE = 0.72f;

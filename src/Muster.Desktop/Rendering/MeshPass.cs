@@ -153,6 +153,18 @@ internal static class MeshPass
             Vector3 lossy = t.lossyScale;
             float hit = soldier.hitShare;
             float glow = soldier.glowShare;
+            if (look && soldier.body is not null && bounds.size.Y * pixelsPerUnit < Look.SOLDIER_BLOCK_PIXELS)
+            {
+                // A soldier a few pixels tall is one block in its colour: its rounded body and head
+                // would cost dozens of triangles for the same few pixels.
+                // Narrower than the soldier's bounds (which take in its gun), so a crowd keeps its gaps.
+                Vector3 size = bounds.size * new Vector3(Look.SOLDIER_BLOCK_WIDTH, 1f, Look.SOLDIER_BLOCK_WIDTH);
+                Matrix4x4 block = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(bounds.center);
+                Matrix4x4 blockNormals = Matrix4x4.CreateScale(Reciprocal(size));
+                if (EmitSolid(to.opaque, SolidGeometry.For(MeshShape.Box, 0), block, blockNormals, Tinted(bodyColour, bodyColour, hit, glow), eye)) parts++;
+                if (!float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
+                continue;
+            }
             bool opaqueAll = true;
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
