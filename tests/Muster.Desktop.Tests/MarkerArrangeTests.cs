@@ -63,7 +63,16 @@ public sealed class MarkerArrangeTests
             new(15f, 889f, 120f, 52f), new(15f, 829f, 120f, 52f), new(190f, 889f, 160f, 52f),
             new(195f, 807f, 150f, 50f), new(365f, 783f, 167f, 122f), new(10f, 735f, 520f, 60f),
         };
-        // Grown as the drawing grows them for the arrow's reach.
+        ArrangeClearOf(xy, w, h, s, areas);
+    }
+
+    /// <summary>
+    /// Arranges markers pointing at the (x, y) pairs of <paramref name="xy"/> around the interface
+    /// <paramref name="areas"/> (grown as the drawing grows them for the arrow's reach) and checks
+    /// that none covers an area; returns where they went.
+    /// </summary>
+    private static Vector2[] ArrangeClearOf(float[] xy, float w, float h, float s, Rect[] areas)
+    {
         for (int k = 0; k < areas.Length; k++) areas[k] = new Rect(areas[k].x - s * 0.4f, areas[k].y - s * 0.4f, areas[k].width + s * 0.8f, areas[k].height + s * 0.8f);
         var at = new Vector2[xy.Length / 2];
         for (int i = 0; i < at.Length; i++) at[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
@@ -76,6 +85,7 @@ public sealed class MarkerArrangeTests
                 Assert.False(covers, $"marker {i} at {at[i]} covers {r}");
             }
         }
+        return at;
     }
 
     /// <summary>
@@ -95,17 +105,9 @@ public sealed class MarkerArrangeTests
             new(20f, 625.3f, 160f, 69.3f), new(20f, 545.3f, 160f, 69.3f), new(420f, 625.3f, 213.3f, 69.3f),
             new(646.7f, 626.7f, 200f, 66.7f), new(1045.3f, 482.7f, 224f, 165.3f), new(293.3f, 26.7f, 693.3f, 80f),
         };
-        for (int k = 0; k < areas.Length; k++) areas[k] = new Rect(areas[k].x - s * 0.4f, areas[k].y - s * 0.4f, areas[k].width + s * 0.8f, areas[k].height + s * 0.8f);
-        var at = new Vector2[xy.Length / 2];
-        for (int i = 0; i < at.Length; i++) at[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
-        OffscreenMarkers.Arrange(at, w, h, s, areas);
+        Vector2[] at = ArrangeClearOf(xy, w, h, s, areas);
         for (int i = 0; i < at.Length; i++)
         {
-            foreach (Rect r in areas)
-            {
-                bool covers = at[i].X + s * 0.5f > r.xMin && at[i].X - s * 0.5f < r.xMax && at[i].Y + s * 0.5f > r.yMin && at[i].Y - s * 0.5f < r.yMax;
-                Assert.False(covers, $"marker {i} at {at[i]} covers {r}");
-            }
             Assert.InRange(at[i].X, s - 0.01f, w - s + 0.01f);
             Assert.InRange(at[i].Y, s - 0.01f, h - s + 0.01f);
             for (int j = i + 1; j < at.Length; j++)

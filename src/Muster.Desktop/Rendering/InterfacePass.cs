@@ -156,16 +156,7 @@ internal sealed class InterfacePass
     /// <summary>Levels above a canvas searched for the health bar behaviour that drives it.</summary>
     private const int OWNER_LEVELS = 3;
 
-    private static T? FindUp<T>(Transform? t) where T : Component
-    {
-        for (int level = 0; level <= OWNER_LEVELS && t is not null; level++)
-        {
-            T? found = t.gameObject.GetComponent<T>();
-            if (found is not null) return found;
-            t = t.parent;
-        }
-        return null;
-    }
+    private static T? FindUp<T>(Transform? t) where T : Component => LiveLooks.FindUp<T>(t, OWNER_LEVELS);
 
     /// <summary>
     /// World corners of a billboard canvas's element to screen points square to the screen: each

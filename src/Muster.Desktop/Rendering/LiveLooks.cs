@@ -200,9 +200,12 @@ internal sealed class LiveLooks
         return 1f + Look.COMPLETE_BOUNCE * MathF.Sin(t * MathF.PI * 2.5f) * (1f - t);
     }
 
-    private static T? FindUp<T>(Transform? t) where T : Component
+    private static T? FindUp<T>(Transform? t) where T : Component => FindUp<T>(t, OWNER_LEVELS);
+
+    /// <summary>The first <typeparamref name="T"/> on <paramref name="t"/> or at most <paramref name="levels"/> parents above it.</summary>
+    internal static T? FindUp<T>(Transform? t, int levels) where T : Component
     {
-        for (int level = 0; level <= OWNER_LEVELS && t is not null; level++)
+        for (int level = 0; level <= levels && t is not null; level++)
         {
             T? found = t.gameObject.GetComponent<T>();
             if (found is not null) return found;
