@@ -24,17 +24,18 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
 
-    /// <summary>Told when the world placement goes stale after it was last read, or the object's layer is set (physics looks again only at what changed).</summary>
+    /// <summary>Told when components, the hierarchy above or the object's layer change (the physics re-reads what depends on them).</summary>
     [NonSerialized] internal ITransformListener? changeListener;
 
-    /// <summary>
-    /// Set by the physics while this transform is a root whose one collider only shifts when the
-    /// position does: a position write then hands the new position straight to
-    /// <see cref="PhysicsWorld.Shifted"/> and the world placement stays fresh, instead of going
-    /// stale and listing the collider to be looked at again.
-    /// </summary>
-    [NonSerialized] internal BroadPhase? shiftListener;
-    [NonSerialized] internal int shiftSlot;
+    // How the physics follows this transform while colliders sit on it: any change to the world
+    // placement lists the transform's first collider slot with the physics once per sync (the
+    // stamp says it is listed already; the rest of its colliders follow the first), and a change other than a root's move asks that sync for
+    // the full re-read rather than the position-only one.
+    [NonSerialized] internal BroadPhase? physics;
+    [NonSerialized] internal int physicsSlot = -1;
+    [NonSerialized] internal int physicsStamp;
+    [NonSerialized] internal bool physicsFull;
+    [NonSerialized] internal bool physicsMany;
 
     internal Transform()
     {
@@ -76,7 +77,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
-            if (_parent is null && TryShift(value)) return;
+            if (_parent is null && !_worldDirty)
+            {
+                ShiftRoot(value);
+                return;
+            }
             MarkDirty();
         }
     }
@@ -120,7 +125,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
             if (_parent is null)
             {
                 _localPosition = value;
-                if (TryShift(value)) return;
+                if (!_worldDirty)
+                {
+                    ShiftRoot(value);
+                    return;
+                }
             }
             else
             {
@@ -362,16 +371,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>
-    /// A root with a fresh world placement that the physics follows directly moved to
-    /// <paramref name="position"/> (its local position, already written): the placement stays
-    /// fresh, the children go stale, and the physics is handed the position. False when the
-    /// ordinary path must run.
+    /// A root with a fresh world placement moved to <paramref name="position"/> (its local
+    /// position, already written): a root's world position is its local one, so the placement
+    /// stays fresh; the children go stale, and the physics is told of a move alone.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool TryShift(Vector3 position)
+    private void ShiftRoot(Vector3 position)
     {
-        BroadPhase? physics = shiftListener;
-        if (physics is null || _worldDirty) return false;
         _worldPosition = position;
         hasChanged = true;
         List<Transform> list = childList;
@@ -381,8 +387,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
             c.hasChanged = true;
             if (!c._worldDirty) c.MarkDirtyRecursive();
         }
-        physics.Shifted(shiftSlot, position);
-        return true;
+        BroadPhase? p = physics;
+        if (p is not null && physicsStamp != p.syncStamp) p.List(this);
     }
 
     private void MarkDirty()
@@ -395,7 +401,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private void MarkDirtyRecursive()
     {
         _worldDirty = true;
-        changeListener?.OnTransformChanged();
+        BroadPhase? p = physics;
+        if (p is not null)
+        {
+            physicsFull = true;
+            if (physicsStamp != p.syncStamp) p.List(this);
+        }
         List<Transform> list = childList;
         for (int i = 0; i < list.Count; i++)
         {
