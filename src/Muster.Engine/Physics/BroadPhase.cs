@@ -149,13 +149,10 @@ internal sealed class BroadPhase
             // Null when the collider went away after its transform was listed.
             Transform? t = flush[slot].transform;
             if (t is null) continue;
-            if (t.physicsSlot != slot)
-            {
-                // The slot was listed for a collider that left, and another collider took it:
-                // read it in full; its own transform lists itself when it changes.
-                Sync(slot, t, true);
-                continue;
-            }
+            // The slot was listed for a collider that left, and a later collider of another
+            // object took it (and was read when it came): that object lists its own first slot
+            // when it changes, and what it asked for must not be taken from it here.
+            if (t.physicsSlot != slot) continue;
             bool full = t.physicsFull;
             t.physicsFull = false;
             Sync(slot, t, full);

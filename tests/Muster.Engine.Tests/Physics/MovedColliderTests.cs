@@ -215,6 +215,27 @@ public sealed class MovedColliderTests : WorldTest
         Assert.Empty(Physics.OverlapSphere(boxNow, 4f));
     }
 
+    [Fact]
+    public void A_turn_is_seen_when_the_slot_of_a_collider_that_left_after_a_move_goes_to_the_turned_object()
+    {
+        SphereCollider leaving = Sphere("Leaving", new Vector3(-20f, 0f, 0f), 0.35f);
+        SphereCollider turned = Sphere("Turned", Vector3.Zero, 0.35f);
+        turned.center = new Vector3(0f, 0f, 14f);
+        Assert.True(Physics.CheckSphere(new Vector3(0f, 0f, 14f), 0.5f));
+
+        // Listed by the move, then gone; the turned object is listed after it and its second
+        // collider takes the freed slot before any query.
+        leaving.transform.position = new Vector3(-30f, 0f, 0f);
+        leaving.enabled = false;
+        turned.transform.rotation = Mathq.Euler(0f, 90f, 0f);
+        BoxCollider second = turned.gameObject.AddComponent<BoxCollider>();
+        second.size = new Vector3(0.2f);
+
+        Assert.Equal(new Collider[] { turned }, Physics.OverlapSphere(new Vector3(14f, 0f, 0f), 0.5f));
+        Assert.False(Physics.CheckSphere(new Vector3(0f, 0f, 14f), 0.5f));
+        Assert.Equal(new Collider[] { second }, Physics.OverlapSphere(Vector3.Zero, 0.2f));
+    }
+
     [Theory]
     // A ball grown past what sits loosely in one cell, and one shrunk back.
     [InlineData(0.35f, 3f)]
