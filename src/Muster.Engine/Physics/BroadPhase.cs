@@ -154,6 +154,8 @@ internal sealed class BroadPhase
             // when it changes, and what it asked for must not be taken from it here.
             if (t.physicsSlot != slot) continue;
             bool full = t.physicsFull;
+            // The common case, kept in this loop: a root with one loose collider that only moved.
+            if (!full && !t.physicsMany && TryShift(slot, t)) continue;
             t.physicsFull = false;
             Sync(slot, t, full);
             if (!t.physicsMany) continue;
@@ -174,12 +176,30 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
+    /// A root that only moved: a loose collider's centre is its position plus the offset kept from
+    /// its last full read. False when the slot is not loose or the centre left its loose square,
+    /// and <see cref="Sync"/> must read it (the centre it reads is the same, to the bit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryShift(int slot, Transform t)
+    {
+        ColliderTable table = _table;
+        FlushPath kind = table.kind[slot];
+        if (kind == FlushPath.None) return false;
+        Vector3 p = t.position;
+        Vector3 c = kind == FlushPath.Ball ? p : p + table.shift[slot];
+        table.query[slot].center = c;
+        ref FlushEntry k = ref table.flush[slot];
+        return c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ;
+    }
+
+    /// <summary>
     /// Copies a slot's pose from its transform. <paramref name="full"/> is false when the
     /// transform is a root that only moved since the slot was last read: a loose collider's
     /// centre is then its position plus the offset kept from that read (the same sum the full
     /// read makes, to the bit), and only one that leaves its loose square is read in full.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Sync(int slot, Transform t, bool full)
     {
         ColliderTable table = _table;
@@ -189,14 +209,8 @@ internal sealed class BroadPhase
             Refresh(slot, t);
             return;
         }
+        if (!full && TryShift(slot, t)) return;
         ref FlushEntry k = ref table.flush[slot];
-        if (!full)
-        {
-            Vector3 p = t.position;
-            Vector3 c = kind == FlushPath.Ball ? p : p + table.shift[slot];
-            table.query[slot].center = c;
-            if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
-        }
         if (kind == FlushPath.Box)
         {
             ShiftBox(slot, t);
