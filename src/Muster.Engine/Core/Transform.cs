@@ -24,18 +24,17 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _lossyScale = Vector3.One;
 
-    /// <summary>Told when components, the hierarchy above or the object's layer change (the physics re-reads what depends on them).</summary>
+    /// <summary>Told when the world placement goes stale after it was last read, or the object's layer is set (physics looks again only at what changed).</summary>
     [NonSerialized] internal ITransformListener? changeListener;
 
-    // How the physics follows this transform while colliders sit on it: any change to the world
-    // placement lists the transform's first collider slot with the physics once per sync (the
-    // stamp says it is listed already; the rest of its colliders follow the first), and a change other than a root's move asks that sync for
-    // the full re-read rather than the position-only one.
-    [NonSerialized] internal BroadPhase? physics;
-    [NonSerialized] internal int physicsSlot = -1;
-    [NonSerialized] internal int physicsStamp;
-    [NonSerialized] internal bool physicsFull;
-    [NonSerialized] internal bool physicsMany;
+    /// <summary>
+    /// Set by the physics while this transform is a root whose one collider only shifts when the
+    /// position does: a position write then hands the new position straight to
+    /// <see cref="PhysicsWorld.Shifted"/> and the world placement stays fresh, instead of going
+    /// stale and listing the collider to be looked at again.
+    /// </summary>
+    [NonSerialized] internal BroadPhase? shiftListener;
+    [NonSerialized] internal int shiftSlot;
 
     internal Transform()
     {
@@ -77,11 +76,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
-            if (_parent is null && !_worldDirty)
-            {
-                ShiftRoot(value);
-                return;
-            }
+            if (_parent is null && TryShift(value)) return;
             MarkDirty();
         }
     }
@@ -125,11 +120,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             if (_parent is null)
             {
                 _localPosition = value;
-                if (!_worldDirty)
-                {
-                    ShiftRoot(value);
-                    return;
-                }
+                if (TryShift(value)) return;
             }
             else
             {
@@ -371,13 +362,16 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>
-    /// A root with a fresh world placement moved to <paramref name="position"/> (its local
-    /// position, already written): a root's world position is its local one, so the placement
-    /// stays fresh; the children go stale, and the physics is told of a move alone.
+    /// A root with a fresh world placement that the physics follows directly moved to
+    /// <paramref name="position"/> (its local position, already written): the placement stays
+    /// fresh, the children go stale, and the physics is handed the position. False when the
+    /// ordinary path must run.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ShiftRoot(Vector3 position)
+    private bool TryShift(Vector3 position)
     {
+        BroadPhase? physics = shiftListener;
+        if (physics is null || _worldDirty) return false;
         _worldPosition = position;
         hasChanged = true;
         List<Transform> list = childList;
@@ -387,8 +381,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
             c.hasChanged = true;
             if (!c._worldDirty) c.MarkDirtyRecursive();
         }
-        BroadPhase? p = physics;
-        if (p is not null && physicsStamp != p.syncStamp) p.List(this);
+        physics.Shifted(shiftSlot, position);
+        return true;
     }
 
     private void MarkDirty()
@@ -401,12 +395,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private void MarkDirtyRecursive()
     {
         _worldDirty = true;
-        BroadPhase? p = physics;
-        if (p is not null)
-        {
-            physicsFull = true;
-            if (physicsStamp != p.syncStamp) p.List(this);
-        }
+        changeListener?.OnTransformChanged();
         List<Transform> list = childList;
         for (int i = 0; i < list.Count; i++)
         {

@@ -6,12 +6,9 @@ using static Muster.Engine.ColliderTable;
 namespace Muster.Engine;
 
 /// <summary>
-/// The spatial hash over the colliders' bounds and how it follows them. The physics keeps every
-/// collider's pose in its own flat tables; a transform that changes only lists its first collider
-/// slot here, once per sync, and one sync pass (<see cref="Flush"/>, before any query or contact
-/// search, or sooner in batches) copies the poses of what was listed: a root that only moved
-/// shifts its colliders' centres by the offsets kept from their last full read, anything else is
-/// read in full. A small collider sits loosely in one cell and moves to
+/// The spatial hash over the colliders' bounds and how it follows them. A transform tells its
+/// colliders when it moves; they are listed, and only those are looked at again, in batches and
+/// before any query or contact search. A small collider sits loosely in one cell and moves to
 /// another only when its centre wanders out past a margin, so a step costs a few compares;
 /// searches widen by that margin (<see cref="SearchPad"/>).
 /// </summary>
@@ -41,11 +38,7 @@ internal sealed class BroadPhase
     private readonly ColliderTable _table;
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
     private float _smallReach = DEFAULT_CELL_SIZE * SMALL_REACH;
-    private readonly int[] _moved = new int[MOVED_BATCH];
     private int _movedCount;
-
-    /// <summary>Changes with every sync pass: a transform whose stamp equals it is listed for the next one already.</summary>
-    internal int syncStamp = 1;
     private int[] _oversized = new int[8];
     private int _oversizedCount;
 
@@ -89,18 +82,8 @@ internal sealed class BroadPhase
         for (int i = 0; i < table.slotEnd; i++)
         {
             Transform? t = table.flush[i].transform;
-            if (t is not null && ReferenceEquals(t.physics, this)) Unfollow(t);
+            if (t is not null) Unhook(i, t);
         }
-    }
-
-    /// <summary>The transform carries no collider of this physics any more.</summary>
-    public static void Unfollow(Transform t)
-    {
-        t.physics = null;
-        t.physicsSlot = -1;
-        t.physicsMany = false;
-        t.physicsFull = false;
-        t.physicsStamp = 0;
     }
 
     /// <summary>A collider just took its slot: its shape is read and it is filed in the hash.</summary>
@@ -111,21 +94,24 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// A transform followed here changed for the first time since the last sync pass: its first
-    /// collider slot is listed (its other colliders follow it in the pass). The list is worked
-    /// through when a query, ray or contact search needs the colliders where they are now, or
-    /// sooner when it has grown to <see cref="MOVED_BATCH"/>, while the transforms just written
-    /// are still in the cache.
+    /// A collider's transform moved: it is listed, and the list is worked through when a query,
+    /// ray or contact search needs the colliders where they are now, or sooner when it has grown
+    /// to <see cref="MOVED_BATCH"/>, while the transforms just written are still in the cache.
+    /// A transform tells its colliders on the first change after it was read and working through
+    /// the list reads it, so a collider moved many times in a row is looked at once. A ball whose
+    /// centre stays near its cell costs a few compares there.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void List(Transform t)
+    public void ListMoved(int slot)
     {
-        t.physicsStamp = syncStamp;
-        _moved[_movedCount++] = t.physicsSlot;
+        ColliderTable table = _table;
+        if (table.listed[slot]) return;
+        table.listed[slot] = true;
+        table.moved[_movedCount++] = slot;
         if (_movedCount == MOVED_BATCH) FlushMoved();
     }
 
-    /// <summary>Brings every listed transform's colliders up to date.</summary>
+    /// <summary>Brings every listed collider's cached shape and cells up to date.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Flush()
     {
@@ -137,126 +123,107 @@ internal sealed class BroadPhase
     private void FlushMoved()
     {
         ColliderTable table = _table;
-        int[] moved = _moved;
+        int[] moved = table.moved;
+        bool[] listed = table.listed;
         FlushEntry[] flush = table.flush;
+        FlushPath[] kinds = table.kind;
+        QueryEntry[] query = table.query;
+        float small = _smallReach;
         int n = _movedCount;
         _movedCount = 0;
-        // A transform written from here on is listed again.
-        if (++syncStamp == int.MaxValue) RestartStamps();
         for (int i = 0; i < n; i++)
         {
             int slot = moved[i];
-            // Null when the collider went away after its transform was listed.
-            Transform? t = flush[slot].transform;
+            listed[slot] = false;
+            ref FlushEntry k = ref flush[slot];
+            // Null when the collider went away after it was listed.
+            Transform? t = k.transform;
             if (t is null) continue;
-            // The slot was listed for a collider that left, and a later collider of another
-            // object took it (and was read when it came): that object lists its own first slot
-            // when it changes, and what it asked for must not be taken from it here.
-            if (t.physicsSlot != slot) continue;
-            bool full = t.physicsFull;
-            // The common case, kept in this loop: a root with one loose collider that only moved.
-            if (!full && !t.physicsMany && TryShift(slot, t)) continue;
-            t.physicsFull = false;
-            Sync(slot, t, full);
-            if (!t.physicsMany) continue;
-            for (Collider? c = table.shape[slot].collider!.nextOnTransform; c is not null; c = c.nextOnTransform) Sync(c.slot, t, full);
-        }
-    }
-
-    /// <summary>Stamps start again from one: every followed transform is marked as not listed.</summary>
-    private void RestartStamps()
-    {
-        syncStamp = 1;
-        ColliderTable table = _table;
-        for (int i = 0; i < table.slotEnd; i++)
-        {
-            Transform? t = table.flush[i].transform;
-            if (t is not null) t.physicsStamp = 0;
+            FlushPath kind = kinds[slot];
+            if (kind == FlushPath.None)
+            {
+                Refresh(slot, t);
+                continue;
+            }
+            if (kind == FlushPath.Box)
+            {
+                ShiftBox(slot, t);
+                Hook(slot, t);
+                continue;
+            }
+            // A loose ball, written out here so the loop stays tight; the same arithmetic as
+            // SphereCollider.WorldBall (TransformPoint adds the turned, scaled offset to the position).
+            Vector3 center = t.position;
+            Vector3 scale = t.lossyScale;
+            if (kind == FlushPath.OffsetBall)
+            {
+                Vector3 offset = Vector3.Transform(table.ballCenter[slot] * scale, t.rotation);
+                table.shift[slot] = offset;
+                center += offset;
+            }
+            float reach = k.radius * SphereCollider.LargestAxis(scale);
+            ref QueryEntry h = ref query[slot];
+            // Scaled: the contact search reads the box around it.
+            if (reach != k.reach)
+            {
+                k.reach = reach;
+                table.shape[slot].extents = new Vector3(reach);
+            }
+            h.center = center;
+            h.reach = reach;
+            // A centre that is not a number fails these and is re-bucketed.
+            if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) KeepOrRebucket(slot, new Vector3(reach));
+            // Hooked already and still the same kind of ball: the offset above is the one it needs.
+            if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot && kinds[slot] == kind) continue;
+            Hook(slot, t);
         }
     }
 
     /// <summary>
-    /// A root that only moved: a loose collider's centre is its position plus the offset kept from
-    /// its last full read. False when the slot is not loose or the centre left its loose square,
-    /// and <see cref="Sync"/> must read it (the centre it reads is the same, to the bit).
+    /// A hooked root transform was moved to <paramref name="position"/> and nothing else about it
+    /// changed: the centre shifts with it. One that leaves its loose square (or is not a number)
+    /// is listed for the flush to re-bucket.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool TryShift(int slot, Transform t)
+    public void Shifted(int slot, Vector3 position)
     {
-        ColliderTable table = _table;
-        FlushPath kind = table.kind[slot];
-        if (kind == FlushPath.None) return false;
-        Vector3 p = t.position;
-        Vector3 c = kind == FlushPath.Ball ? p : p + table.shift[slot];
-        table.query[slot].center = c;
-        ref FlushEntry k = ref table.flush[slot];
-        return c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ;
+        ref QueryEntry h = ref _table.query[slot];
+        // The same arithmetic as the flush: a ball on its object's origin is at the position itself.
+        Vector3 c = _table.kind[slot] == FlushPath.Ball ? position : position + _table.shift[slot];
+        h.center = c;
+        ref FlushEntry k = ref _table.flush[slot];
+        if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
+        ListMoved(slot);
     }
 
     /// <summary>
-    /// Copies a slot's pose from its transform. <paramref name="full"/> is false when the
-    /// transform is a root that only moved since the slot was last read: a loose collider's
-    /// centre is then its position plus the offset kept from that read (the same sum the full
-    /// read makes, to the bit), and only one that leaves its loose square is read in full.
+    /// Right after a slot was brought up to date from its transform: a loose collider alone on a
+    /// root transform has the transform hand it position writes directly (<see cref="Shifted"/>),
+    /// since a move alone only shifts it; any other change (turn, scale, parent, shape) still
+    /// lists it, and the flush hooks it again from what it then finds. Anything else is unhooked.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Sync(int slot, Transform t, bool full)
-    {
-        ColliderTable table = _table;
-        FlushPath kind = table.kind[slot];
-        if (kind == FlushPath.None)
-        {
-            Refresh(slot, t);
-            return;
-        }
-        if (!full && TryShift(slot, t)) return;
-        ref FlushEntry k = ref table.flush[slot];
-        if (kind == FlushPath.Box)
-        {
-            ShiftBox(slot, t);
-            StoreShift(slot, t);
-            return;
-        }
-        // A loose ball, written out here so the loop stays tight; the same arithmetic as
-        // SphereCollider.WorldBall (TransformPoint adds the turned, scaled offset to the position).
-        Vector3 center = t.position;
-        Vector3 scale = t.lossyScale;
-        if (kind == FlushPath.OffsetBall)
-        {
-            Vector3 offset = Vector3.Transform(table.ballCenter[slot] * scale, t.rotation);
-            table.shift[slot] = offset;
-            center += offset;
-        }
-        float reach = k.radius * SphereCollider.LargestAxis(scale);
-        ref QueryEntry h = ref table.query[slot];
-        // Scaled: the contact search reads the box around it.
-        if (reach != k.reach)
-        {
-            k.reach = reach;
-            table.shape[slot].extents = new Vector3(reach);
-        }
-        h.center = center;
-        h.reach = reach;
-        // A centre that is not a number fails these and is re-bucketed.
-        if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= _smallReach)) KeepOrRebucket(slot, new Vector3(reach));
-        // Still the same kind of ball: the offset above is the one the next move needs.
-        if (table.kind[slot] != kind) StoreShift(slot, t);
-    }
-
-    /// <summary>
-    /// Keeps what a move alone adds to a loose collider's transform position to give its centre,
-    /// to the bit what TransformPoint adds, from the turn and scale just read.
-    /// </summary>
-    private void StoreShift(int slot, Transform t)
+    private void Hook(int slot, Transform t)
     {
         FlushPath kind = _table.kind[slot];
-        if (kind == FlushPath.None) return;
+        Collider c = _table.shape[slot].collider!;
+        if (kind == FlushPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
+        {
+            Unhook(slot, t);
+            return;
+        }
+        // What TransformPoint adds to the position, to the bit.
         _table.shift[slot] = kind switch
         {
             FlushPath.Ball => Vector3.Zero,
             FlushPath.OffsetBall => Vector3.Transform(_table.ballCenter[slot] * t.lossyScale, t.rotation),
             _ => Vector3.Transform(_table.boxes[slot].localCenter * t.lossyScale, t.rotation),
         };
+        t.shiftListener = this;
+        t.shiftSlot = slot;
+    }
+
+    public void Unhook(int slot, Transform t)
+    {
+        if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot) t.shiftListener = null;
     }
 
     /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
@@ -294,11 +261,11 @@ internal sealed class BroadPhase
         return new Vector3(pad, radius + QUERY_PAD, pad);
     }
 
-    /// <summary>Brings a collider's cached shape, and what a move alone adds to it, up to date from its transform.</summary>
+    /// <summary>Brings a collider's cached shape and its hook up to date from its transform.</summary>
     private void Refresh(int slot, Transform t)
     {
         RefreshShape(slot, t);
-        StoreShift(slot, t);
+        Hook(slot, t);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -461,5 +428,7 @@ internal sealed class BroadPhase
         }
         h.placement = Placement.None;
         _table.kind[slot] = FlushPath.None;
+        Transform? t = _table.flush[slot].transform;
+        if (t is not null) Unhook(slot, t);
     }
 }

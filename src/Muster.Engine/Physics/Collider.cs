@@ -131,6 +131,11 @@ public abstract class Collider : Behaviour, ITransformListener
         base.OnEngineDestroyed();
     }
 
+    void ITransformListener.OnTransformChanged()
+    {
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkMoved(c);
+    }
+
     void ITransformListener.OnHierarchyChanged()
     {
         for (Collider? c = this; c is not null; c = c.nextOnTransform)

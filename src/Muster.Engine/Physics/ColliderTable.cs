@@ -140,9 +140,13 @@ internal sealed class ColliderTable
     public FlushPath[] kind = new FlushPath[INITIAL_SIZE];
     public Vector3[] ballCenter = new Vector3[INITIAL_SIZE];
 
-    // For a loose slot: what to add to its root transform's position to get the centre, from the
-    // turn and scale of its last full read (a move alone leaves it standing).
+    // For a slot whose transform hands it position writes directly (see BroadPhase.Hook): what to
+    // add to the position to get the centre, from the turn and scale at the time it was hooked.
     public Vector3[] shift = new Vector3[INITIAL_SIZE];
+
+    // Slots whose transform changed since the last flush, each listed once.
+    public int[] moved = new int[INITIAL_SIZE];
+    public bool[] listed = new bool[INITIAL_SIZE];
 
     // Slots whose answer to "does a behaviour here take contacts" must be read again: new ones, and
     // those whose object, or one above it, gained or lost components or a body.
@@ -182,6 +186,8 @@ internal sealed class ColliderTable
         Array.Resize(ref kind, size);
         Array.Resize(ref ballCenter, size);
         Array.Resize(ref shift, size);
+        Array.Resize(ref moved, size);
+        Array.Resize(ref listed, size);
         Array.Resize(ref listenStale, size);
         Array.Resize(ref motion, size);
         Array.Resize(ref boxes, size);
@@ -228,6 +234,7 @@ internal sealed class ColliderTable
     /// <summary>Forgets every collider; the tables keep their size.</summary>
     public void Clear()
     {
+        Array.Clear(listed);
         Array.Clear(query, 0, slotEnd);
         Array.Clear(shape, 0, slotEnd);
         Array.Clear(flush, 0, slotEnd);

@@ -128,18 +128,14 @@ public sealed class PhysicsWorld : WorldService
         c.nextOnTransform = null;
         if (t.changeListener is Collider head)
         {
+            // Writes are handed over directly only for a transform with one collider.
+            if (head.slot >= 0) _broad.Unhook(head.slot, t);
             while (head.nextOnTransform is not null) head = head.nextOnTransform;
             head.nextOnTransform = c;
-            t.physicsMany = true;
         }
         else
         {
             t.changeListener = c;
-            // The transform lists this first slot when it changes; a stamp from another physics means nothing here.
-            t.physics = _broad;
-            t.physicsSlot = slot;
-            t.physicsStamp = 0;
-            t.physicsMany = false;
         }
         _broad.Added(slot, c, t);
     }
@@ -169,7 +165,6 @@ public sealed class PhysicsWorld : WorldService
         _contacts.Leave(slot);
         _table.Remove(slot);
         c.slot = -1;
-        if (t is not null && ReferenceEquals(t.physics, _broad)) Unfollow(t, slot);
     }
 
     internal void AddBody(Rigidbody b)
@@ -202,22 +197,12 @@ public sealed class PhysicsWorld : WorldService
         _bodies.RemoveJoint(j);
     }
 
-    /// <summary>
-    /// The collider in <paramref name="slot"/> left <paramref name="t"/>: the transform is now
-    /// followed through its new first collider, or not at all. A transform listed through the
-    /// slot that left is listed again through the new first one, so its change is not lost.
-    /// </summary>
-    private void Unfollow(Transform t, int slot)
+    /// <summary>A collider's transform moved: the broad phase lists it for its next flush.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void MarkMoved(Collider c)
     {
-        if (t.changeListener is not Collider head)
-        {
-            BroadPhase.Unfollow(t);
-            return;
-        }
-        bool relist = t.physicsSlot == slot && t.physicsStamp == _broad.syncStamp;
-        t.physicsSlot = head.slot;
-        t.physicsMany = head.nextOnTransform is not null;
-        if (relist) _broad.List(t);
+        int slot = c.slot;
+        if (slot >= 0) _broad.ListMoved(slot);
     }
 
     /// <summary>A collider's centre, radius or size was set.</summary>

@@ -39,8 +39,8 @@ public sealed class MovedColliderTests : WorldTest
     [InlineData(Change.CentreSet)]
     [InlineData(Change.MovedThenLayerSet)]
     [InlineData(Change.MovedThenSwitchedOffAndOn)]
-    // A root that only moved has its colliders shifted by offsets kept from their last full read;
-    // these change something else about it first, or give it company.
+    // A collider alone on a root is handed its position writes directly; these change something
+    // else about it first, or give it company.
     [InlineData(Change.TurnedThenMovedWithAnOffsetCentre)]
     [InlineData(Change.TurnedReadThenMovedWithAnOffsetCentre)]
     [InlineData(Change.ParentedThenMoved)]
