@@ -11,7 +11,9 @@ namespace Muster.Bench;
 /// spread over the area) take a step, then sixteen queries run from different centres, about
 /// what a few armies and towers ask in a frame. The brute-force scan runs on a twin scene whose
 /// colliders are switched off, so its moves pay nothing for the hash; <see cref="Moves"/> times
-/// those plain moves alone. A method's query cost is its time less <see cref="Moves"/>, over
+/// those plain moves alone. <see cref="FlatScan"/> is the plain scan a query would make over poses
+/// kept in one flat array: the moved objects' positions are copied into it, then every entry's
+/// layer and bounding ball are tested, and a box the ball touches is tested exactly. A method's query cost is its time less <see cref="Moves"/>, over
 /// sixteen, so the hash's upkeep on every move is charged to the hash.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,6 +32,7 @@ public class OverlapSphereBenchmarks
     private Vector3[] _steps = null!;
     private Vector3[] _centres = null!;
     private Collider[] _buffer = null!;
+    private FlatPose[] _flat = null!;
     private int _frame;
     private int _mask;
 
@@ -58,6 +61,13 @@ public class OverlapSphereBenchmarks
         for (int i = 0; i < _centres.Length; i++) _centres[i] = new Vector3((float)rng.NextDouble() * 100f, 0f, (float)rng.NextDouble() * 100f);
         _mask = (1 << 0) | (1 << 2);
         _buffer = new Collider[256];
+        _flat = new FlatPose[COLLIDERS];
+        for (int i = 0; i < COLLIDERS; i++)
+        {
+            Collider c = _plainColliders[i];
+            float reach = c is SphereCollider s ? s.radius : ((BoxCollider)c).size.Length() * 0.5f;
+            _flat[i] = new FlatPose { center = _plain[i].position, reach = reach, layerBit = 1 << c.gameObject.layer, isBox = c is BoxCollider };
+        }
         Physics.CheckSphere(Vector3.Zero, 1f);
     }
 
@@ -87,6 +97,15 @@ public class OverlapSphereBenchmarks
             transforms[i] = go.transform;
         }
         return transforms;
+    }
+
+    /// <summary>One collider's pose as a flat scan keeps it.</summary>
+    private struct FlatPose
+    {
+        public Vector3 center;
+        public float reach;
+        public int layerBit;
+        public bool isBox;
     }
 
     [GlobalCleanup]
@@ -151,6 +170,35 @@ public class OverlapSphereBenchmarks
                 if ((_mask & (1 << col.gameObject.layer)) == 0) continue;
                 if (!col.ComputeWorldShape().TouchesSphere(c, RADIUS)) continue;
                 if (n < _buffer.Length) _buffer[n] = col;
+                n++;
+            }
+            total += n;
+        }
+        return total;
+    }
+
+    /// <summary>The plain scan over poses in one flat array, kept up to date from the moved transforms.</summary>
+    [Benchmark]
+    public int FlatScan()
+    {
+        Move(_plain);
+        FlatPose[] flat = _flat;
+        Transform[] plain = _plain;
+        // The boxes and balls sit on their objects' origins.
+        for (int i = 0; i < Moved; i++) flat[i].center = plain[i].position;
+        int total = 0;
+        for (int q = 0; q < QUERIES; q++)
+        {
+            Vector3 c = Centre(q);
+            int n = 0;
+            for (int i = 0; i < flat.Length; i++)
+            {
+                ref FlatPose e = ref flat[i];
+                if ((_mask & e.layerBit) == 0) continue;
+                float r = RADIUS + e.reach;
+                if (Vector3.DistanceSquared(c, e.center) > r * r) continue;
+                if (e.isBox && !_plainColliders[i].ComputeWorldShape().TouchesSphere(c, RADIUS)) continue;
+                if (n < _buffer.Length) _buffer[n] = _plainColliders[i];
                 n++;
             }
             total += n;

@@ -4,7 +4,7 @@ using SysRandom = System.Random;
 namespace Muster.Engine.Tests;
 
 /// <summary>
-/// Moves are only listed and looked at by the next query; these check that every way a collider
+/// Moves are only listed and looked at by the next query (or when the list fills a batch); these check that every way a collider
 /// can change between two queries is seen by the second one.
 /// </summary>
 public sealed class MovedColliderTests : WorldTest
@@ -157,6 +157,83 @@ public sealed class MovedColliderTests : WorldTest
         Assert.Empty(Physics.OverlapSphere(new Vector3(3f, 0f, 0f), 1f));
         Assert.Equal(new Collider[] { second, third }, Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 17.5f));
         Assert.Equal(new Collider[] { third }, Physics.OverlapSphere(new Vector3(-7f, 0f, 0f), 0.5f));
+    }
+
+    [Theory]
+    // Enough walkers that the changes are worked through in several batches before any query.
+    [InlineData(1)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(200)]
+    public void Every_write_of_a_busy_frame_is_seen_including_a_second_write_after_the_changes_were_worked_through(int others)
+    {
+        SphereCollider first = Sphere("First", new Vector3(-20f, 0f, -20f), 0.35f);
+        var walkers = new SphereCollider[others];
+        for (int i = 0; i < others; i++) walkers[i] = Sphere("W" + i, new Vector3(i * 2f, 0f, 0f), 0.35f);
+        Assert.True(Physics.CheckSphere(new Vector3(-20f, 0f, -20f), 0.5f));
+
+        first.transform.position = new Vector3(-20f, 0f, 20f);
+        for (int i = 0; i < others; i++) walkers[i].transform.position = new Vector3(i * 2f, 0f, 30f);
+        // The first was listed, and worked through if the walkers filled a batch: this write must
+        // still be seen.
+        first.transform.position = new Vector3(-40f, 0f, 0f);
+
+        Assert.Equal(new Collider[] { first }, Physics.OverlapSphere(new Vector3(-40f, 0f, 0f), 1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(-20f, 0f, 20f), 1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(-20f, 0f, -20f), 1f));
+        for (int i = 0; i < others; i++)
+        {
+            Assert.Equal(new Collider[] { walkers[i] }, Physics.OverlapSphere(new Vector3(i * 2f, 0f, 30f), 0.5f));
+            Assert.False(Physics.CheckSphere(new Vector3(i * 2f, 0f, 0f), 0.5f), $"walker {i} is still found where it was");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_colliders_left_on_an_object_follow_its_move_when_the_first_one_goes_away_after_it(bool offsetCentre)
+    {
+        SphereCollider ball = Sphere("Ball", Vector3.Zero, 0.35f);
+        BoxCollider box = ball.gameObject.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.5f);
+        if (offsetCentre) box.center = new Vector3(0f, 0f, 3f);
+        Transform t = ball.transform;
+        t.rotation = Mathq.Euler(0f, 90f, 0f);
+        Assert.Equal(2, Physics.OverlapSphere(Vector3.Zero, 4f).Length);
+
+        t.position = s_there;
+        // The object was listed through the ball; the box alone is left to follow it.
+        ball.enabled = false;
+
+        Vector3 boxNow = t.TransformPoint(box.center);
+        Assert.Equal(new Collider[] { box }, Physics.OverlapSphere(boxNow, 0.3f));
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 4f));
+        // A later move alone still reaches the box.
+        t.position = -s_there;
+        Assert.Equal(new Collider[] { box }, Physics.OverlapSphere(t.TransformPoint(box.center), 0.3f));
+        Assert.Empty(Physics.OverlapSphere(boxNow, 4f));
+    }
+
+    [Fact]
+    public void A_turn_is_seen_when_the_slot_of_a_collider_that_left_after_a_move_goes_to_the_turned_object()
+    {
+        SphereCollider leaving = Sphere("Leaving", new Vector3(-20f, 0f, 0f), 0.35f);
+        SphereCollider turned = Sphere("Turned", Vector3.Zero, 0.35f);
+        turned.center = new Vector3(0f, 0f, 14f);
+        Assert.True(Physics.CheckSphere(new Vector3(0f, 0f, 14f), 0.5f));
+
+        // Listed by the move, then gone; the turned object is listed after it and its second
+        // collider takes the freed slot before any query.
+        leaving.transform.position = new Vector3(-30f, 0f, 0f);
+        leaving.enabled = false;
+        turned.transform.rotation = Mathq.Euler(0f, 90f, 0f);
+        BoxCollider second = turned.gameObject.AddComponent<BoxCollider>();
+        second.size = new Vector3(0.2f);
+
+        Assert.Equal(new Collider[] { turned }, Physics.OverlapSphere(new Vector3(14f, 0f, 0f), 0.5f));
+        Assert.False(Physics.CheckSphere(new Vector3(0f, 0f, 14f), 0.5f));
+        Assert.Equal(new Collider[] { second }, Physics.OverlapSphere(Vector3.Zero, 0.2f));
     }
 
     [Theory]
