@@ -1,13 +1,10 @@
+using Muster.Game.Tests.Guards;
 using TarvGames.SaveSystem;
 
 namespace Muster.Game.Tests.Flow;
 
 public sealed class UIManagerTests : GameTest
 {
-    private static readonly string[] s_buttons = { "2/1/0/0", "2/1/0/1", "2/1/2/0/0", "2/1/2/1/0", "2/0/1/0", "2/0/1/1", "2/0/1/2", "2/0/1/3", "2/0/1/4/1" };
-    private static readonly string[] s_texts = { "2/1/5/0/1", "2/0/2/1" };
-    private static readonly string[] s_objects = { "2/1/0/2", "2/1/1/0", "2/1/1/1", "2/1/2/2/0", "2/1/3", "2/1/4", "2/0/0/5", "2/0/1/4" };
-
     private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "muster-ui-" + Guid.NewGuid().ToString("N"));
 
     public UIManagerTests()
@@ -26,29 +23,10 @@ public sealed class UIManagerTests : GameTest
         if (System.IO.Directory.Exists(_dir)) System.IO.Directory.Delete(_dir, true);
     }
 
-    /// <summary>A canvas with children at every path the UI manager looks up.</summary>
-    private static GameObject BuildCanvas()
-    {
-        var root = new GameObject("Game Canvas");
-        foreach (string p in s_buttons) Node(root, p).AddComponent<Button>();
-        foreach (string p in s_texts) Node(root, p).AddComponent<Text>();
-        foreach (string p in s_objects) Node(root, p);
-        return root;
-    }
+    /// <summary>A canvas with children at every path the UI manager looks up, every panel shown.</summary>
+    private static GameObject BuildCanvas() => GameCanvas.Build(hidePanels: false);
 
-    private static GameObject Node(GameObject root, string path)
-    {
-        Transform t = root.transform;
-        foreach (string part in path.Split('/'))
-        {
-            int index = int.Parse(part, System.Globalization.CultureInfo.InvariantCulture);
-            while (t.childCount <= index) new GameObject(t.name + "." + t.childCount).transform.SetParent(t, false);
-            t = t.GetChild(index);
-        }
-        return t.gameObject;
-    }
-
-    private static GameObject At(GameObject root, string path) => Node(root, path);
+    private static GameObject At(GameObject root, string path) => GameCanvas.Node(root, path);
 
     private UIManager MakeManager(GameObject canvas, SceneTypes type)
     {
@@ -126,7 +104,7 @@ public sealed class UIManagerTests : GameTest
     public void A_missing_child_is_reported_with_its_path_and_no_buttons_are_wired()
     {
         var canvas = new GameObject("Broken Canvas");
-        Node(canvas, "1");
+        At(canvas, "1");
         MakeManager(canvas, SceneTypes.Game);
         Frames(1);
         Assert.Contains(log.entries, e => e.level == LogLevel.Error && e.message.Contains("no child at 2", StringComparison.Ordinal));

@@ -11,14 +11,14 @@ internal static class GameCanvas
     private static readonly string[] s_objects = { "2/1/0/2", "2/1/1/0", "2/1/1/1", "2/1/2/2/0", "2/1/3", "2/1/4", "2/0/0/5", "2/0/1/4" };
     private static readonly string[] s_panels = { WIN_BACKGROUND, WIN_PANEL, LOSE_BACKGROUND, LOSE_PANEL };
 
-    /// <summary>The canvas, its win and lose panels hidden.</summary>
-    public static GameObject Build(string name = "Game Canvas")
+    /// <summary>The canvas, its win and lose panels hidden unless <paramref name="hidePanels"/> is false.</summary>
+    public static GameObject Build(string name = "Game Canvas", bool hidePanels = true)
     {
         var root = new GameObject(name);
         foreach (string p in buttons) Node(root, p).AddComponent<Button>();
         foreach (string p in s_texts) Node(root, p).AddComponent<Text>();
         foreach (string p in s_objects) Node(root, p);
-        foreach (string p in s_panels) Node(root, p).SetActive(false);
+        foreach (string p in s_panels) Node(root, p).SetActive(!hidePanels);
         return root;
     }
 
