@@ -9,22 +9,10 @@ namespace Muster.Game.Tests.Levels;
 /// level past the build list's files at load exactly as the generator would write it, and the flow
 /// goes on to those levels instead of cycling back.
 /// </summary>
-public sealed class CampaignTests : GameTest
+public sealed class CampaignTests : ShippedLevelTest
 {
-    private readonly ShippedGame _game;
-    private readonly GameHost _host;
-
-    public CampaignTests()
+    public CampaignTests() : base("campaign")
     {
-        _game = new ShippedGame("campaign", seed: null);
-        _host = _game.host;
-        _host.settings.environment = _ => null;
-    }
-
-    public override void Dispose()
-    {
-        _game.Dispose();
-        base.Dispose();
     }
 
     /// <summary>
@@ -41,7 +29,7 @@ public sealed class CampaignTests : GameTest
     {
         LevelSettings settings = LevelCatalog.Settings(level);
         string text = Generator.Generate(new[] { settings }).Single(f => f.file == settings.file).text;
-        string folder = Path.Combine(_game.dataFolder, "scenes");
+        string folder = Path.Combine(game.dataFolder, "scenes");
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, GeneratedLevels.SceneName(level) + ".json");
         File.WriteAllText(file, text);
@@ -78,12 +66,12 @@ public sealed class CampaignTests : GameTest
     [InlineData(true, 6, "level6", -1)]
     public void The_scene_end_loads_the_stored_level_past_the_files_as_a_made_level(bool interstitial, int stored, string scene, int buildIndex)
     {
-        _host.LoadScene(2);
-        _host.Step(0.02f);
+        host.LoadScene(2);
+        host.Step(0.02f);
         SceneSystem.instance!.interstitialLoadingScene = interstitial;
         PreferenceManager.SetCurrentLevel(stored);
         EventManager.SceneEndEvent();
-        _host.Run(interstitial ? 40 : 2, 0.02f);
+        host.Run(interstitial ? 40 : 2, 0.02f);
 
         Scene active = SceneManager.GetActiveScene();
         Assert.Equal(scene, active.name);
@@ -99,12 +87,12 @@ public sealed class CampaignTests : GameTest
     [Fact]
     public void A_single_scene_game_stays_on_its_one_level_past_the_files()
     {
-        _host.LoadScene(2);
-        _host.Step(0.02f);
+        host.LoadScene(2);
+        host.Step(0.02f);
         SceneSystem.instance!.singleSceneGame = true;
         PreferenceManager.SetCurrentLevel(9);
         EventManager.SceneEndEvent();
-        _host.Run(2, 0.02f);
+        host.Run(2, 0.02f);
         Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
     }
 
@@ -112,15 +100,15 @@ public sealed class CampaignTests : GameTest
     [Fact]
     public void A_scene_whose_making_fails_leaves_the_old_scene_running()
     {
-        Scene old = _host.LoadScene(2);
-        _host.Step(0.02f);
+        Scene old = host.LoadScene(2);
+        host.Step(0.02f);
         SceneManager.LoadScene(GeneratedLevels.TEMPLATE_FILE, "broken", roots =>
         {
             roots.Add(new GameObject("Half Made"));
             throw new InvalidOperationException("the layout cannot be made");
         });
-        _host.Step(0.02f);
-        _host.Step(0.02f);
+        host.Step(0.02f);
+        host.Step(0.02f);
         Assert.Same(old, SceneManager.GetActiveScene());
         Assert.Null(GameObject.Find("Half Made"));
         Assert.Single(Object.FindObjectsOfType<SceneSystem>());
@@ -276,8 +264,8 @@ public sealed class CampaignTests : GameTest
     public void The_results_after_a_win_name_the_next_level(bool playerWins, int stored, string expected)
     {
         PreferenceManager.SetCurrentLevel(stored);
-        _host.LoadScene(2);
-        _host.Step(0.02f);
+        host.LoadScene(2);
+        host.Step(0.02f);
         List<ArmyGridController> armies = Object.FindObjectsOfType<ArmyGridController>().ToList();
         ArmyGridController winner = armies.First(a => a.isPlayer == playerWins);
         LevelEndUI.Instance!.Init(winner.armyName, armies, "00:10", false);

@@ -3,22 +3,10 @@ using Muster.Levels;
 namespace Muster.Game.Tests.Levels;
 
 /// <summary>The generated levels as the game runs them: loaded from the shipped content and played headless.</summary>
-public sealed class GeneratedLevelTests : GameTest
+public sealed class GeneratedLevelTests : ShippedLevelTest
 {
-    private readonly ShippedGame _game;
-    private readonly GameHost _host;
-
-    public GeneratedLevelTests()
+    public GeneratedLevelTests() : base("leveldata")
     {
-        _game = new ShippedGame("leveldata", seed: null);
-        _host = _game.host;
-        _host.settings.environment = _ => null;
-    }
-
-    public override void Dispose()
-    {
-        _game.Dispose();
-        base.Dispose();
     }
 
     public static TheoryData<int> LevelNumbers() => new(Muster.Levels.Levels.all.Select(l => l.number));
@@ -45,9 +33,9 @@ public sealed class GeneratedLevelTests : GameTest
     public void A_level_builds_its_armies_and_runs_200_frames_without_an_error(int number)
     {
         LevelSettings s = SettingsOf(number);
-        Scene scene = _host.LoadScene(number + 1);
+        Scene scene = host.LoadScene(number + 1);
         Assert.Equal(s.file, scene.path.Replace('\\', '/').Split("content/").Last());
-        _host.Run(200, 0.02f);
+        host.Run(200, 0.02f);
 
         List<ArmyGridController> armies = Armies();
         Assert.Equal(s.rivalCount + 1, armies.Count);
@@ -77,18 +65,18 @@ public sealed class GeneratedLevelTests : GameTest
     [InlineData(5)]
     public void Dragging_the_joystick_moves_the_players_army_and_recruits_on_the_way(int number)
     {
-        _host.LoadScene(number + 1);
+        host.LoadScene(number + 1);
         var script = new ScriptedInputSource("drag");
         int f = Time.frameCount;
         var press = new Vector2(Screen.width * 0.5f, Screen.height * 0.3f);
         script.Press(f + 5, press);
         for (int i = 1; i <= 10; i++) script.Move(f + 5 + i, press + new Vector2(6f * i, 9f * i));
         script.Release(f + 300);
-        _host.world.GetService<InputService>().source = script;
+        host.world.GetService<InputService>().source = script;
 
         ArmyGridController player = Armies().Single(a => a.isPlayer);
         Vector3 start = player.transform.position;
-        _host.Run(250, 0.02f);
+        host.Run(250, 0.02f);
 
         Assert.True(GameTimer.Instance!.canPlay);
         Assert.IsType<MoveState>(player.StateMachine.currentState);
@@ -98,7 +86,7 @@ public sealed class GeneratedLevelTests : GameTest
         Assert.True(player.Soldiers.Count > SettingsOf(number).playerArmySize, $"the army has {player.Soldiers.Count} soldiers");
         Assert.All(player.Soldiers, x => Assert.Equal(LayerMask.NameToLayer("Ally"), x.gameObject.layer));
 
-        _host.Run(60, 0.02f);
+        host.Run(60, 0.02f);
         Assert.IsType<IdleState>(player.StateMachine.currentState);
         Assert.DoesNotContain(log.entries, e => e.level == LogLevel.Error);
     }
