@@ -98,13 +98,10 @@ public class JoystickMovement : Behaviour, IPointerDownHandler, IDragHandler, IP
     /// the rest was taken moves the rest with the layout (at once while nothing holds the joystick,
     /// else at the release).
     /// </summary>
-    public Vector2 RestPosition
+    public Vector2 RestForScreen()
     {
-        get
-        {
-            if (!_held && outerJoystick != null && (Screen.width != _restWidth || Screen.height != _restHeight)) PutAtRest();
-            return joystickOriginalPos;
-        }
+        if (!_held && outerJoystick != null && (Screen.width != _restWidth || Screen.height != _restHeight)) PutAtRest();
+        return joystickOriginalPos;
     }
 
     // Ring back to its layout placement for the present screen, the knob onto it, and that place kept as the rest.

@@ -95,7 +95,7 @@ public sealed class KeySteering : WorldService
     private static void PlaceKnob(JoystickMovement joystick, Vector2 offset)
     {
         if (joystick.innerJoystick == null) return;
-        Vector2 rest = joystick.RestPosition;
+        Vector2 rest = joystick.RestForScreen();
         joystick.innerJoystick.transform.position = new Vector3(rest.X + offset.X, rest.Y + offset.Y, 0f);
     }
 }

@@ -96,8 +96,8 @@ public sealed class JoystickTests : ArmyTest
         Frames(1);
 
         Vector3 laid = _joystick.transform.TransformPoint(inArea);
-        Assert.NotEqual(s_rest, _joystick.RestPosition);
-        AssertNear(new Vector2(laid.X, laid.Y), _joystick.RestPosition);
+        Assert.NotEqual(s_rest, _joystick.RestForScreen());
+        AssertNear(new Vector2(laid.X, laid.Y), _joystick.RestForScreen());
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual)
