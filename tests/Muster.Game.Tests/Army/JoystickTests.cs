@@ -89,6 +89,22 @@ public sealed class JoystickTests : ArmyTest
     }
 
     [Fact]
+    public void A_release_after_the_window_turned_landscape_rests_the_ring_at_its_landscape_place()
+    {
+        LandscapeRect shaped = _ring.gameObject.AddComponent<LandscapeRect>();
+        shaped.anchoredPosition = new Vector2(-40f, -55f);
+        script.Press(2, s_press).Release(4);
+        Frames(1);
+        Screen.SetResolution(1280, 720);
+        Frames(2);
+
+        RectTransform ring = _ring.GetComponent<RectTransform>()!;
+        Assert.Equal(shaped.anchoredPosition, ring.anchoredPosition);
+        AssertNear(Xy(_ring), _joystick.joystickOriginalPos);
+        AssertNear(Xy(_ring), Xy(_knob));
+    }
+
+    [Fact]
     public void The_rest_follows_a_new_window_size_while_nothing_holds_the_joystick()
     {
         Vector3 inArea = _joystick.transform.InverseTransformPoint(_ring.position);
