@@ -29,12 +29,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     /// <summary>
     /// Set by the physics while this transform is a root whose one collider only shifts when the
-    /// position does: a position write then hands the new position straight to
-    /// <see cref="PhysicsWorld.Shifted"/> and the world placement stays fresh, instead of going
-    /// stale and listing the collider to be looked at again.
+    /// position does: a position write then hands the new position to the physics' pose of that
+    /// collider (<see cref="BroadPhase.Moved"/>) and the world placement stays fresh, instead of
+    /// going stale and having the collider read in full.
     /// </summary>
-    [NonSerialized] internal BroadPhase? shiftListener;
-    [NonSerialized] internal int shiftSlot;
+    [NonSerialized] internal BroadPhase? poseSink;
+    [NonSerialized] internal int poseSlot;
 
     internal Transform()
     {
@@ -370,7 +370,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryShift(Vector3 position)
     {
-        BroadPhase? physics = shiftListener;
+        BroadPhase? physics = poseSink;
         if (physics is null || _worldDirty) return false;
         _worldPosition = position;
         hasChanged = true;
@@ -381,7 +381,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             c.hasChanged = true;
             if (!c._worldDirty) c.MarkDirtyRecursive();
         }
-        physics.Shifted(shiftSlot, position);
+        physics.Moved(poseSlot, position);
         return true;
     }
 

@@ -6,11 +6,14 @@ using static Muster.Engine.ColliderTable;
 namespace Muster.Engine;
 
 /// <summary>
-/// The spatial hash over the colliders' bounds and how it follows them. A transform tells its
-/// colliders when it moves; they are listed, and only those are looked at again, in batches and
-/// before any query or contact search. A small collider sits loosely in one cell and moves to
-/// another only when its centre wanders out past a margin, so a step costs a few compares;
-/// searches widen by that margin (<see cref="SearchPad"/>).
+/// The spatial hash over the colliders' bounds and how it follows them. Changes reach it by one
+/// channel: a changed slot is listed once with what changed (<see cref="ColliderTable.Change"/>),
+/// and one sync pass brings the listed slots up to date, in batches and before any query or
+/// contact search. A root transform whose one collider only shifts when it moves hands its new
+/// position over with the listing (<see cref="Moved"/>), and the pass shifts the centre by it
+/// from flat tables alone; every other change is read in full from the transform. A small
+/// collider sits loosely in one cell and moves to another only when its centre wanders out past a
+/// margin, so a step costs a few compares; searches widen by that margin (<see cref="SearchPad"/>).
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -19,9 +22,9 @@ internal sealed class BroadPhase
 
     private const int BUCKET_COUNT = 4096;
 
-    // Moved colliders are looked at in batches of at most this many: few enough that their
-    // transforms are still in the cache when the batch is worked through.
-    private const int MOVED_BATCH = 64;
+    // Listed colliders are synced in batches of at most this many: few enough that the transforms
+    // of those read in full are still in the cache when the batch is worked through.
+    private const int SYNC_BATCH = 64;
 
     // Query boxes are padded a little so a collider exactly at the radius is never lost to
     // rounding at a cell edge; the exact test decides.
@@ -38,7 +41,7 @@ internal sealed class BroadPhase
     private readonly ColliderTable _table;
     private SpatialHash _hash = new(DEFAULT_CELL_SIZE, BUCKET_COUNT);
     private float _smallReach = DEFAULT_CELL_SIZE * SMALL_REACH;
-    private int _movedCount;
+    private int _changedCount;
     private int[] _oversized = new int[8];
     private int _oversizedCount;
 
@@ -57,14 +60,14 @@ internal sealed class BroadPhase
         set
         {
             if (value == _hash.cellSize) return;
-            Flush();
+            Sync();
             _hash = new SpatialHash(value, BUCKET_COUNT);
             _smallReach = value * SMALL_REACH;
             _oversizedCount = 0;
             ColliderTable table = _table;
             for (int i = 0; i < table.slotEnd; i++)
             {
-                Transform? t = table.flush[i].transform;
+                Transform? t = table.sync[i].transform;
                 if (t is null) continue;
                 table.query[i].placement = Placement.None;
                 Refresh(i, t);
@@ -76,12 +79,12 @@ internal sealed class BroadPhase
     public void Clear()
     {
         _oversizedCount = 0;
-        _movedCount = 0;
+        _changedCount = 0;
         _hash.Clear();
         ColliderTable table = _table;
         for (int i = 0; i < table.slotEnd; i++)
         {
-            Transform? t = table.flush[i].transform;
+            Transform? t = table.sync[i].transform;
             if (t is not null) Unhook(i, t);
         }
     }
@@ -94,136 +97,118 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// A collider's transform moved: it is listed, and the list is worked through when a query,
-    /// ray or contact search needs the colliders where they are now, or sooner when it has grown
-    /// to <see cref="MOVED_BATCH"/>, while the transforms just written are still in the cache.
-    /// A transform tells its colliders on the first change after it was read and working through
-    /// the list reads it, so a collider moved many times in a row is looked at once. A ball whose
-    /// centre stays near its cell costs a few compares there.
+    /// Something about a collider's transform changed that only the transform knows (a turn, a
+    /// scale, a parent, a move of a child): the slot is listed to be read in full by the next sync.
+    /// A transform tells its colliders on the first change after it was read, and the sync reads
+    /// it, so a collider changed many times in a row is read once.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void ListMoved(int slot)
+    public void ListChanged(int slot)
     {
-        ColliderTable table = _table;
-        if (table.listed[slot]) return;
-        table.listed[slot] = true;
-        table.moved[_movedCount++] = slot;
-        if (_movedCount == MOVED_BATCH) FlushMoved();
+        ref PoseEntry pose = ref _table.poses[slot];
+        Change was = pose.change;
+        if (was == Change.Full) return;
+        pose.change = Change.Full;
+        if (was == Change.None) Append(slot);
+    }
+
+    /// <summary>
+    /// A hooked root transform (see <see cref="Hook"/>) moved to <paramref name="position"/> and
+    /// nothing else about it changed: the position is kept in the slot's pose and the slot listed,
+    /// and the sync shifts the centre by it without reading the transform again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Moved(int slot, Vector3 position)
+    {
+        ref PoseEntry pose = ref _table.poses[slot];
+        pose.position = position;
+        if (pose.change != Change.None) return;
+        pose.change = Change.Moved;
+        Append(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Append(int slot)
+    {
+        _table.changed[_changedCount++] = slot;
+        if (_changedCount == SYNC_BATCH) SyncListed();
     }
 
     /// <summary>Brings every listed collider's cached shape and cells up to date.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Flush()
+    public void Sync()
     {
-        if (_movedCount > 0) FlushMoved();
+        if (_changedCount > 0) SyncListed();
     }
 
+    /// <summary>
+    /// The one pass that brings listed slots up to date: a slot whose root only moved is shifted
+    /// by the position it was handed, and read in full only when its centre leaves its loose
+    /// square; anything else is read in full from its transform.
+    /// </summary>
     // Out of line: inlined into a query it would crowd the query's own loop.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void FlushMoved()
+    private void SyncListed()
     {
         ColliderTable table = _table;
-        int[] moved = table.moved;
-        bool[] listed = table.listed;
-        FlushEntry[] flush = table.flush;
-        FlushPath[] kinds = table.kind;
+        int[] changed = table.changed;
+        PoseEntry[] poses = table.poses;
         QueryEntry[] query = table.query;
-        float small = _smallReach;
-        int n = _movedCount;
-        _movedCount = 0;
+        SyncEntry[] sync = table.sync;
+        int n = _changedCount;
+        _changedCount = 0;
         for (int i = 0; i < n; i++)
         {
-            int slot = moved[i];
-            listed[slot] = false;
-            ref FlushEntry k = ref flush[slot];
+            int slot = changed[i];
+            ref PoseEntry pose = ref poses[slot];
+            Change what = pose.change;
+            pose.change = Change.None;
+            // A root that only moved: a loose collider's centre is the position handed over plus
+            // the offset kept from its last full read (the same sum Transform.TransformPoint
+            // makes, to the bit). One that is not loose, or whose centre left its loose square
+            // (or is not a number), is read in full.
+            if (what == Change.Moved && pose.kind != SyncPath.None)
+            {
+                Vector3 c = pose.kind == SyncPath.Ball ? pose.position : pose.position + pose.shift;
+                query[slot].center = c;
+                if (c.X >= pose.loX && c.X <= pose.hiX && c.Z >= pose.loZ && c.Z <= pose.hiZ) continue;
+            }
             // Null when the collider went away after it was listed.
-            Transform? t = k.transform;
-            if (t is null) continue;
-            FlushPath kind = kinds[slot];
-            if (kind == FlushPath.None)
-            {
-                Refresh(slot, t);
-                continue;
-            }
-            if (kind == FlushPath.Box)
-            {
-                ShiftBox(slot, t);
-                Hook(slot, t);
-                continue;
-            }
-            // A loose ball, written out here so the loop stays tight; the same arithmetic as
-            // SphereCollider.WorldBall (TransformPoint adds the turned, scaled offset to the position).
-            Vector3 center = t.position;
-            Vector3 scale = t.lossyScale;
-            if (kind == FlushPath.OffsetBall)
-            {
-                Vector3 offset = Vector3.Transform(table.ballCenter[slot] * scale, t.rotation);
-                table.shift[slot] = offset;
-                center += offset;
-            }
-            float reach = k.radius * SphereCollider.LargestAxis(scale);
-            ref QueryEntry h = ref query[slot];
-            // Scaled: the contact search reads the box around it.
-            if (reach != k.reach)
-            {
-                k.reach = reach;
-                table.shape[slot].extents = new Vector3(reach);
-            }
-            h.center = center;
-            h.reach = reach;
-            // A centre that is not a number fails these and is re-bucketed.
-            if (!(center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ && reach <= small)) KeepOrRebucket(slot, new Vector3(reach));
-            // Hooked already and still the same kind of ball: the offset above is the one it needs.
-            if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot && kinds[slot] == kind) continue;
-            Hook(slot, t);
+            Transform? t = sync[slot].transform;
+            if (t is not null) Refresh(slot, t);
         }
     }
 
     /// <summary>
-    /// A hooked root transform was moved to <paramref name="position"/> and nothing else about it
-    /// changed: the centre shifts with it. One that leaves its loose square (or is not a number)
-    /// is listed for the flush to re-bucket.
-    /// </summary>
-    public void Shifted(int slot, Vector3 position)
-    {
-        ref QueryEntry h = ref _table.query[slot];
-        // The same arithmetic as the flush: a ball on its object's origin is at the position itself.
-        Vector3 c = _table.kind[slot] == FlushPath.Ball ? position : position + _table.shift[slot];
-        h.center = c;
-        ref FlushEntry k = ref _table.flush[slot];
-        if (c.X >= k.loX && c.X <= k.hiX && c.Z >= k.loZ && c.Z <= k.hiZ) return;
-        ListMoved(slot);
-    }
-
-    /// <summary>
     /// Right after a slot was brought up to date from its transform: a loose collider alone on a
-    /// root transform has the transform hand it position writes directly (<see cref="Shifted"/>),
-    /// since a move alone only shifts it; any other change (turn, scale, parent, shape) still
-    /// lists it, and the flush hooks it again from what it then finds. Anything else is unhooked.
+    /// root transform has the transform hand it its position writes (<see cref="Moved"/>), since a
+    /// move alone only shifts it; any other change (turn, scale, parent, shape) lists it to be
+    /// read in full, and that read hooks it again from what it then finds. Anything else is unhooked.
     /// </summary>
     private void Hook(int slot, Transform t)
     {
-        FlushPath kind = _table.kind[slot];
+        ref PoseEntry pose = ref _table.poses[slot];
+        SyncPath kind = pose.kind;
         Collider c = _table.shape[slot].collider!;
-        if (kind == FlushPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
+        if (kind == SyncPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
         {
             Unhook(slot, t);
             return;
         }
         // What TransformPoint adds to the position, to the bit.
-        _table.shift[slot] = kind switch
+        pose.shift = kind switch
         {
-            FlushPath.Ball => Vector3.Zero,
-            FlushPath.OffsetBall => Vector3.Transform(_table.ballCenter[slot] * t.lossyScale, t.rotation),
+            SyncPath.Ball => Vector3.Zero,
+            SyncPath.OffsetBall => Vector3.Transform(_table.ballCenter[slot] * t.lossyScale, t.rotation),
             _ => Vector3.Transform(_table.boxes[slot].localCenter * t.lossyScale, t.rotation),
         };
-        t.shiftListener = this;
-        t.shiftSlot = slot;
+        t.poseSink = this;
+        t.poseSlot = slot;
     }
 
     public void Unhook(int slot, Transform t)
     {
-        if (ReferenceEquals(t.shiftListener, this) && t.shiftSlot == slot) t.shiftListener = null;
+        if (ReferenceEquals(t.poseSink, this) && t.poseSlot == slot) t.poseSink = null;
     }
 
     /// <summary>How far a loose collider's centre may wander out of its cell, a hair short of the margin searches widen by, so rounding in their cell arithmetic never leaves it outside.</summary>
@@ -233,10 +218,10 @@ internal sealed class BroadPhase
     public void ShapeChanged(int slot, Collider c)
     {
         ReadShape(slot, c);
-        Refresh(slot, _table.flush[slot].transform!);
+        Refresh(slot, _table.sync[slot].transform!);
     }
 
-    /// <summary>Copies what a collider's world shape is made from to where the flush reads it.</summary>
+    /// <summary>Copies what a collider's world shape is made from to where the sync pass reads it.</summary>
     private void ReadShape(int slot, Collider c)
     {
         if (c is BoxCollider box)
@@ -244,14 +229,15 @@ internal sealed class BroadPhase
             ref BoxAxes b = ref _table.boxes[slot];
             b.known = false;
             b.localCenter = box.center;
-            if (_table.kind[slot] == FlushPath.Box) _table.kind[slot] = FlushPath.None;
+            if (_table.poses[slot].kind == SyncPath.Box) _table.poses[slot].kind = SyncPath.None;
             return;
         }
         var ball = (SphereCollider)c;
         _table.ballCenter[slot] = ball.center;
-        ref FlushEntry k = ref _table.flush[slot];
+        ref SyncEntry k = ref _table.sync[slot];
         k.radius = ball.radius;
-        if (_table.kind[slot] != FlushPath.None) _table.kind[slot] = ball.center == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+        ref PoseEntry pose = ref _table.poses[slot];
+        if (pose.kind != SyncPath.None) pose.kind = ball.center == Vector3.Zero ? SyncPath.Ball : SyncPath.OffsetBall;
     }
 
     /// <summary>How far a search around a box widens it: the margins of loose colliders and a hair for rounding at cell edges.</summary>
@@ -277,9 +263,9 @@ internal sealed class BroadPhase
             RefreshBox(slot, t);
             return;
         }
-        SphereCollider.WorldBall(t, _table.ballCenter[slot], _table.flush[slot].radius, out h.center, out h.reach);
+        SphereCollider.WorldBall(t, _table.ballCenter[slot], _table.sync[slot].radius, out h.center, out h.reach);
         var e = new Vector3(h.reach);
-        _table.flush[slot].reach = h.reach;
+        _table.sync[slot].reach = h.reach;
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && h.reach <= _smallReach)
         {
             _table.shape[slot].extents = e;
@@ -291,24 +277,8 @@ internal sealed class BroadPhase
     /// <summary>Whether a loose collider's centre is still near enough its cell to stay in it.</summary>
     private bool StaysLoose(int slot, Vector3 center)
     {
-        ref FlushEntry k = ref _table.flush[slot];
+        ref PoseEntry k = ref _table.poses[slot];
         return center.X >= k.loX && center.X <= k.hiX && center.Z >= k.loZ && center.Z <= k.hiZ;
-    }
-
-    /// <summary>A loose box moved: when only shifted, its cached axes stand and only the centre is new.</summary>
-    private void ShiftBox(int slot, Transform t)
-    {
-        ref BoxAxes b = ref _table.boxes[slot];
-        if (t.rotation != b.rotation || t.lossyScale != b.scale)
-        {
-            RefreshBox(slot, t);
-            return;
-        }
-        ref QueryEntry h = ref _table.query[slot];
-        // What ComputeWorldShape would give for the centre, to the bit.
-        h.center = t.TransformPoint(b.localCenter);
-        if (StaysLoose(slot, h.center)) return;
-        KeepOrRebucket(slot, b.extents);
     }
 
     // Kept out of line so the common path (a ball that stays in its cell) compiles small.
@@ -342,7 +312,7 @@ internal sealed class BroadPhase
         if (h.placement == Placement.Loose && StaysLoose(slot, h.center) && e.X <= _smallReach && e.Z <= _smallReach)
         {
             _table.shape[slot].extents = e;
-            _table.kind[slot] = FlushPath.Box;
+            _table.poses[slot].kind = SyncPath.Box;
             return;
         }
         KeepOrRebucket(slot, e);
@@ -374,14 +344,14 @@ internal sealed class BroadPhase
         if (e.X <= _smallReach && e.Z <= _smallReach)
         {
             CellRange cell = _hash.RangeOf(c, c);
-            ref FlushEntry k = ref _table.flush[slot];
+            ref PoseEntry k = ref _table.poses[slot];
             float inner = LooseInner(size);
             k.loX = cell.x0 * size - inner;
             k.hiX = (cell.x0 + 1) * size + inner;
             k.loZ = cell.z0 * size - inner;
             k.hiZ = (cell.z0 + 1) * size + inner;
-            k.reach = h.reach;
-            _table.kind[slot] = !h.isSphere ? FlushPath.Box : _table.ballCenter[slot] == Vector3.Zero ? FlushPath.Ball : FlushPath.OffsetBall;
+            _table.sync[slot].reach = h.reach;
+            k.kind = !h.isSphere ? SyncPath.Box : _table.ballCenter[slot] == Vector3.Zero ? SyncPath.Ball : SyncPath.OffsetBall;
             _hash.Add(slot, cell);
             p.cells = cell;
             h.placement = Placement.Loose;
@@ -427,8 +397,8 @@ internal sealed class BroadPhase
                 break;
         }
         h.placement = Placement.None;
-        _table.kind[slot] = FlushPath.None;
-        Transform? t = _table.flush[slot].transform;
+        _table.poses[slot].kind = SyncPath.None;
+        Transform? t = _table.sync[slot].transform;
         if (t is not null) Unhook(slot, t);
     }
 }

@@ -133,7 +133,7 @@ public abstract class Collider : Behaviour, ITransformListener
 
     void ITransformListener.OnTransformChanged()
     {
-        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkMoved(c);
+        for (Collider? c = this; c is not null; c = c.nextOnTransform) c.physics?.MarkChanged(c);
     }
 
     void ITransformListener.OnHierarchyChanged()

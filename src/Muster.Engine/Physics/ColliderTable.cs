@@ -59,26 +59,40 @@ internal sealed class ColliderTable
         Oversized = 3,
     }
 
-    /// <summary>What the flush after moves reads for a slot, in one small record.</summary>
-    public struct FlushEntry
+    /// <summary>What a full read of a slot keeps beside its transform, in one small record.</summary>
+    public struct SyncEntry
     {
         public Transform? transform;
 
-        // The square a loose collider's centre may wander in without being moved.
-        public float loX;
-        public float loZ;
-        public float hiX;
-        public float hiZ;
-
-        // A ball's radius before scaling, and after, as the flush last found it.
+        // A ball's radius before scaling, and after, as the last full read found it.
         public float radius;
         public float reach;
     }
 
-    /// <summary>How the flush after moves treats a slot.</summary>
-    public enum FlushPath : byte
+    /// <summary>
+    /// What a position handed over and the sync pass's shift of it touch, in one record: the
+    /// position, what changed, how the position becomes the centre, and the square a loose
+    /// collider's centre may wander in without being moved to another cell.
+    /// </summary>
+    public struct PoseEntry
     {
-        /// <summary>Not a loose ball: the general path.</summary>
+        public Vector3 position;
+        public Change change;
+        public SyncPath kind;
+
+        // What to add to the position to get the centre, from the turn and scale at the time the
+        // slot was hooked (see BroadPhase.Hook).
+        public Vector3 shift;
+        public float loX;
+        public float loZ;
+        public float hiX;
+        public float hiZ;
+    }
+
+    /// <summary>How the sync pass turns a position handed over into the slot's centre.</summary>
+    public enum SyncPath : byte
+    {
+        /// <summary>Not loose: read in full from the transform.</summary>
         None = 0,
 
         /// <summary>A loose ball on its object's origin.</summary>
@@ -89,6 +103,19 @@ internal sealed class ColliderTable
 
         /// <summary>A loose box whose axes are known for its last turn and scale.</summary>
         Box = 3,
+    }
+
+    /// <summary>What changed about a slot's pose since the sync pass last read it.</summary>
+    public enum Change : byte
+    {
+        /// <summary>Not listed: the cached shape is where the collider is.</summary>
+        None = 0,
+
+        /// <summary>Its root transform only moved, and handed the new position over (<see cref="pose"/>).</summary>
+        Moved = 1,
+
+        /// <summary>Anything else (a turn, a scale, a parent, a move of a child): read from the transform.</summary>
+        Full = 2,
     }
 
     /// <summary>The rest of what the physics keeps for a collider.</summary>
@@ -134,19 +161,14 @@ internal sealed class ColliderTable
     public QueryEntry[] query = new QueryEntry[INITIAL_SIZE];
     public ShapeEntry[] shape = new ShapeEntry[INITIAL_SIZE];
 
-    // What the flush after moves reads per slot, in small flat tables so that its loop touches
-    // little memory besides the transforms themselves.
-    public FlushEntry[] flush = new FlushEntry[INITIAL_SIZE];
-    public FlushPath[] kind = new FlushPath[INITIAL_SIZE];
+    // What the sync pass reads per slot, in small flat tables, so that a slot whose transform
+    // only moved is brought up to date from its pose alone, without touching the transform again.
+    public PoseEntry[] poses = new PoseEntry[INITIAL_SIZE];
+    public SyncEntry[] sync = new SyncEntry[INITIAL_SIZE];
     public Vector3[] ballCenter = new Vector3[INITIAL_SIZE];
 
-    // For a slot whose transform hands it position writes directly (see BroadPhase.Hook): what to
-    // add to the position to get the centre, from the turn and scale at the time it was hooked.
-    public Vector3[] shift = new Vector3[INITIAL_SIZE];
-
-    // Slots whose transform changed since the last flush, each listed once.
-    public int[] moved = new int[INITIAL_SIZE];
-    public bool[] listed = new bool[INITIAL_SIZE];
+    // Slots changed since the last sync, each listed once (what changed is in their pose).
+    public int[] changed = new int[INITIAL_SIZE];
 
     // Slots whose answer to "does a behaviour here take contacts" must be read again: new ones, and
     // those whose object, or one above it, gained or lost components or a body.
@@ -182,12 +204,10 @@ internal sealed class ColliderTable
     {
         Array.Resize(ref query, size);
         Array.Resize(ref shape, size);
-        Array.Resize(ref flush, size);
-        Array.Resize(ref kind, size);
+        Array.Resize(ref sync, size);
+        Array.Resize(ref poses, size);
         Array.Resize(ref ballCenter, size);
-        Array.Resize(ref shift, size);
-        Array.Resize(ref moved, size);
-        Array.Resize(ref listed, size);
+        Array.Resize(ref changed, size);
         Array.Resize(ref listenStale, size);
         Array.Resize(ref motion, size);
         Array.Resize(ref boxes, size);
@@ -210,8 +230,11 @@ internal sealed class ColliderTable
         motion[slot] = default;
         query[slot] = new QueryEntry { id = c.GetInstanceID(), layerBit = 1 << c.attachedObject!.layer, isSphere = c is SphereCollider };
         shape[slot] = new ShapeEntry { collider = c };
-        flush[slot] = new FlushEntry { transform = c.transform };
-        kind[slot] = FlushPath.None;
+        sync[slot] = new SyncEntry { transform = c.transform };
+        // Still listed from the collider that had the slot before: read in full, never from the
+        // pose that one's transform handed over.
+        Change listed = poses[slot].change;
+        poses[slot] = new PoseEntry { change = listed == Change.None ? Change.None : Change.Full };
         listenStale[slot] = true;
         c.slot = slot;
         count++;
@@ -223,8 +246,8 @@ internal sealed class ColliderTable
     {
         query[slot] = default;
         shape[slot] = default;
-        flush[slot] = default;
-        kind[slot] = FlushPath.None;
+        sync[slot] = default;
+        poses[slot].kind = SyncPath.None;
         motion[slot] = default;
         if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
         _freeSlots[_freeCount++] = slot;
@@ -234,11 +257,10 @@ internal sealed class ColliderTable
     /// <summary>Forgets every collider; the tables keep their size.</summary>
     public void Clear()
     {
-        Array.Clear(listed);
+        Array.Clear(poses);
         Array.Clear(query, 0, slotEnd);
         Array.Clear(shape, 0, slotEnd);
-        Array.Clear(flush, 0, slotEnd);
-        Array.Clear(kind, 0, slotEnd);
+        Array.Clear(sync, 0, slotEnd);
         Array.Clear(motion, 0, slotEnd);
         slotEnd = 0;
         _freeCount = 0;

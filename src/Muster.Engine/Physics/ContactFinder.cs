@@ -111,7 +111,7 @@ internal sealed class ContactFinder
     /// </summary>
     public void FindContacts()
     {
-        _broad.Flush();
+        _broad.Sync();
         // Contacts matter only to objects that take them. In a crowd most trigger colliders are
         // there for queries alone, so pairs where neither side listens are never looked at; a
         // listener that is neither a trigger nor fast can only be found from its partner's side,

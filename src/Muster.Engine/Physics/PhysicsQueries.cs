@@ -59,7 +59,7 @@ internal sealed class PhysicsQueries
     {
         if (!(radius >= 0f) || float.IsInfinity(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere query needs a finite radius of at least 0.");
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)) throw new ArgumentOutOfRangeException(nameof(position), position, "A sphere query needs a finite centre.");
-        _broad.Flush();
+        _broad.Sync();
         int stamp = _table.NextStamp();
         int n = 0;
         Vector3 reach = _broad.SearchPad(radius);
@@ -133,7 +133,7 @@ internal sealed class PhysicsQueries
         if (float.IsNaN(maxDistance) || maxDistance < 0f) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray needs a length of at least 0.");
         Vector3 dir = ray.direction;
         if (dir == Vector3.Zero) throw new ArgumentException("The ray has no direction.", nameof(ray));
-        _broad.Flush();
+        _broad.Sync();
         Vector3 origin = ray.origin;
         int best = -1;
         float bestDistance = maxDistance;

@@ -197,12 +197,12 @@ public sealed class PhysicsWorld : WorldService
         _bodies.RemoveJoint(j);
     }
 
-    /// <summary>A collider's transform moved: the broad phase lists it for its next flush.</summary>
+    /// <summary>A collider's transform changed: the broad phase lists it to be read in full by its next sync.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void MarkMoved(Collider c)
+    internal void MarkChanged(Collider c)
     {
         int slot = c.slot;
-        if (slot >= 0) _broad.ListMoved(slot);
+        if (slot >= 0) _broad.ListChanged(slot);
     }
 
     /// <summary>A collider's centre, radius or size was set.</summary>

@@ -159,6 +159,24 @@ public sealed class MovedColliderTests : WorldTest
         Assert.Equal(new Collider[] { third }, Physics.OverlapSphere(new Vector3(-7f, 0f, 0f), 0.5f));
     }
 
+    [Fact]
+    public void A_collider_that_takes_the_slot_of_one_that_moved_and_left_is_read_where_it_is()
+    {
+        SphereCollider leaving = Sphere("Leaving", new Vector3(-20f, 0f, 0f), 0.35f);
+        Assert.True(Physics.CheckSphere(new Vector3(-20f, 0f, 0f), 0.5f));
+
+        // The move is handed over and waits for the next look; the collider leaves before it, and
+        // the next one made takes its slot, in the cell of the origin, where a record emptied for
+        // it would put it.
+        leaving.transform.position = new Vector3(-30f, 0f, 0f);
+        leaving.enabled = false;
+        SphereCollider fresh = Sphere("Fresh", new Vector3(1f, 0f, 0f), 0.35f);
+
+        Assert.Equal(new Collider[] { fresh }, Physics.OverlapSphere(new Vector3(1.3f, 0f, 0f), 0.1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(-0.3f, 0f, 0f), 0.1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(-30f, 0f, 0f), 1f));
+    }
+
     [Theory]
     // Enough walkers that the changes are worked through in several batches before any query.
     [InlineData(1)]
