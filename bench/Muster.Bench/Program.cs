@@ -34,6 +34,11 @@ public static class Program
             Environment.ExitCode = Match.ScalingRun.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "queries")
+        {
+            Environment.ExitCode = QueryRatio.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             Environment.ExitCode = Startup.StartupTimer.Run(args[1..]);

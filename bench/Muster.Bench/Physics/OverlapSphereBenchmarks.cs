@@ -1,208 +1,43 @@
-using System;
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Muster.Engine;
 
 namespace Muster.Bench;
 
 /// <summary>
-/// Sphere queries of radius 5 among 5,000 colliders on a 100 x 100 area whose positions change
-/// every frame. One invocation is one frame: the first <see cref="Moved"/> objects (walkers
-/// spread over the area) take a step, then sixteen queries run from different centres, about
-/// what a few armies and towers ask in a frame. The brute-force scan runs on a twin scene whose
-/// colliders are switched off, so its moves pay nothing for the hash; <see cref="Moves"/> times
-/// those plain moves alone. <see cref="FlatScan"/> is the plain scan a query would make over poses
-/// kept in one flat array: the moved objects' positions are copied into it, then every entry's
-/// layer and bounding ball are tested, and a box the ball touches is tested exactly. A method's query cost is its time less <see cref="Moves"/>, over
-/// sixteen, so the hash's upkeep on every move is charged to the hash.
+/// The sphere queries of <see cref="QueryScene"/>, one benchmark per method; each runs in its own
+/// process. For ratios measured side by side in one process, see <see cref="QueryRatio"/>.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [ShortRunJob]
 public class OverlapSphereBenchmarks
 {
-    public const int COLLIDERS = 5000;
-    public const int QUERIES = 16;
-    private const float RADIUS = 5f;
-
-    private World _world = null!;
-    private Transform[] _live = null!;
-    private Transform[] _plain = null!;
-    private Collider[] _plainColliders = null!;
-    private Vector3[] _steps = null!;
-    private Vector3[] _centres = null!;
-    private Collider[] _buffer = null!;
-    private FlatPose[] _flat = null!;
-    private int _frame;
-    private int _mask;
+    private QueryScene _scene = null!;
 
     /// <summary>How many objects move each frame.</summary>
     [Params(0, 500, 5000)]
     public int Moved { get; set; }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        Settings.current = Settings.CreateDefault();
-        Debug.ClearSinks();
-        _world = new World();
-        _live = Build(out _);
-        _plain = Build(out _plainColliders);
-        foreach (Collider c in _plainColliders) c.enabled = false;
-        var rng = new System.Random(11);
-        _steps = new Vector3[COLLIDERS];
-        for (int i = 0; i < COLLIDERS; i++)
-        {
-            double a = rng.NextDouble() * Math.PI * 2.0;
-            // A walking soldier's step in one frame.
-            _steps[i] = new Vector3((float)Math.Cos(a), 0f, (float)Math.Sin(a)) * 0.08f;
-        }
-        _centres = new Vector3[64];
-        for (int i = 0; i < _centres.Length; i++) _centres[i] = new Vector3((float)rng.NextDouble() * 100f, 0f, (float)rng.NextDouble() * 100f);
-        _mask = (1 << 0) | (1 << 2);
-        _buffer = new Collider[256];
-        _flat = new FlatPose[COLLIDERS];
-        for (int i = 0; i < COLLIDERS; i++)
-        {
-            Collider c = _plainColliders[i];
-            float reach = c is SphereCollider s ? s.radius : ((BoxCollider)c).size.Length() * 0.5f;
-            _flat[i] = new FlatPose { center = _plain[i].position, reach = reach, layerBit = 1 << c.gameObject.layer, isBox = c is BoxCollider };
-        }
-        Physics.CheckSphere(Vector3.Zero, 1f);
-    }
-
-    /// <summary>Soldier-sized balls, one in ten a building-sized box, on four layers.</summary>
-    private static Transform[] Build(out Collider[] colliders)
-    {
-        var rng = new System.Random(7);
-        var transforms = new Transform[COLLIDERS];
-        colliders = new Collider[COLLIDERS];
-        for (int i = 0; i < COLLIDERS; i++)
-        {
-            var go = new GameObject("C" + i);
-            go.layer = rng.Next(4);
-            go.transform.position = new Vector3((float)rng.NextDouble() * 100f, 0f, (float)rng.NextDouble() * 100f);
-            if (i % 10 == 0)
-            {
-                BoxCollider b = go.AddComponent<BoxCollider>();
-                b.size = new Vector3(1.5f, 2f, 1.5f);
-                colliders[i] = b;
-            }
-            else
-            {
-                SphereCollider s = go.AddComponent<SphereCollider>();
-                s.radius = 0.35f;
-                colliders[i] = s;
-            }
-            transforms[i] = go.transform;
-        }
-        return transforms;
-    }
-
-    /// <summary>One collider's pose as a flat scan keeps it.</summary>
-    private struct FlatPose
-    {
-        public Vector3 center;
-        public float reach;
-        public int layerBit;
-        public bool isBox;
-    }
+    public void Setup() => _scene = new QueryScene(Moved);
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
-
-    /// <summary>The walkers (the first <see cref="Moved"/>, spread over the area) step back and forth; the rest stand.</summary>
-    private void Move(Transform[] transforms)
-    {
-        int f = _frame++;
-        float sign = (f & 1) == 0 ? 1f : -1f;
-        for (int i = 0; i < Moved; i++) transforms[i].position += _steps[i] * sign;
-    }
-
-    private Vector3 Centre(int q) => _centres[(_frame * QUERIES + q) & 63];
+    public void Cleanup() => _scene.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int Moves()
-    {
-        Move(_plain);
-        return _frame;
-    }
+    public int Moves() => _scene.Moves();
 
     [Benchmark]
-    public int MovesWithHashUpkeep()
-    {
-        Move(_live);
-        return _frame;
-    }
+    public int MovesWithHashUpkeep() => _scene.MovesWithHashUpkeep();
 
     [Benchmark]
-    public int HashNonAlloc()
-    {
-        Move(_live);
-        int total = 0;
-        for (int q = 0; q < QUERIES; q++) total += Physics.OverlapSphereNonAlloc(Centre(q), RADIUS, _buffer, _mask);
-        return total;
-    }
+    public int HashNonAlloc() => _scene.HashNonAlloc();
 
     [Benchmark]
-    public int HashArray()
-    {
-        Move(_live);
-        int total = 0;
-        for (int q = 0; q < QUERIES; q++) total += Physics.OverlapSphere(Centre(q), RADIUS, _mask).Length;
-        return total;
-    }
+    public int HashArray() => _scene.HashArray();
 
-    /// <summary>The scan a query would make without the hash: every collider, its layer, its shape where it stands now.</summary>
     [Benchmark]
-    public int BruteForce()
-    {
-        Move(_plain);
-        int total = 0;
-        Collider[] all = _plainColliders;
-        for (int q = 0; q < QUERIES; q++)
-        {
-            Vector3 c = Centre(q);
-            int n = 0;
-            for (int i = 0; i < all.Length; i++)
-            {
-                Collider col = all[i];
-                if ((_mask & (1 << col.gameObject.layer)) == 0) continue;
-                if (!col.ComputeWorldShape().TouchesSphere(c, RADIUS)) continue;
-                if (n < _buffer.Length) _buffer[n] = col;
-                n++;
-            }
-            total += n;
-        }
-        return total;
-    }
+    public int BruteForce() => _scene.BruteForce();
 
-    /// <summary>The plain scan over poses in one flat array, kept up to date from the moved transforms.</summary>
     [Benchmark]
-    public int FlatScan()
-    {
-        Move(_plain);
-        FlatPose[] flat = _flat;
-        Transform[] plain = _plain;
-        // The boxes and balls sit on their objects' origins.
-        for (int i = 0; i < Moved; i++) flat[i].center = plain[i].position;
-        int total = 0;
-        for (int q = 0; q < QUERIES; q++)
-        {
-            Vector3 c = Centre(q);
-            int n = 0;
-            for (int i = 0; i < flat.Length; i++)
-            {
-                ref FlatPose e = ref flat[i];
-                if ((_mask & e.layerBit) == 0) continue;
-                float r = RADIUS + e.reach;
-                if (Vector3.DistanceSquared(c, e.center) > r * r) continue;
-                if (e.isBox && !_plainColliders[i].ComputeWorldShape().TouchesSphere(c, RADIUS)) continue;
-                if (n < _buffer.Length) _buffer[n] = _plainColliders[i];
-                n++;
-            }
-            total += n;
-        }
-        return total;
-    }
+    public int FlatScan() => _scene.FlatScan();
 }

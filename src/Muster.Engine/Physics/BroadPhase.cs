@@ -153,6 +153,7 @@ internal sealed class BroadPhase
         ColliderTable table = _table;
         int[] changed = table.changed;
         PoseEntry[] poses = table.poses;
+        Vector3[] shift = table.shift;
         QueryEntry[] query = table.query;
         SyncEntry[] sync = table.sync;
         int n = _changedCount;
@@ -169,7 +170,7 @@ internal sealed class BroadPhase
             // (or is not a number), is read in full.
             if (what == Change.Moved && pose.kind != SyncPath.None)
             {
-                Vector3 c = pose.kind == SyncPath.Ball ? pose.position : pose.position + pose.shift;
+                Vector3 c = pose.kind == SyncPath.Ball ? pose.position : pose.position + shift[slot];
                 query[slot].center = c;
                 if (c.X >= pose.loX && c.X <= pose.hiX && c.Z >= pose.loZ && c.Z <= pose.hiZ) continue;
             }
@@ -196,7 +197,7 @@ internal sealed class BroadPhase
             return;
         }
         // What TransformPoint adds to the position, to the bit.
-        pose.shift = kind switch
+        _table.shift[slot] = kind switch
         {
             SyncPath.Ball => Vector3.Zero,
             SyncPath.OffsetBall => Vector3.Transform(_table.ballCenter[slot] * t.lossyScale, t.rotation),

@@ -70,8 +70,8 @@ internal sealed class ColliderTable
     }
 
     /// <summary>
-    /// What a position handed over and the sync pass's shift of it touch, in one record: the
-    /// position, what changed, how the position becomes the centre, and the square a loose
+    /// What a position handed over and the sync pass's shift of it touch, in one 32-byte record:
+    /// the position, what changed, how the position becomes the centre, and the square a loose
     /// collider's centre may wander in without being moved to another cell.
     /// </summary>
     public struct PoseEntry
@@ -79,10 +79,6 @@ internal sealed class ColliderTable
         public Vector3 position;
         public Change change;
         public SyncPath kind;
-
-        // What to add to the position to get the centre, from the turn and scale at the time the
-        // slot was hooked (see BroadPhase.Hook).
-        public Vector3 shift;
         public float loX;
         public float loZ;
         public float hiX;
@@ -164,6 +160,11 @@ internal sealed class ColliderTable
     // What the sync pass reads per slot, in small flat tables, so that a slot whose transform
     // only moved is brought up to date from its pose alone, without touching the transform again.
     public PoseEntry[] poses = new PoseEntry[INITIAL_SIZE];
+
+    // For a slot whose root transform hands it its position writes (see BroadPhase.Hook) and
+    // whose collider is off its object's origin: what to add to the position to get the centre,
+    // from the turn and scale at the time it was hooked.
+    public Vector3[] shift = new Vector3[INITIAL_SIZE];
     public SyncEntry[] sync = new SyncEntry[INITIAL_SIZE];
     public Vector3[] ballCenter = new Vector3[INITIAL_SIZE];
 
@@ -206,6 +207,7 @@ internal sealed class ColliderTable
         Array.Resize(ref shape, size);
         Array.Resize(ref sync, size);
         Array.Resize(ref poses, size);
+        Array.Resize(ref shift, size);
         Array.Resize(ref ballCenter, size);
         Array.Resize(ref changed, size);
         Array.Resize(ref listenStale, size);
