@@ -10,8 +10,9 @@ namespace Muster.Engine;
 /// channel: a changed slot is listed once with what changed (<see cref="ColliderTable.Change"/>),
 /// and one sync pass brings the listed slots up to date, in batches and before any query or
 /// contact search. A root transform whose one collider only shifts when it moves hands its new
-/// position over with the listing (<see cref="Moved"/>), and the pass shifts the centre by it
-/// from flat tables alone; every other change is read in full from the transform. A small
+/// position to the slot's pose (<see cref="Moved"/>); the centre is shifted by it from flat tables
+/// alone (<see cref="Shift"/>), at once or in the pass, and a centre that left its loose square,
+/// like every other change, is read in full from the transform. A small
 /// collider sits loosely in one cell and moves to another only when its centre wanders out past a
 /// margin, so a step costs a few compares; searches widen by that margin (<see cref="SearchPad"/>).
 /// </summary>
@@ -114,17 +115,33 @@ internal sealed class BroadPhase
 
     /// <summary>
     /// A hooked root transform (see <see cref="Hook"/>) moved to <paramref name="position"/> and
-    /// nothing else about it changed: the position is kept in the slot's pose and the slot listed,
-    /// and the sync shifts the centre by it without reading the transform again.
+    /// nothing else about it changed: the position is kept in the slot's pose. A slot not listed
+    /// is shifted at once, while its records are in hand, and listed only when its centre left its
+    /// loose square; a listed one is left to the sync, which shifts it by the pose it then holds.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Moved(int slot, Vector3 position)
     {
         ref PoseEntry pose = ref _table.poses[slot];
         pose.position = position;
-        if (pose.change != Change.None) return;
+        if (pose.change != Change.None || Shift(slot, ref pose)) return;
         pose.change = Change.Moved;
         Append(slot);
+    }
+
+    /// <summary>
+    /// Shifts a loose collider's centre to its pose's position plus the offset kept from its last
+    /// full read (the same sum <see cref="Transform.TransformPoint"/> makes, to the bit). False
+    /// when the slot is not loose or the centre left its loose square (or is not a number), and it
+    /// must be read in full.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Shift(int slot, ref PoseEntry pose)
+    {
+        if (pose.kind == SyncPath.None) return false;
+        Vector3 c = pose.kind == SyncPath.Ball ? pose.position : pose.position + _table.shift[slot];
+        _table.query[slot].center = c;
+        return c.X >= pose.loX && c.X <= pose.hiX && c.Z >= pose.loZ && c.Z <= pose.hiZ;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -153,8 +170,6 @@ internal sealed class BroadPhase
         ColliderTable table = _table;
         int[] changed = table.changed;
         PoseEntry[] poses = table.poses;
-        Vector3[] shift = table.shift;
-        QueryEntry[] query = table.query;
         SyncEntry[] sync = table.sync;
         int n = _changedCount;
         _changedCount = 0;
@@ -164,16 +179,9 @@ internal sealed class BroadPhase
             ref PoseEntry pose = ref poses[slot];
             Change what = pose.change;
             pose.change = Change.None;
-            // A root that only moved: a loose collider's centre is the position handed over plus
-            // the offset kept from its last full read (the same sum Transform.TransformPoint
-            // makes, to the bit). One that is not loose, or whose centre left its loose square
-            // (or is not a number), is read in full.
-            if (what == Change.Moved && pose.kind != SyncPath.None)
-            {
-                Vector3 c = pose.kind == SyncPath.Ball ? pose.position : pose.position + shift[slot];
-                query[slot].center = c;
-                if (c.X >= pose.loX && c.X <= pose.hiX && c.Z >= pose.loZ && c.Z <= pose.hiZ) continue;
-            }
+            // A root that only moved is shifted by its pose; one that left its loose square, and
+            // any other change, is read in full.
+            if (what == Change.Moved && Shift(slot, ref pose)) continue;
             // Null when the collider went away after it was listed.
             Transform? t = sync[slot].transform;
             if (t is not null) Refresh(slot, t);
