@@ -107,7 +107,18 @@ public class SoldierBase : AttackableBase
     public ESoldierType SoldierType { get => _soldierType; set => _soldierType = value; }
 
     /// <summary>What the soldier is doing; the army's states and the soldier's components set it.</summary>
-    public ESoldierState SoldierState { get => _soldierState; set => _soldierState = value; }
+    public ESoldierState SoldierState
+    {
+        get => _soldierState;
+        set
+        {
+            _soldierState = value;
+            // The movement and build components rest off the frame while the state gives them
+            // nothing to do; a state they act in calls them back.
+            if (value is ESoldierState.Moving or ESoldierState.Building && !ReferenceEquals(_soldierMovementComponent, null)) _soldierMovementComponent.wantsUpdate = true;
+            if (value == ESoldierState.Building && !ReferenceEquals(_soldierBuildComponent, null)) _soldierBuildComponent.wantsUpdate = true;
+        }
+    }
 
     /// <summary>The movement component, linked at start-up.</summary>
     public SoldierMovementComponent SoldierMovementComponent => _soldierMovementComponent;

@@ -14,15 +14,35 @@ public class SoldierMovementComponent : Behaviour
 
     [SerializeField] private SoldierBase _soldierBase = null!;
 
-    /// <summary>The point the soldier walks to; the soldier follows its current position.</summary>
+    /// <summary>
+    /// The point the soldier walks to; the soldier follows its current position. Set it through
+    /// <see cref="MoveTarget"/>: a soldier with nothing to walk to rests off the frame, and the
+    /// property (or a change of the soldier's state) is what calls it back.
+    /// </summary>
     public Transform? moveTarget;
 
     /// <summary>True while the soldier walks to a build point; selects the speed.</summary>
     public bool movingToBuild;
 
-    public SoldierBase SoldierBase { get => _soldierBase; set => _soldierBase = value; }
+    public SoldierBase SoldierBase
+    {
+        get => _soldierBase;
+        set
+        {
+            _soldierBase = value;
+            wantsUpdate = true;
+        }
+    }
 
-    public Transform? MoveTarget { get => moveTarget; set => moveTarget = value; }
+    public Transform? MoveTarget
+    {
+        get => moveTarget;
+        set
+        {
+            moveTarget = value;
+            if (!ReferenceEquals(value, null)) wantsUpdate = true;
+        }
+    }
 
     public bool MovingToBuild { get => movingToBuild; set => movingToBuild = value; }
 
@@ -36,14 +56,22 @@ public class SoldierMovementComponent : Behaviour
 
     protected override void Update()
     {
-        // A neutral soldier has nowhere to walk: this object's own field settles it without a look
-        // at the soldier, which in a big crowd is a memory miss per soldier per frame.
-        if (ReferenceEquals(moveTarget, null)) return;
+        // Nothing to walk to, or a state that does not walk: the soldier has nothing to do until
+        // it is given a target or a walking state, which call it back (see MoveTarget and
+        // SoldierBase.SoldierState), so it leaves the frame's update walk until then.
+        Transform? target = moveTarget;
+        if (ReferenceEquals(target, null))
+        {
+            wantsUpdate = false;
+            return;
+        }
         SoldierBase soldier = _soldierBase;
         SoldierBase.ESoldierState state = soldier.SoldierState;
-        if (state != SoldierBase.ESoldierState.Moving && state != SoldierBase.ESoldierState.Building) return;
-        Transform? target = moveTarget;
-        if (target == null) return;
+        if ((state != SoldierBase.ESoldierState.Moving && state != SoldierBase.ESoldierState.Building) || target == null)
+        {
+            wantsUpdate = false;
+            return;
+        }
 
         float speed = movingToBuild ? soldier.MoveToBuildingSpeed : soldier.MoveSpeed;
         float t = Mathf.Clamp01(speed * Time.deltaTime);
