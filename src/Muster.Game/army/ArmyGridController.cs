@@ -33,7 +33,7 @@ public class ArmyGridController : GridBase
     // rebuilt whenever its count and the list's part (the list is open to other code).
     [NonSerialized] private HashSet<SoldierBase>? _listed;
 
-    private HashSet<SoldierBase> Listed => _listed ??= new HashSet<SoldierBase>(ReferenceEqualityComparer.Instance);
+    private HashSet<SoldierBase> Listed => _listed ??= new HashSet<SoldierBase>(Math.Max(16, GridPoints.Count), ReferenceEqualityComparer.Instance);
     [SerializeField] private ArmyUIController _armyUIController = null!;
 
     /// <summary>The army's side.</summary>
