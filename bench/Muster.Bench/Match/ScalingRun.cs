@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using System.Text;
 using Muster.Desktop;
 using Muster.Engine;
@@ -42,6 +43,13 @@ public static class ScalingRun
         public ulong? hash;
         public bool hashesDiffer;
         public double profiledMeanMs;
+        // Each profiled frame's time per phase, in clock ticks: [frame, phase].
+        public long[,] framePhases = new long[0, 0];
+        // Each profiled frame's oldest generation of garbage collected during it, or -1 for none.
+        public int[] frameCollections = [];
+        // The profile's updates by type after each profiled frame (running totals).
+        public List<(Type type, long ticks, long calls)>[] frameTypes = [];
+        public List<(string name, long ticks, long calls)>[] frameSections = [];
         public double Soldiers => soldierSamples == 0 ? 0 : soldierSum / soldierSamples;
     }
 
@@ -140,8 +148,33 @@ public static class ScalingRun
                 {
                     s.profile.Reset();
                     world.profile = s.profile;
+                    s.framePhases = new long[frames, FrameProfile.PHASE_COUNT];
+                    var before = new long[FrameProfile.PHASE_COUNT];
+                    s.frameCollections = new int[frames];
+                    s.frameTypes = new List<(Type type, long ticks, long calls)>[frames];
+                    s.frameSections = new List<(string name, long ticks, long calls)>[frames];
+                    var collections = new int[3];
+                    for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g);
                     long t0 = Stopwatch.GetTimestamp();
-                    for (int i = 0; i < frames; i++) world.Step(StressStage.DT);
+                    for (int i = 0; i < frames; i++)
+                    {
+                        world.Step(StressStage.DT);
+                        s.frameTypes[i] = s.profile.UpdatesByType();
+                        s.frameSections[i] = s.profile.Sections();
+                        s.frameCollections[i] = -1;
+                        for (int g = 0; g < 3; g++)
+                        {
+                            int c = GC.CollectionCount(g);
+                            if (c != collections[g]) s.frameCollections[i] = g;
+                            collections[g] = c;
+                        }
+                        for (int ph = 0; ph < FrameProfile.PHASE_COUNT; ph++)
+                        {
+                            long now = s.profile.PhaseTicks((FrameProfile.Phase)ph);
+                            s.framePhases[i, ph] = now - before[ph];
+                            before[ph] = now;
+                        }
+                    }
                     s.profiledMeanMs = StressStage.Ms(Stopwatch.GetTimestamp() - t0) / frames;
                     world.profile = null;
                     return null;
@@ -258,6 +291,8 @@ public static class ScalingRun
             sb.Append(".\n\n");
         }
 
+        SlowFrames(sizes, sb);
+
         // Named parts of the army states' work, inside the updates above.
         var names = new List<string>();
         foreach (Size s in sizes)
@@ -337,6 +372,105 @@ public static class ScalingRun
         {
             return "unknown";
         }
+    }
+
+    // The slowest hundredth of the profiled frames (at least three) against the median one, phase by phase.
+    private static void SlowFrames(List<Size> sizes, StringBuilder sb)
+    {
+        sb.Append("The slow frames: the mean of the slowest hundredth of the profiled frames (at least 3) and the profiled frame at the median, phase by phase, in ms.\n\n");
+        sb.Append("| phase |");
+        foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {s.k}x median | {s.k}x slowest |"));
+        sb.Append('\n').Append("|---|");
+        foreach (Size _ in sizes) sb.Append("---:|---:|");
+        sb.Append('\n');
+        var order = new List<int[]>();
+        foreach (Size s in sizes)
+        {
+            int n = s.framePhases.GetLength(0);
+            var totals = new long[n];
+            for (int i = 0; i < n; i++) for (int ph = 0; ph < FrameProfile.PHASE_COUNT; ph++) totals[i] += s.framePhases[i, ph];
+            int[] byTime = Enumerable.Range(0, n).OrderBy(i => totals[i]).ToArray();
+            order.Add(byTime);
+        }
+        for (int ph = 0; ph <= FrameProfile.PHASE_COUNT; ph++)
+        {
+            sb.Append("| ").Append(ph < FrameProfile.PHASE_COUNT ? PhaseName((FrameProfile.Phase)ph) : "frame").Append(" |");
+            for (int z = 0; z < sizes.Count; z++)
+            {
+                Size s = sizes[z];
+                int[] byTime = order[z];
+                int n = byTime.Length;
+                if (n == 0)
+                {
+                    sb.Append(" - | - |");
+                    continue;
+                }
+                long Ticks(int frame)
+                {
+                    if (ph < FrameProfile.PHASE_COUNT) return s.framePhases[frame, ph];
+                    long t = 0;
+                    for (int q = 0; q < FrameProfile.PHASE_COUNT; q++) t += s.framePhases[frame, q];
+                    return t;
+                }
+                int slow = Math.Min(n, Math.Max(3, n / 100));
+                long sum = 0;
+                for (int i = n - slow; i < n; i++) sum += Ticks(byTime[i]);
+                sb.Append(StressStage.Invariant($" {StressStage.Ms(Ticks(byTime[n / 2])):0.000} | {StressStage.Ms(sum) / slow:0.000} |"));
+            }
+            sb.Append('\n');
+        }
+        sb.Append("| frames with a garbage collection (oldest generation) |");
+        for (int z = 0; z < sizes.Count; z++)
+        {
+            Size s = sizes[z];
+            int[] byTime = order[z];
+            int n = byTime.Length;
+            int slow = Math.Min(n, Math.Max(3, n / 100));
+            int all = 0, inSlow = 0, oldest = -1, oldestSlow = -1;
+            for (int i = 0; i < n; i++)
+            {
+                int g = s.frameCollections.Length > byTime[i] ? s.frameCollections[byTime[i]] : -1;
+                if (g < 0) continue;
+                all++;
+                oldest = Math.Max(oldest, g);
+                if (i < n - slow) continue;
+                inSlow++;
+                oldestSlow = Math.Max(oldestSlow, g);
+            }
+            sb.Append(StressStage.Invariant($" {all} of {n} ({oldest}) | {inSlow} of {slow} ({oldestSlow}) |"));
+        }
+        sb.Append("\n\n");
+        sb.Append("The slowest frames' costliest updates by behaviour type (ms in that frame):\n\n");
+        for (int z = 0; z < sizes.Count; z++)
+        {
+            Size s = sizes[z];
+            int[] byTime = order[z];
+            int n = byTime.Length;
+            int slow = Math.Min(n, Math.Max(3, n / 100));
+            for (int i = n - 1; i >= n - slow && s.frameTypes.Length == n; i--)
+            {
+                int f = byTime[i];
+                var prev = new Dictionary<Type, long>();
+                if (f > 0) foreach ((Type t, long ticks, long _) in s.frameTypes[f - 1]) prev[t] = ticks;
+                var deltas = new List<(Type type, long ticks)>();
+                foreach ((Type t, long ticks, long _) in s.frameTypes[f]) deltas.Add((t, ticks - prev.GetValueOrDefault(t)));
+                deltas.Sort((a, b) => b.ticks.CompareTo(a.ticks));
+                long total = 0;
+                for (int q = 0; q < FrameProfile.PHASE_COUNT; q++) total += s.framePhases[f, q];
+                sb.Append(StressStage.Invariant($"- {s.k}x, profiled frame {f}: {StressStage.Ms(total):0.0} ms;"));
+                for (int q = 0; q < Math.Min(3, deltas.Count); q++) sb.Append(StressStage.Invariant($" {deltas[q].type.Name} {StressStage.Ms(deltas[q].ticks):0.0}"));
+                var prevSections = new Dictionary<string, (long ticks, long calls)>();
+                if (f > 0) foreach ((string name, long ticks, long calls) in s.frameSections[f - 1]) prevSections[name] = (ticks, calls);
+                sb.Append("; of which");
+                foreach ((string name, long ticks, long calls) in s.frameSections[f])
+                {
+                    (long t0, long c0) = prevSections.GetValueOrDefault(name);
+                    if (calls > c0) sb.Append(StressStage.Invariant($" {name} {StressStage.Ms(ticks - t0):0.0} ({calls - c0} calls)"));
+                }
+                sb.Append('\n');
+            }
+        }
+        sb.Append('\n');
     }
 
     private static double PerFrame(Size s, long ticks) => StressStage.Ms(ticks) / Math.Max(1, s.profile.Frames);

@@ -10,6 +10,11 @@ namespace Muster.Engine;
 /// animator's next update. The clock runs in <c>Update</c> at game time times <see cref="speed"/>
 /// times the state's speed. A looping clip starts over at its end and fires each of its events
 /// once per loop at its time; a clip that does not loop stays at its end.
+/// <para>A state without events needs no clock of its own: after its first update the animator
+/// leaves the frame's update walk and reads its time from the game time since then (with the
+/// speed changes since), giving the readings the frame-by-frame clock would. A trigger, or a
+/// reading that finds the controller changed, brings it back for its next update; disabling it
+/// stops its clock as it would stop the frame-by-frame one.</para>
 /// <para>Events call a method by name on a behaviour of this object. The methods are found when
 /// the animator wakes (or first runs after its controller was changed) and kept as delegates; an
 /// event whose method is not there is logged as an error then, naming the controller, the state
@@ -28,8 +33,19 @@ public sealed class Animator : Behaviour
     /// <summary>The states this animator plays.</summary>
     public AnimatorController? runtimeAnimatorController;
 
+    [SerializeField] private float _speed = 1f;
+
     /// <summary>Playback rate: 1 is normal, 0 holds the pose. Negative counts as 0.</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => _speed;
+        set
+        {
+            // A clock read from the game time counts the time so far at the old rate.
+            if (_lazy) Fold();
+            _speed = value;
+        }
+    }
 
     [NonSerialized] private AnimatorController? _bound;
 
@@ -42,11 +58,20 @@ public sealed class Animator : Behaviour
     [NonSerialized] private bool _entered;
     [NonSerialized] private HashSet<string>? _warned;
 
+    // True while the state plays without events and the animator is off the update walk: the
+    // state's time is _time at the game time _lazyFrom plus the game time since at the rate.
+    [NonSerialized] private bool _lazy;
+    [NonSerialized] private double _lazyFrom;
+
     /// <summary>Name of the state playing, or "" without a controller.</summary>
-    public string GetCurrentStateName() => _data is not null && _state >= 0 ? _data.states[_state].name : "";
+    public string GetCurrentStateName()
+    {
+        if (_lazy) CheckController();
+        return _data is not null && _state >= 0 ? _data.states[_state].name : "";
+    }
 
     /// <summary>Seconds into the current loop of the state playing.</summary>
-    public float stateTime => _time;
+    public float stateTime => _lazy ? LazyTime() : _time;
 
     /// <summary>How far through its clip the state playing is, from 0 to 1 (1 for a clip of length 0).</summary>
     public float normalizedTime
@@ -55,7 +80,8 @@ public sealed class Animator : Behaviour
         {
             if (_data is null || _state < 0) return 0f;
             float length = _data.states[_state].length;
-            return length > 0f ? Mathf.Clamp01(_time / length) : 1f;
+            float time = _lazy ? LazyTime() : _time;
+            return length > 0f ? Mathf.Clamp01(time / length) : 1f;
         }
     }
 
@@ -66,6 +92,8 @@ public sealed class Animator : Behaviour
         if (!ReferenceEquals(runtimeAnimatorController, _bound)) Bind();
         if (!TryFind(trigger, out int index)) return;
         _pending = index;
+        // The trigger is taken at the next update, so the animator goes back on the walk.
+        wantsUpdate = true;
     }
 
     /// <summary>Takes back a trigger set since the last update.</summary>
@@ -81,8 +109,24 @@ public sealed class Animator : Behaviour
         if (runtimeAnimatorController is not null) Bind();
     }
 
+    protected override void OnDisable()
+    {
+        // A disabled animator's clock stands still: it goes back to its own clock, which only
+        // runs in its updates, and leaves the walk again after the first of them.
+        if (!_lazy) return;
+        Fold();
+        _lazy = false;
+        wantsUpdate = true;
+    }
+
     protected override void Update()
     {
+        if (_lazy)
+        {
+            // Its time up to the previous frame, from which this update plays on as any other.
+            Fold();
+            _lazy = false;
+        }
         if (!ReferenceEquals(runtimeAnimatorController, _bound)) Bind();
         AnimatorControllerData? data = _data;
         if (data is null || _state < 0) return;
@@ -92,8 +136,49 @@ public sealed class Animator : Behaviour
             _pending = -1;
         }
         AnimatorControllerData.StateData s = data.states[_state];
-        float dt = Time.deltaTime * speed * s.speed;
+        float dt = Time.deltaTime * _speed * s.speed;
         Play(s, dt > 0f ? dt : 0f);
+        if (s.events.Length == 0 && _pending < 0 && updateList is { } list)
+        {
+            _lazy = true;
+            // This update has played this frame's time.
+            _lazyFrom = list.Now;
+            wantsUpdate = false;
+        }
+    }
+
+    // The game time up to which a clock read from the game time has run: this frame's once the
+    // walk has passed the animator's place, else the previous frame's, as a frame-by-frame clock.
+    private double ClockPoint() => updateList!.TurnTime(updateSlot);
+
+    // Brings _time up to the clock point and counts on from there.
+    private void Fold()
+    {
+        double now = ClockPoint();
+        _time = LazyTime(now);
+        _lazyFrom = now;
+    }
+
+    private float LazyTime() => LazyTime(ClockPoint());
+
+    private float LazyTime(double now)
+    {
+        CheckController();
+        AnimatorControllerData.StateData s = _data!.states[_state];
+        float rate = _speed * s.speed;
+        if (!(rate > 0f)) return _time;
+        float to = _time + (float)(now - _lazyFrom) * rate;
+        float length = s.length;
+        if (to < length - EPSILON) return to;
+        if (!s.loop) return length;
+        to -= length * MathF.Floor((to + EPSILON) / length);
+        return to > 0f ? to : 0f;
+    }
+
+    // A controller set while the animator is off the walk is bound at its next update.
+    private void CheckController()
+    {
+        if (!ReferenceEquals(runtimeAnimatorController, _bound)) wantsUpdate = true;
     }
 
     private void Enter(int index)
@@ -181,6 +266,7 @@ public sealed class Animator : Behaviour
     private void Bind()
     {
         _bound = runtimeAnimatorController;
+        _lazy = false;
         _pending = -1;
         _state = -1;
         _time = 0f;

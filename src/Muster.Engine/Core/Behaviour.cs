@@ -34,6 +34,11 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool enableState;
     [NonSerialized] internal bool queuedForStart;
     [NonSerialized] internal BehaviourTypeInfo? typeInfoCache;
+    [NonSerialized] private bool _restsFromUpdate;
+
+    /// <summary>The update list this behaviour is in, and its place there; null and -1 until it has started.</summary>
+    [NonSerialized] internal UpdateList? updateList;
+    [NonSerialized] internal int updateSlot = -1;
 
     /// <summary>The first of the routines of this behaviour that have not ended, linked through the routines themselves, so stopping them never scans the others and keeping them allocates nothing.</summary>
     [NonSerialized] internal Routine? firstLiveRoutine;
@@ -66,6 +71,24 @@ public abstract class Behaviour : Component
 
     /// <summary>True when enabled and the object is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !isDestroyed && attachedObject is not null && attachedObject.activeInHierarchyCached;
+
+    /// <summary>
+    /// Whether the frame calls <see cref="Update"/> (on by default). A behaviour with nothing to do
+    /// for a stretch turns it off and costs the frame nothing until it turns it on again, when it
+    /// is called in its old place in the order: still in this frame when its turn has not come.
+    /// Unlike <see cref="enabled"/> it runs no enable or disable step and touches nothing else
+    /// (routines, other steps and contacts go on); it is kept while the object is inactive.
+    /// </summary>
+    public bool wantsUpdate
+    {
+        get => !_restsFromUpdate;
+        set
+        {
+            if (_restsFromUpdate != value) return;
+            _restsFromUpdate = !value;
+            if (updateList is { } list) list.resting[updateSlot] = !value;
+        }
+    }
 
     internal bool CanRun => _enabled && attachedObject!.activeInHierarchyCached && !isDestroyed;
 

@@ -14,7 +14,8 @@ namespace Muster.Engine;
 /// <item>input is read; pointer events go to the interface;</item>
 /// <item>fixed steps of 0.02 s of game time, as many as have come due (physics, trigger contacts);</item>
 /// <item>Start for every enabled behaviour that has not started;</item>
-/// <item>Update for every active, enabled behaviour, in the order they started;</item>
+/// <item>Update for every active, enabled behaviour, in the order they started (one that has set
+/// <see cref="Behaviour.wantsUpdate"/> off is stepped over, and keeps its place for when it sets it on);</item>
 /// <item>routines resume, then tweens advance;</item>
 /// <item>LateUpdate;</item>
 /// <item>the renderer draws; routines waiting for the end of the frame resume;</item>
@@ -31,7 +32,7 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _startQueue = new(64);
-    private readonly List<Behaviour> _updateList = new(256);
+    internal readonly UpdateList updates;
     private readonly List<Behaviour> _lateList = new(32);
     private readonly List<Behaviour> _fixedList = new(16);
     private readonly List<Behaviour> _quitList = new(8);
@@ -55,6 +56,7 @@ public sealed class World : IDisposable
     public World()
     {
         coroutines = new CoroutineScheduler(this);
+        updates = new UpdateList(256, time);
         s_current = this;
     }
 
@@ -87,7 +89,7 @@ public sealed class World : IDisposable
             if (capacity[name] < 0) throw new ArgumentOutOfRangeException(nameof(capacity), capacity[name], $"The capacity \"{name}\" is 0 or more.");
         }
         _objects.EnsureCapacity(capacity.objects);
-        _updateList.EnsureCapacity(capacity.updates);
+        updates.EnsureCapacity(capacity.updates);
         _lateList.EnsureCapacity(capacity.lateUpdates);
         _fixedList.EnsureCapacity(capacity.fixedUpdates);
         // However many are switched on in one frame, their starts wait in one queue.
@@ -151,6 +153,7 @@ public sealed class World : IDisposable
         c.deltaTime = deltaSeconds * c.timeScale;
         c.unscaledTime += deltaSeconds;
         c.time += c.deltaTime;
+        updates.turnsTaken = 0;
 
         FrameProfile? profile = this.profile;
         if (profile is not null)
@@ -192,12 +195,14 @@ public sealed class World : IDisposable
         t = p.Mark(FrameProfile.Phase.FixedSteps, t);
         RunStarts();
         t = p.Mark(FrameProfile.Phase.Starts, t);
-        List<Behaviour> updates = _updateList;
-        int n = updates.Count;
+        UpdateList list = updates;
+        int n = list.Count;
         long last = t;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < list.Count; i++)
         {
-            Behaviour b = updates[i];
+            list.turnsTaken = i;
+            if (list.resting[i]) continue;
+            Behaviour b = list.items[i];
             if (!b.CanRun) continue;
             Run(b, Lifecycle.Update);
             // One reading per call: the time since the previous call ends is this call's.
@@ -205,6 +210,7 @@ public sealed class World : IDisposable
             p.AddUpdate(b.TypeInfo, now - last);
             last = now;
         }
+        list.turnsTaken = int.MaxValue;
         t = p.Mark(FrameProfile.Phase.Updates, t);
         coroutines.ResumeFrame();
         t = p.Mark(FrameProfile.Phase.Routines, t);
@@ -251,13 +257,19 @@ public sealed class World : IDisposable
 
     private void RunUpdates()
     {
-        List<Behaviour> updates = _updateList;
-        int n = updates.Count;
-        for (int i = 0; i < n; i++)
+        UpdateList list = updates;
+        int n = list.Count;
+        // A resting behaviour costs one flag read from an array walked in order, not a visit to
+        // the behaviour's own memory. The arrays are read again per entry: a destroy compacting
+        // the list mid-walk (a scene unloaded from an update) must not be read past its end.
+        for (int i = 0; i < n && i < list.Count; i++)
         {
-            Behaviour b = updates[i];
+            list.turnsTaken = i;
+            if (list.resting[i]) continue;
+            Behaviour b = list.items[i];
             if (b.CanRun) Run(b, Lifecycle.Update);
         }
+        list.turnsTaken = int.MaxValue;
     }
 
     private void RunLateUpdates()
@@ -350,7 +362,7 @@ public sealed class World : IDisposable
             b.queuedForStart = false;
             b.started = true;
             BehaviourTypeInfo info = b.TypeInfo;
-            if (info.hasUpdate) _updateList.Add(b);
+            if (info.hasUpdate) updates.Add(b);
             if (info.hasLateUpdate) _lateList.Add(b);
             if (info.hasFixedUpdate) _fixedList.Add(b);
             Run(b, Lifecycle.Start);
@@ -581,10 +593,10 @@ public sealed class World : IDisposable
         // A destroy step may destroy more; those go in the same pass.
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
-        if (_deadBehaviours > 0 && _deadBehaviours * COMPACT_SHARE >= _updateList.Count + _lateList.Count + _fixedList.Count + _quitList.Count)
+        if (_deadBehaviours > 0 && _deadBehaviours * COMPACT_SHARE >= updates.Count + _lateList.Count + _fixedList.Count + _quitList.Count)
         {
             _deadBehaviours = 0;
-            Compact(_updateList);
+            updates.Compact();
             Compact(_lateList);
             Compact(_fixedList);
             Compact(_quitList);
@@ -693,7 +705,7 @@ public sealed class World : IDisposable
         _objects.RemoveAll(static g => g.isDestroyed);
         _deadObjects = 0;
         _deadBehaviours = 0;
-        Compact(_updateList);
+        updates.Compact();
         Compact(_lateList);
         Compact(_fixedList);
         Compact(_quitList);
@@ -780,5 +792,85 @@ public sealed class World : IDisposable
             }
         }
         return result;
+    }
+}
+
+/// <summary>
+/// The behaviours with an Update, in the order they started. Each entry keeps its place for the
+/// behaviour's life, with a flag beside it for a behaviour that has set
+/// <see cref="Behaviour.wantsUpdate"/> off: the walk reads the flags in order and steps over a
+/// resting behaviour without touching its memory, and one that sets it on again runs where it
+/// always did, in this frame's walk when its turn is still to come, else in the next.
+/// </summary>
+internal sealed class UpdateList
+{
+    internal Behaviour[] items;
+    internal bool[] resting;
+    private readonly FrameClock _clock;
+
+    /// <summary>Entries whose turn has come in this frame's walk: 0 until the walk, the entry running during it, all after it.</summary>
+    internal int turnsTaken;
+
+    public UpdateList(int capacity, FrameClock clock)
+    {
+        _clock = clock;
+        items = new Behaviour[capacity];
+        resting = new bool[capacity];
+    }
+
+    public int Count { get; private set; }
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity <= items.Length) return;
+        Array.Resize(ref items, capacity);
+        Array.Resize(ref resting, capacity);
+    }
+
+    public void Add(Behaviour b)
+    {
+        if (Count == items.Length) EnsureCapacity(Math.Max(16, items.Length * 2));
+        items[Count] = b;
+        resting[Count] = !b.wantsUpdate;
+        b.updateList = this;
+        b.updateSlot = Count;
+        Count++;
+    }
+
+    /// <summary>True once the walk of this frame has gone past the entry at <paramref name="slot"/>.</summary>
+    public bool TurnTaken(int slot) => slot < turnsTaken;
+
+    /// <summary>This frame's game time.</summary>
+    public double Now => _clock.time;
+
+    /// <summary>The game time of the entry's latest turn: this frame's once the walk has passed it, else the previous frame's.</summary>
+    public double TurnTime(int slot) => slot < turnsTaken ? _clock.time : _clock.time - _clock.deltaTime;
+
+    /// <summary>Removes destroyed behaviours, keeping the order of the rest and telling each where it now is.</summary>
+    public void Compact()
+    {
+        int w = 0;
+        int n = Count;
+        for (int r = 0; r < n; r++)
+        {
+            Behaviour b = items[r];
+            if (b.isDestroyed)
+            {
+                b.updateList = null;
+                b.updateSlot = -1;
+                continue;
+            }
+            if (w != r)
+            {
+                items[w] = b;
+                resting[w] = resting[r];
+                b.updateSlot = w;
+            }
+            w++;
+        }
+        Array.Clear(items, w, n - w);
+        Array.Clear(resting, w, n - w);
+        Count = w;
+        if (turnsTaken > w && turnsTaken != int.MaxValue) turnsTaken = w;
     }
 }

@@ -27,6 +27,13 @@ public class ArmyGridController : GridBase
     public string armyName = "";
 
     [SerializeField] private List<SoldierBase> _soldiers = new();
+
+    // The same soldiers as _soldiers, for asking whether one is listed without a pass over the
+    // list: a big crowd recruited in one frame would otherwise cost a pass per recruit. It is
+    // rebuilt whenever its count and the list's part (the list is open to other code).
+    [NonSerialized] private HashSet<SoldierBase>? _listed;
+
+    private HashSet<SoldierBase> Listed => _listed ??= new HashSet<SoldierBase>(Math.Max(16, GridPoints.Count), ReferenceEqualityComparer.Instance);
     [SerializeField] private ArmyUIController _armyUIController = null!;
 
     /// <summary>The army's side.</summary>
@@ -256,6 +263,7 @@ public class ArmyGridController : GridBase
         go.tag = side;
 
         _soldiers.Add(soldier);
+        if (Listed.Count == _soldiers.Count - 1) Listed.Add(soldier);
         _centreValid = false;
         soldier.SoldierMovementComponent.MoveTarget = GetFreePointNearMiddle();
 
@@ -275,7 +283,18 @@ public class ArmyGridController : GridBase
     }
 
     /// <summary>True when <paramref name="soldier"/> is in this army's list.</summary>
-    internal bool Lists(SoldierBase soldier) => ContainsReference(_soldiers, soldier);
+    internal bool Lists(SoldierBase soldier)
+    {
+        HashSet<SoldierBase> listed = Listed;
+        if (listed.Count != _soldiers.Count)
+        {
+            listed.Clear();
+            for (int i = 0; i < _soldiers.Count; i++) listed.Add(_soldiers[i]);
+            // A list that holds a soldier twice cannot be mirrored by a set: it is searched.
+            if (listed.Count != _soldiers.Count) return ContainsReference(_soldiers, soldier);
+        }
+        return listed.Contains(soldier);
+    }
 
     // A soldier has one army at a time: a dead army takes no one, a destroyed or dead soldier is
     // not taken, one already here is not taken twice, and one that another army holds stays there.
@@ -285,7 +304,7 @@ public class ArmyGridController : GridBase
         if (isDead) refusal = "the army is dead";
         else if (soldier == null) refusal = "the soldier has been destroyed";
         else if (soldier.SoldierState == SoldierBase.ESoldierState.Dead) refusal = "the soldier is dead";
-        else if (ContainsReference(_soldiers, soldier)) return false;
+        else if (Lists(soldier)) return false;
         else
         {
             ArmyGridController? owner = soldier.ArmyGridController;
@@ -305,6 +324,7 @@ public class ArmyGridController : GridBase
             // By reference: two destroyed soldiers compare equal to each other.
             if (!ReferenceEquals(soldiers[i], soldier)) continue;
             soldiers.RemoveAt(i);
+            if (Listed.Count == soldiers.Count + 1) Listed.Remove(soldier);
             _centreValid = false;
             break;
         }
@@ -356,7 +376,13 @@ public class ArmyGridController : GridBase
     private Transform? GetFreePointNearMiddle()
     {
         List<Transform> points = GridPoints;
-        for (int i = 0; i < points.Count; i++)
+        // The taken points are nearly always the first ones, in list order (a regroup hands them
+        // out so and each new soldier takes the next): those are known taken without a search of
+        // the taken list, which in a big army would cost a pass over it per point per recruit.
+        List<Transform> taken = occupiedGridPoints;
+        int known = 0;
+        while (known < points.Count && known < taken.Count && ReferenceEquals(taken[known], points[known])) known++;
+        for (int i = known; i < points.Count; i++)
         {
             Transform p = points[i];
             if (ContainsReference(occupiedGridPoints, p)) continue;

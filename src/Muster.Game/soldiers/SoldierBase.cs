@@ -80,10 +80,26 @@ public class SoldierBase : AttackableBase
     public int Damage { get => _damage; set => _damage = value; }
 
     /// <summary>Follow rate towards the army's grid point, per second.</summary>
-    public float MoveSpeed { get => _moveSpeed; set => _moveSpeed = value; }
+    public float MoveSpeed
+    {
+        get => _moveSpeed;
+        set
+        {
+            _moveSpeed = value;
+            CopyToMovement();
+        }
+    }
 
     /// <summary>Follow rate while walking to a build point, per second.</summary>
-    public float MoveToBuildingSpeed { get => _moveToBuildingSpeed; set => _moveToBuildingSpeed = value; }
+    public float MoveToBuildingSpeed
+    {
+        get => _moveToBuildingSpeed;
+        set
+        {
+            _moveToBuildingSpeed = value;
+            CopyToMovement();
+        }
+    }
 
     /// <summary>Carried with the stats; no behaviour reads it.</summary>
     public float AttackRange { get => _attackRange; set => _attackRange = value; }
@@ -107,7 +123,18 @@ public class SoldierBase : AttackableBase
     public ESoldierType SoldierType { get => _soldierType; set => _soldierType = value; }
 
     /// <summary>What the soldier is doing; the army's states and the soldier's components set it.</summary>
-    public ESoldierState SoldierState { get => _soldierState; set => _soldierState = value; }
+    public ESoldierState SoldierState
+    {
+        get => _soldierState;
+        set
+        {
+            _soldierState = value;
+            // The movement and build components rest off the frame while the state gives them
+            // nothing to do; a state they act in calls them back.
+            CopyToMovement();
+            if (value == ESoldierState.Building && !ReferenceEquals(_soldierBuildComponent, null)) _soldierBuildComponent.wantsUpdate = true;
+        }
+    }
 
     /// <summary>The movement component, linked at start-up.</summary>
     public SoldierMovementComponent SoldierMovementComponent => _soldierMovementComponent;
@@ -119,7 +146,21 @@ public class SoldierBase : AttackableBase
     public SoldierBuildComponent SoldierBuildComponent => _soldierBuildComponent;
 
     /// <summary>The army the soldier belongs to; null for a neutral soldier never recruited.</summary>
-    public ArmyGridController? ArmyGridController { get => _armyGridController; set => _armyGridController = value; }
+    public ArmyGridController? ArmyGridController
+    {
+        get => _armyGridController;
+        set
+        {
+            _armyGridController = value;
+            CopyToMovement();
+        }
+    }
+
+    // The movement component keeps its own copies of the state, speeds and army it reads each frame.
+    private void CopyToMovement()
+    {
+        if (!ReferenceEquals(_soldierMovementComponent, null)) _soldierMovementComponent.CopySoldier(this);
+    }
 
     /// <summary>Paints the soldier in its team colour; set in the template.</summary>
     public SoldierMaterialController SoldierMaterialController => _soldierMaterialController;

@@ -13,20 +13,40 @@ public class SoldierBuildComponent : Behaviour
     /// <summary>Time gathered towards the next build step; kept when the soldier stops building.</summary>
     public float timer;
 
-    public SoldierBase SoldierBase { get => _soldierBase; set => _soldierBase = value; }
+    public SoldierBase SoldierBase
+    {
+        get => _soldierBase;
+        set
+        {
+            _soldierBase = value;
+            wantsUpdate = true;
+        }
+    }
 
     /// <summary>The site being built; set by the build state, cleared by the move state and by the completing step.</summary>
-    public BuildingController? BuildTarget { get => _buildTarget; set => _buildTarget = value; }
+    public BuildingController? BuildTarget
+    {
+        get => _buildTarget;
+        set
+        {
+            _buildTarget = value;
+            // Without a site the component rests off the frame's update walk; a site calls it back.
+            if (!ReferenceEquals(value, null)) wantsUpdate = true;
+        }
+    }
 
     protected override void Update()
     {
-        // Most soldiers have no site: this object's own field settles it without a look at the
-        // soldier, which in a big crowd is a memory miss per soldier per frame.
-        if (ReferenceEquals(_buildTarget, null)) return;
-        SoldierBase soldier = _soldierBase;
-        if (soldier == null || soldier.SoldierState != SoldierBase.ESoldierState.Building) return;
+        // Most soldiers have no site, or are not building yet: nothing to do until a site or the
+        // Building state calls the component back (BuildTarget, SoldierBase.SoldierState), so it
+        // leaves the frame's update walk until then.
         BuildingController? site = _buildTarget;
-        if (site == null) return;
+        SoldierBase soldier = _soldierBase;
+        if (ReferenceEquals(site, null) || soldier == null || soldier.SoldierState != SoldierBase.ESoldierState.Building || site == null)
+        {
+            wantsUpdate = false;
+            return;
+        }
 
         transform.LookAt(site!.transform.position, Vector3.UnitY);
         timer += Time.deltaTime;

@@ -14,21 +14,62 @@ public class SoldierMovementComponent : Behaviour
 
     [SerializeField] private SoldierBase _soldierBase = null!;
 
-    /// <summary>The point the soldier walks to; the soldier follows its current position.</summary>
+    // What the step reads of the soldier, copied here by the soldier's setters (and when the
+    // soldier is linked), so a walking soldier's step reads this object and not the soldier's too:
+    // in a big crowd each object read is a memory miss per soldier per frame.
+    [NonSerialized] private bool _walking;
+    [NonSerialized] private float _moveSpeed;
+    [NonSerialized] private float _moveToBuildingSpeed;
+    [NonSerialized] private ArmyGridController? _army;
+
+    /// <summary>
+    /// The point the soldier walks to; the soldier follows its current position. Set it through
+    /// <see cref="MoveTarget"/>: a soldier with nothing to walk to rests off the frame, and the
+    /// property (or a change of the soldier's state) is what calls it back.
+    /// </summary>
     public Transform? moveTarget;
 
     /// <summary>True while the soldier walks to a build point; selects the speed.</summary>
     public bool movingToBuild;
 
-    public SoldierBase SoldierBase { get => _soldierBase; set => _soldierBase = value; }
+    public SoldierBase SoldierBase
+    {
+        get => _soldierBase;
+        set
+        {
+            _soldierBase = value;
+            CopySoldier(value);
+        }
+    }
 
-    public Transform? MoveTarget { get => moveTarget; set => moveTarget = value; }
+    public Transform? MoveTarget
+    {
+        get => moveTarget;
+        set
+        {
+            moveTarget = value;
+            if (!ReferenceEquals(value, null)) wantsUpdate = true;
+        }
+    }
 
     public bool MovingToBuild { get => movingToBuild; set => movingToBuild = value; }
 
+    /// <summary>Takes the soldier's state, speeds and army again; the soldier calls it when one of them changes.</summary>
+    internal void CopySoldier(SoldierBase? soldier)
+    {
+        if (!ReferenceEquals(soldier, _soldierBase) || ReferenceEquals(soldier, null)) return;
+        SoldierBase.ESoldierState state = soldier.SoldierState;
+        _walking = state is SoldierBase.ESoldierState.Moving or SoldierBase.ESoldierState.Building;
+        _moveSpeed = soldier.MoveSpeed;
+        _moveToBuildingSpeed = soldier.MoveToBuildingSpeed;
+        _army = soldier.ArmyGridController;
+        // A walking state calls the soldier back onto the frame's update walk.
+        if (_walking) wantsUpdate = true;
+    }
+
     protected override void Start()
     {
-        _soldierBase = GetComponent<SoldierBase>()!;
+        SoldierBase = GetComponent<SoldierBase>()!;
         if (_soldierBase != null) return;
         Debug.LogError($"SoldierMovementComponent on \"{name}\" has no SoldierBase on its object; it is disabled.");
         enabled = false;
@@ -36,24 +77,33 @@ public class SoldierMovementComponent : Behaviour
 
     protected override void Update()
     {
-        // A neutral soldier has nowhere to walk: this object's own field settles it without a look
-        // at the soldier, which in a big crowd is a memory miss per soldier per frame.
-        if (ReferenceEquals(moveTarget, null)) return;
-        SoldierBase soldier = _soldierBase;
-        SoldierBase.ESoldierState state = soldier.SoldierState;
-        if (state != SoldierBase.ESoldierState.Moving && state != SoldierBase.ESoldierState.Building) return;
+        // Nothing to walk to, or a state that does not walk: the soldier has nothing to do until
+        // it is given a target or a walking state, which call it back (see MoveTarget and
+        // SoldierBase.SoldierState), so it leaves the frame's update walk until then.
         Transform? target = moveTarget;
-        if (target == null) return;
+        if (ReferenceEquals(target, null))
+        {
+            wantsUpdate = false;
+            return;
+        }
+        if (!_walking || target == null)
+        {
+            wantsUpdate = false;
+            return;
+        }
 
-        float speed = movingToBuild ? soldier.MoveToBuildingSpeed : soldier.MoveSpeed;
+        float speed = movingToBuild ? _moveToBuildingSpeed : _moveSpeed;
         float t = Mathf.Clamp01(speed * Time.deltaTime);
         Transform own = transform;
         Vector3 position = own.position;
         Vector3 targetPosition = target!.position;
-        position += (targetPosition - position) * t;
-        own.position = position;
+        Vector3 moved = position + (targetPosition - position) * t;
+        // A soldier that has closed on its point to the last bit is not moved again: the write
+        // would only mark it and its children moved.
+        if (!SameBits(moved, position)) own.position = moved;
+        position = moved;
 
-        ArmyGridController? army = soldier.ArmyGridController;
+        ArmyGridController? army = _army;
         Quaternion turn = army != null ? army!.SoldierTurn : s_noArmyTurn;
         // The army faces one way for many frames: a write of the turn the soldier already has
         // would only mark it moved for the physics, which then looks its collider over again.
@@ -64,6 +114,7 @@ public class SoldierMovementComponent : Behaviour
 
         // The distance first: it needs nothing more from memory, and most soldiers are not building.
         if (!(Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)) return;
+        SoldierBase soldier = _soldierBase;
         SoldierBuildComponent build = soldier.SoldierBuildComponent;
         if (build != null && build.BuildTarget != null)
         {
@@ -71,6 +122,11 @@ public class SoldierMovementComponent : Behaviour
             soldier.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static bool SameBits(Quaternion a, Quaternion b)
         => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

@@ -260,4 +260,92 @@ public sealed class AnimatorTests : WorldTest
         Assert.Equal("Run", a.GetCurrentStateName());
         Assert.Equal(1f, a.normalizedTime);
     }
+
+    // Reads two animators at its turn in the walk (made before them or after them) and keeps
+    // every pair of readings that differ; it also carries out a step of the script at its turn.
+    private sealed class Comparer : Behaviour
+    {
+        public Animator a = null!;
+        public Animator b = null!;
+        public readonly List<string> differences = new();
+        public Action? act;
+
+        public void Compare(string when)
+        {
+            if (a.GetCurrentStateName() != b.GetCurrentStateName()
+                || MathF.Abs(a.stateTime - b.stateTime) > 1e-3f
+                || MathF.Abs(a.normalizedTime - b.normalizedTime) > 1e-3f)
+            {
+                differences.Add($"{when} at {Time.time:0.000}: {a.GetCurrentStateName()} {a.stateTime} {a.normalizedTime} against {b.GetCurrentStateName()} {b.stateTime} {b.normalizedTime}");
+            }
+        }
+
+        protected override void Update()
+        {
+            act?.Invoke();
+            act = null;
+            Compare(name);
+        }
+    }
+
+    // A state as the game's: the one given, and the same with an event at its start, which keeps
+    // that animator's clock running frame by frame.
+    private AnimatorController Pair(bool ticked, float length, bool loop, float stateSpeed)
+    {
+        AnimatorState Make(string name, float len, bool lp)
+        {
+            AnimatorState s = ticked ? State(name, len, lp, Event(0f, "Dust", number: 1f)) : State(name, len, lp);
+            s.speed = stateSpeed;
+            return s;
+        }
+        return Controller(Make("Idle", length, loop), Make("Run", length * 0.7f, true), Make("End", length * 0.5f, false));
+    }
+
+    [Theory]
+    [InlineData(1.2f, true, 1f, 1f, 0.02f)]
+    [InlineData(0.5f, true, 1.5f, 1f, 0.0333f)]
+    [InlineData(0.3f, true, 1f, 2.5f, 0.11f)]
+    [InlineData(0.8f, false, 0.7f, 1f, 0.02f)]
+    [InlineData(2f, false, 2f, 0.5f, 0.05f)]
+    [InlineData(0.25f, true, 4f, 1f, 0.7f)]
+    public void A_state_without_events_reads_as_a_clock_stepped_every_frame_would(float length, bool loop, float speed, float stateSpeed, float dt)
+    {
+        var early = new GameObject("early").AddComponent<Comparer>();
+        (_, Animator plain, _) = Make(Pair(false, length, loop, stateSpeed));
+        (_, Animator ticked, _) = Make(Pair(true, length, loop, stateSpeed));
+        var late = new GameObject("late").AddComponent<Comparer>();
+        foreach (Comparer c in new[] { early, late }) (c.a, c.b) = (plain, ticked);
+        void Both(Action<Animator> change)
+        {
+            change(plain);
+            change(ticked);
+        }
+        Both(a => a.speed = speed);
+        for (int frame = 0; frame < 80; frame++)
+        {
+            switch (frame)
+            {
+                case 9: Both(a => a.speed = speed * 0.5f); break;
+                case 14: early.act = () => Both(a => a.speed = speed * 2f); break;   // before the animators' turn
+                case 18: late.act = () => Both(a => a.speed = speed); break;         // after it
+                case 22: Both(a => a.SetTrigger("Run")); break;
+                case 27: early.act = () => Both(a => a.enabled = false); break;
+                case 33: late.act = () => Both(a => a.enabled = true); break;
+                case 38: Time.timeScale = 0.5f; break;
+                case 44: Both(a => a.gameObject.transform.parent!.gameObject.SetActive(false)); break;
+                case 47: Both(a => a.gameObject.transform.parent!.gameObject.SetActive(true)); break;
+                case 52: early.act = () => Both(a => a.SetTrigger("End")); break;
+                case 60: Time.timeScale = 1f; late.act = () => Both(a => a.SetTrigger("Idle")); break;
+                case 66: Both(a => a.speed = 0f); break;
+                case 70: Both(a => a.speed = speed); break;
+            }
+            Step(dt);
+            early.Compare("between frames");
+        }
+        Assert.Empty(early.differences.Concat(late.differences));
+        // The plain animator's clock was read from the game time for most of the run.
+        Assert.False(plain.wantsUpdate);
+        Assert.True(ticked.wantsUpdate);
+        Assert.Equal("Idle", plain.GetCurrentStateName());
+    }
 }

@@ -140,12 +140,17 @@ public sealed class SoldierComponentTests : SoldierTest
     }
 
     [Fact]
-    public void Without_a_site_the_timer_stands_still()
+    public void Without_a_site_the_timer_stands_still_and_a_site_given_later_is_built()
     {
-        (SoldierBase soldier, _) = Builder(0f, 0.1f);
+        (SoldierBase soldier, BuildingController site) = Builder(0f, 0.1f);
         soldier.SoldierBuildComponent.BuildTarget = null;
         Frames(5);
         Assert.Equal(0f, soldier.SoldierBuildComponent.timer);
+
+        // Still building, the soldier is handed the site again: it builds from the next frame.
+        soldier.SoldierBuildComponent.BuildTarget = site;
+        Frames(3, 0.04f);
+        Assert.Equal(10f, site.Health);
     }
 
     // ------------------------------------------------------------------ shooting

@@ -83,6 +83,33 @@ public sealed class SoldierInArmyTests : ArmySoldierTest
         }
     }
 
+    // The walking soldier's step keeps copies of the soldier's speeds and army: a change of either
+    // while it walks, with no change of state, is followed from the next frame.
+    [Fact]
+    public void A_walking_soldier_follows_a_new_speed_and_a_new_army_at_once()
+    {
+        ArmyGridController red = MakeArmy("Red", ArmyType.Ally, 0, Vector3.Zero);
+        ArmyGridController blue = MakeArmy("Blue", ArmyType.Enemy, 1, new Vector3(40f, 0f, 0f));
+        red.lookForwardVector = Vector3.UnitX;
+        blue.lookForwardVector = -Vector3.UnitZ;
+        SoldierBase soldier = Recruit(red, "S", new Vector3(3f, 0f, 3f));
+        Transform far = new GameObject("far point").transform;
+        far.position = new Vector3(3f, 0f, 103f);
+        soldier.SoldierMovementComponent.MoveTarget = far;
+        Frames(2);
+
+        soldier.MoveSpeed = 25f; // half the way in a frame of 0.02 s
+        Vector3 before = soldier.transform.position;
+        world.Step(0.02f);
+        Vector3 expected = Vector3.Lerp(before, far.position, 0.5f);
+        Assert.True(Vector3.Distance(expected, soldier.transform.position) < 1e-3f, $"at {soldier.transform.position}, expected {expected}");
+
+        soldier.ArmyGridController = blue;
+        world.Step(0.02f);
+        Quaternion turn = Mathq.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, soldier.transform.rotation)) > 0.99999f, $"rotation {soldier.transform.rotation}, expected {turn}");
+    }
+
     private (ArmyGridController builders, SoldierBase builder, BuildingController site) BuildingArmy(float siteHealth)
     {
         ArmyGridController army = MakeArmy("Builders", ArmyType.Ally, 2, Vector3.Zero);
