@@ -8,10 +8,14 @@ public abstract class Component : Object
 {
     [NonSerialized] internal GameObject? attachedObject;
 
+    // The object's transform, kept here so that reaching it from a behaviour's update costs no
+    // look at the object itself (in a big crowd that look is a memory miss per behaviour).
+    [NonSerialized] private Transform? _transform;
+
     /// <summary>The scene object this component is attached to.</summary>
     public GameObject gameObject => attachedObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => _transform ?? gameObject.transform;
 
     public override string name
     {
@@ -31,7 +35,11 @@ public abstract class Component : Object
 
     internal bool IsAttached => attachedObject is not null;
 
-    internal void Attach(GameObject go) => attachedObject = go;
+    internal void Attach(GameObject go)
+    {
+        attachedObject = go;
+        _transform = go.transform;
+    }
 
     /// <summary>Called after the saved fields were filled in by a copy or a content file, before any lifecycle step.</summary>
     protected internal virtual void OnAfterLoad()

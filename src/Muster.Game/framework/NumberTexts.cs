@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Muster.Game;
 
@@ -9,17 +10,25 @@ namespace Muster.Game;
 /// </summary>
 public static class NumberTexts
 {
-    private const int CACHED_COUNTS = 1024;
+    // Counts are kept up to this: an army of the largest crowds counts a few thousand, and its
+    // counter and leaderboard row change with every soldier that joins or falls.
+    private const int MAX_CACHED_COUNT = 1 << 17;
     private const int CACHED_DECIMALS = 1024;
 
-    private static readonly string?[] s_counts = new string?[CACHED_COUNTS];
+    private static string?[] s_counts = new string?[1024];
     private static readonly Dictionary<int, string> s_decimals = new();
 
-    /// <summary>A whole number in decimal; counts below 1024 are kept.</summary>
+    /// <summary>A whole number in decimal; counts from 0 below 131,072 are kept (the store grows to the largest asked for).</summary>
     public static string Count(int n)
     {
-        if ((uint)n >= CACHED_COUNTS) return n.ToString(CultureInfo.InvariantCulture);
-        return s_counts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        if ((uint)n >= MAX_CACHED_COUNT) return n.ToString(CultureInfo.InvariantCulture);
+        string?[] counts = s_counts;
+        if (n >= counts.Length)
+        {
+            Array.Resize(ref s_counts, (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)n + 1), MAX_CACHED_COUNT));
+            counts = s_counts;
+        }
+        return counts[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -43,9 +43,23 @@ public sealed class NumberTextsTests
     [InlineData(7)]
     [InlineData(1023)]
     [InlineData(1024)]
+    [InlineData(5000)]
+    [InlineData(131_071)]
+    [InlineData(131_072)]
+    [InlineData(int.MaxValue)]
     [InlineData(-5)]
     public void Counts_read_as_plain_decimals(int n)
     {
         Assert.Equal(n.ToString(CultureInfo.InvariantCulture), NumberTexts.Count(n));
+    }
+
+    [Fact]
+    public void The_counts_of_a_big_army_rising_and_falling_are_made_once()
+    {
+        for (int n = 1900; n < 2100; n++) NumberTexts.Count(n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 2099; n >= 1900; n--) NumberTexts.Count(n);
+        for (int n = 1900; n < 2100; n++) NumberTexts.Count(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
