@@ -31,7 +31,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// Set by the physics while this transform is a root whose one collider only shifts when the
     /// position does: a position write then hands the new position to the physics' pose of that
     /// collider (<see cref="BroadPhase.Moved"/>) and the world placement stays fresh, instead of
-    /// going stale and having the collider read in full.
+    /// going stale and having the collider read in full. Typed as the broad phase itself, not an
+    /// interface: the call is made for every move of every walking soldier, and through an
+    /// interface it measured 1 to 3 ns more a move.
     /// </summary>
     [NonSerialized] internal BroadPhase? poseSink;
     [NonSerialized] internal int poseSlot;
