@@ -56,6 +56,7 @@ public static class LookFrames
         bool pause = Array.IndexOf(args, "--pause") >= 0;
         bool wantsReference = Array.IndexOf(args, "--reference") >= 0;
         bool adapt = Array.IndexOf(args, "--adapt") >= 0;
+        bool overlap = Array.IndexOf(args, "--overlap") >= 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Array.IndexOf(args, "--no-msaa") < 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Muster look");
@@ -69,6 +70,9 @@ public static class LookFrames
             Raylib.SetTargetFPS(0);
             Screen.SetResolution(width, height);
             using var renderer = new SceneRenderer();
+            // Frames end as in the game: the swap waits until the next frame's logic has run.
+            var presenter = new FramePresenter();
+            renderer.presenter = presenter;
             using var host = new GameHost(content, captureLog: false, seed: 1);
             host.world.AddService(renderer);
             Debug.ClearSinks();
@@ -83,7 +87,7 @@ public static class LookFrames
             }
             host.world.GetService<InputService>().source = input;
             host.LoadScene(scene);
-            for (int i = 0; i < warmup; i++) Frame(host.world);
+            for (int i = 0; i < warmup; i++) Frame(host.world, presenter);
             if (pause)
             {
                 if (PauseMenu.instance == null)
@@ -92,7 +96,7 @@ public static class LookFrames
                     return 2;
                 }
                 PauseMenu.instance!.Pause();
-                Frame(host.world);
+                Frame(host.world, presenter);
             }
 
             int frames = blocks * block;
@@ -101,20 +105,27 @@ public static class LookFrames
             var emit = new double[frames];
             var submit = new double[frames];
             var swap = new long[frames];
+            var logic = new long[frames];
+            var render = new long[frames];
+            var overlay = new double[frames];
+            var profile = new FrameProfile();
             var bytes = new long[2];
             var reference = wantsReference ? new ReferenceDraw() : null;
             if (reference is not null) renderer.look = true;
             // Unless the two kinds of scene sampling are compared, the renderer adapts as in the game.
-            if (adapt && reference is not null)
+            if ((adapt ? 1 : 0) + (reference is not null ? 1 : 0) + (overlap ? 1 : 0) > 1)
             {
-                Console.Error.WriteLine("look: give --adapt or --reference, not both.");
+                Console.Error.WriteLine("look: give one of --adapt, --reference and --overlap.");
                 return 2;
             }
             for (int b = 0; b < 2 * blocks; b++)
             {
                 int which = b % 2;
+                // Whatever the block draws, the game's last frame is on screen first.
+                presenter.Finish();
                 if (pause) renderer.keepFrozenBackdrop = which == 1;
                 else if (adapt) renderer.adaptMultisampling = which == 1;
+                else if (overlap) renderer.presenter = which == 1 ? presenter : null;
                 else if (reference is null) renderer.look = which == 1;
                 // The reference draws the triangles of the frame just before its block.
                 if (reference is not null && which == 1)
@@ -125,7 +136,7 @@ public static class LookFrames
                 }
                 // One frame to settle after the switch, not counted.
                 if (reference is not null && which == 1) reference.Frame(width, height);
-                else Frame(host.world);
+                else Frame(host.world, renderer.presenter);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < block; i++)
                 {
@@ -138,15 +149,22 @@ public static class LookFrames
                     }
                     else
                     {
+                        bool measured = which == (reference is not null ? 0 : 1);
+                        host.world.profile = measured ? profile : null;
+                        long total0 = profile.TotalTicks, render0 = profile.PhaseTicks(FrameProfile.Phase.Render);
                         Raylib.BeginDrawing();
                         host.world.Step(DT);
                         long t1 = Stopwatch.GetTimestamp();
-                        Raylib.EndDrawing();
-                        if (which == (reference is not null ? 0 : 1))
+                        EndFrame(renderer.presenter);
+                        if (measured)
                         {
-                            swap[at] = Stopwatch.GetTimestamp() - t1;
+                            // Deferred, the swap waits inside the next frame's drawing step.
+                            swap[at] = renderer.presenter is null ? Stopwatch.GetTimestamp() - t1 : (long)(presenter.lastSwapMs * Stopwatch.Frequency / 1000.0);
                             emit[at] = renderer.lastEmitMs;
                             submit[at] = renderer.lastSubmitMs;
+                            overlay[at] = renderer.lastOverlayMs;
+                            render[at] = profile.PhaseTicks(FrameProfile.Phase.Render) - render0;
+                            logic[at] = profile.TotalTicks - total0 - render[at];
                         }
                         triangles[which][at] = renderer.drawnTriangles;
                     }
@@ -154,6 +172,9 @@ public static class LookFrames
                 }
                 bytes[which] += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            host.world.profile = null;
+            presenter.Finish();
+            renderer.presenter = presenter;
             reference?.Dispose();
             int shotAt = Array.IndexOf(args, "--screenshot");
             if (shotAt >= 0 && shotAt + 1 < args.Length)
@@ -166,10 +187,11 @@ public static class LookFrames
                 Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
                 Raylib.ExportImage(shot, args[shotAt + 1]);
                 Raylib.UnloadImage(shot);
-                Raylib.EndDrawing();
+                EndFrame(presenter);
+                presenter.Finish();
             }
             Console.WriteLine(Invariant($"Scene {scene} at {width} x {height}, {blocks} blocks of {block} frames per look after {warmup} warm-up frames{(pause ? ", paused" : "")}"));
-            string[] names = pause ? ["shade drawn each frame", "kept backdrop"] : reference is not null ? ["battlefield", "plain Raylib reference"] : adapt ? ["scene always multisampled", "scene sampling adapted"] : ["plain", "battlefield"];
+            string[] names = pause ? ["shade drawn each frame", "kept backdrop"] : reference is not null ? ["battlefield", "plain Raylib reference"] : adapt ? ["scene always multisampled", "scene sampling adapted"] : overlap ? ["swapped at the frame's end", "swap put off past the next frame's logic"] : ["plain", "battlefield"];
             // Crowded frames: at least half the most triangles any frame of the run drew.
             int peak = 0;
             for (int which = 0; which < 2; which++)
@@ -200,10 +222,35 @@ public static class LookFrames
             }
             if (!pause)
             {
-                Array.Sort(emit);
-                Array.Sort(submit);
-                Array.Sort(swap);
-                Console.WriteLine(Invariant($"{names[reference is not null ? 0 : 1]} frame, medians: writing triangles {emit[frames / 2]:0.00} ms, handing them to the driver {submit[frames / 2]:0.00} ms, swap {Ms(swap[frames / 2]):0.00} ms"));
+                // The measured look's crowded frames only, so an emptied field does not flatter the split.
+                int measuredLook = reference is not null ? 0 : 1;
+                var crowdedAt = new List<int>();
+                for (int i = 0; i < frames; i++)
+                {
+                    if (triangles[measuredLook][i] >= peak / 2) crowdedAt.Add(i);
+                }
+                Console.WriteLine(Invariant($"{names[measuredLook]} frame, medians of all {frames} frames / of the {crowdedAt.Count} crowded ones (ms):"));
+                Console.WriteLine("| part | all frames | crowded frames |");
+                Console.WriteLine("|---|---:|---:|");
+                Split("match logic (every step but drawing)", i => Ms(logic[i]));
+                Split("drawing step, all of it", i => Ms(render[i]));
+                Split("  writing triangles (mesh pass, trails, particles, effects)", i => emit[i]);
+                Split("  handing the scene to the driver", i => submit[i]);
+                Split("  interface, labels and markers", i => overlay[i]);
+                Split("swap (waiting for rasterisation)", i => Ms(swap[i]));
+                Split("whole frame", i => Ms(ticks[measuredLook][i]));
+
+                void Split(string part, Func<int, double> at)
+                {
+                    var all = new double[frames];
+                    for (int i = 0; i < frames; i++) all[i] = at(i);
+                    var crowdedOnly = new double[crowdedAt.Count];
+                    for (int i = 0; i < crowdedOnly.Length; i++) crowdedOnly[i] = at(crowdedAt[i]);
+                    Array.Sort(all);
+                    Array.Sort(crowdedOnly);
+                    string crowdedMedian = crowdedOnly.Length > 0 ? crowdedOnly[crowdedOnly.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
+                    Console.WriteLine(Invariant($"| {part} | {all[frames / 2]:0.00} | {crowdedMedian} |"));
+                }
             }
             return 0;
         }
@@ -213,11 +260,17 @@ public static class LookFrames
         }
     }
 
-    private static void Frame(World world)
+    private static void Frame(World world, FramePresenter? presenter)
     {
         Raylib.BeginDrawing();
         world.Step(DT);
-        Raylib.EndDrawing();
+        EndFrame(presenter);
+    }
+
+    private static void EndFrame(FramePresenter? presenter)
+    {
+        if (presenter is not null) presenter.EndFrame();
+        else Raylib.EndDrawing();
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -81,7 +81,7 @@ internal static class MeshPass
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            Engine.Mesh? mesh = r.mesh;
+            Engine.Mesh? mesh = poses.MeshAt(i);
             if (mesh is null) continue;
             if (GroundPass.IsGround(r, groundLayer))
             {
@@ -94,7 +94,8 @@ internal static class MeshPass
             }
             Transform t = r.transform;
             Matrix4x4 world = t.localToWorldMatrix;
-            Matrix4x4 worldNormals = WorldNormals(t);
+            // The normals' matrix is made only for what is drawn part by part (see below).
+            Matrix4x4 pose = Matrix4x4.Identity, bounce = Matrix4x4.Identity;
             Animator? animator = poses[i];
             bool animated = animator is not null && animator.isActiveAndEnabled;
             string state = animated ? animator!.GetCurrentStateName() : "";
@@ -119,13 +120,9 @@ internal static class MeshPass
             if (animated)
             {
                 Transform body = animator!.transform;
-                Matrix4x4 pose = SoldierPose.Matrix(state, cycle, body.forward);
+                pose = SoldierPose.Matrix(state, cycle, body.forward);
                 if (swell != 1f) pose *= Matrix4x4.CreateScale(swell);
-                if (!pose.IsIdentity)
-                {
-                    world *= SoldierPose.About(pose, body.position);
-                    worldNormals *= SoldierPose.Normals(pose);
-                }
+                if (!pose.IsIdentity) world *= SoldierPose.About(pose, body.position);
             }
 
             // A building's bounce on completion and its progress ring while it is built.
@@ -136,9 +133,8 @@ internal static class MeshPass
                 if (b.bounce > 0f)
                 {
                     float k = LiveLooks.BounceScale(b.bounce);
-                    Matrix4x4 bounce = Matrix4x4.CreateScale(k, 2f - k, k);
+                    bounce = Matrix4x4.CreateScale(k, 2f - k, k);
                     world *= SoldierPose.About(bounce, building.transform.position);
-                    worldNormals *= SoldierPose.Normals(bounce);
                 }
                 if (b.stamp != b.ringStamp)
                 {
@@ -165,6 +161,9 @@ internal static class MeshPass
                 if (!float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
                 continue;
             }
+            Matrix4x4 worldNormals = WorldNormals(t);
+            if (!pose.IsIdentity) worldNormals *= SoldierPose.Normals(pose);
+            if (!bounce.IsIdentity) worldNormals *= SoldierPose.Normals(bounce);
             bool opaqueAll = true;
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
