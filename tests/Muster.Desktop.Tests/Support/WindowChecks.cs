@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Threading;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -13,7 +14,7 @@ namespace Muster.Desktop.Tests;
 /// </summary>
 internal static class WindowChecks
 {
-    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen";
+    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present";
 
     public const string FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -21,7 +22,7 @@ internal static class WindowChecks
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN}");
+            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT}");
             return 2;
         }
         switch (args[0])
@@ -29,11 +30,99 @@ internal static class WindowChecks
             case REOPEN: return Reopen();
             case MIPMAPS: return Mipmaps();
             case HOLD_SCREEN: return HoldScreen();
+            case PRESENT: return Present();
             default:
                 Console.Error.WriteLine($"unknown check {args[0]}");
                 return 2;
         }
     }
+
+    private static readonly RColor[] s_frameColours = { new(200, 30, 30, 255), new(30, 200, 30, 255), new(30, 30, 200, 255), new(200, 200, 30, 255) };
+
+    /// <summary>
+    /// Frames ended by a <see cref="FramePresenter"/>, each cleared to its own colour after the
+    /// presenter was asked to present: after each frame's end the screen (read from the X server,
+    /// not from the window's buffers) shows the frame before it. A frame that draws without asking
+    /// is swapped at its own end; a last frame shows once finished. Prints "after-N colour" lines,
+    /// "unasked colour", "finished colour" and "presented count".
+    /// </summary>
+    private static int Present()
+    {
+        if (!GameWindow.Open(200, 160, hidden: false))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            if (display == IntPtr.Zero)
+            {
+                Say("no-display", true);
+                return 1;
+            }
+            var presenter = new FramePresenter();
+            for (int frame = 0; frame < s_frameColours.Length; frame++)
+            {
+                Raylib.BeginDrawing();
+                presenter.Present();
+                Raylib.ClearBackground(s_frameColours[frame]);
+                presenter.EndFrame();
+                Say($"after-{frame}", Shown(display));
+            }
+            // A frame that draws without asking for the waiting swap is swapped at its own end.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(250, 250, 250, 255));
+            presenter.EndFrame();
+            Say("unasked", Shown(display));
+            Raylib.BeginDrawing();
+            presenter.Present();
+            Raylib.ClearBackground(s_frameColours[0]);
+            presenter.EndFrame();
+            presenter.Finish();
+            Say("finished", Shown(display));
+            Say("presented", presenter.presentedFrames);
+            return 0;
+        }
+        finally
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The colour the X server shows at the middle of the window, as "r,g,b".</summary>
+    private static string Shown(IntPtr display)
+    {
+        XSync(display, false);
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        int x = (int)at.X + Raylib.GetScreenWidth() / 2, y = (int)at.Y + Raylib.GetScreenHeight() / 2;
+        IntPtr image = XGetImage(display, XDefaultRootWindow(display), x, y, 1, 1, ~0UL, Z_PIXMAP);
+        if (image == IntPtr.Zero) return "none";
+        ulong pixel = XGetPixel(image, 0, 0);
+        // The image is left to the end of this short check.
+        return $"{(pixel >> 16) & 0xFF},{(pixel >> 8) & 0xFF},{pixel & 0xFF}";
+    }
+
+    private const int Z_PIXMAP = 2;
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, bool discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XGetPixel(IntPtr image, int x, int y);
 
     /// <summary>Parses the "name value" lines a check printed.</summary>
     public static Dictionary<string, string> Facts(string stdout)
