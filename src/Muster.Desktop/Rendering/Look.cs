@@ -66,6 +66,9 @@ internal static class Look
 
     public const float ROCKS_PER_100 = 0.5f;
 
+    /// <summary>Side of the patches of floor whose props are kept (and skipped out of view) together, world units.</summary>
+    public const float PROP_PATCH = 10f;
+
     /// <summary>Tuft colour: the floor colour times this.</summary>
     public static readonly Vector3 tuftTint = new(0.78f, 1.12f, 0.7f);
 

@@ -88,7 +88,7 @@ internal static class MeshPass
                 if (GroundPass.IsFloor(r, groundLayer))
                 {
                     Material? m = r.GetSharedMaterial(0);
-                    ground.Emit(r.bounds, m is null ? s_noMaterial : m.color, to.ground);
+                    ground.Emit(r.bounds, m is null ? s_noMaterial : m.color, to.ground, frustum);
                 }
                 continue;
             }
