@@ -27,7 +27,10 @@ namespace Muster.Bench.Desktop;
 /// latest frame, in as few meshes as 16-bit indices allow (the library's ceiling for that picture).
 /// With <c>--adapt</c> the battlefield look takes turns between a scene always multisampled and
 /// one drawn single-sampled when the window is large or the field crowded.
-/// Crowded frames are those that drew at least half the run's peak triangle count. <c>--no-msaa</c> opens the window
+/// Crowded frames are those with at least half the run's peak number of objects in view (the
+/// reference's are those of the frame it copied), so fewer triangles per object do not change
+/// which frames count. With <c>--overlap</c> the blocks take turns between frames swapped at their
+/// end and frames whose swap waits for the next frame's logic (as the game runs). <c>--no-msaa</c> opens the window
 /// without multisampling. Needs a display (run it under xvfb-run).
 /// </summary>
 public static class LookFrames
@@ -102,6 +105,8 @@ public static class LookFrames
             int frames = blocks * block;
             var ticks = new[] { new long[frames], new long[frames] };
             var triangles = new[] { new int[frames], new int[frames] };
+            var objects = new[] { new int[frames], new int[frames] };
+            int referenceObjects = 0;
             var emit = new double[frames];
             var submit = new double[frames];
             var swap = new long[frames];
@@ -131,6 +136,7 @@ public static class LookFrames
                 if (reference is not null && which == 1)
                 {
                     reference.Take(renderer, host.world);
+                    referenceObjects = renderer.renderersInView;
                     var split = renderer.drawnTriangleSplit;
                     Console.WriteLine(Invariant($"reference block {b / 2}: {reference.triangles} triangles (floor {split.ground}, solids {split.solids}, shadows {split.shadows}, see-through {split.seeThrough})"));
                 }
@@ -146,6 +152,7 @@ public static class LookFrames
                     {
                         reference.Frame(width, height);
                         triangles[which][at] = reference.triangles;
+                        objects[which][at] = referenceObjects;
                     }
                     else
                     {
@@ -167,6 +174,7 @@ public static class LookFrames
                             logic[at] = profile.TotalTicks - total0 - render[at];
                         }
                         triangles[which][at] = renderer.drawnTriangles;
+                        objects[which][at] = renderer.renderersInView;
                     }
                     ticks[which][at] = Stopwatch.GetTimestamp() - t0;
                 }
@@ -196,9 +204,9 @@ public static class LookFrames
             int peak = 0;
             for (int which = 0; which < 2; which++)
             {
-                foreach (int t in triangles[which]) peak = Math.Max(peak, t);
+                foreach (int t in objects[which]) peak = Math.Max(peak, t);
             }
-            Console.WriteLine(Invariant($"Crowded frames: at least {peak / 2} triangles (half the run's peak of {peak})"));
+            Console.WriteLine(Invariant($"Crowded frames: at least {peak / 2} objects in view (half the run's peak of {peak})"));
             Console.WriteLine("| look | median frame (ms) | fps at median | 95th percentile (ms) | crowded frames | crowded median (ms) | crowded fps | crowded median triangles | bytes per frame |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
             for (int which = 0; which < 2; which++)
@@ -208,7 +216,7 @@ public static class LookFrames
                 var crowdedTriangles = new List<int>();
                 for (int i = 0; i < t.Length; i++)
                 {
-                    if (triangles[which][i] < peak / 2) continue;
+                    if (objects[which][i] < peak / 2) continue;
                     crowded.Add(t[i]);
                     crowdedTriangles.Add(triangles[which][i]);
                 }
@@ -227,7 +235,7 @@ public static class LookFrames
                 var crowdedAt = new List<int>();
                 for (int i = 0; i < frames; i++)
                 {
-                    if (triangles[measuredLook][i] >= peak / 2) crowdedAt.Add(i);
+                    if (objects[measuredLook][i] >= peak / 2) crowdedAt.Add(i);
                 }
                 Console.WriteLine(Invariant($"{names[measuredLook]} frame, medians of all {frames} frames / of the {crowdedAt.Count} crowded ones (ms):"));
                 Console.WriteLine("| part | all frames | crowded frames |");

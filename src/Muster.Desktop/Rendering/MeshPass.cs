@@ -64,6 +64,9 @@ internal static class MeshPass
         public readonly TriangleBatch shadows;
         public readonly TriangleBatch seeThrough;
 
+        /// <summary>Renderers the last <see cref="Emit"/> found in view (floor pieces not counted), however many triangles they took.</summary>
+        public int inView;
+
         /// <summary>False draws the plain look (flat floor plane, no shadows, limbs, flashes or rings), for side-by-side measures.</summary>
         public bool look = true;
     }
@@ -77,7 +80,7 @@ internal static class MeshPass
         int groundLayer = look ? LayerMask.NameToLayer(Look.GROUND_LAYER) : -1;
         float floorY = ground.floorHeight;
         ground.Begin();
-        int parts = 0;
+        int parts = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
@@ -145,6 +148,7 @@ internal static class MeshPass
 
             Bounds bounds = mesh.bounds.Transformed(world);
             if (!frustum.Intersects(bounds.center, bounds.extents.Length())) continue;
+            inView++;
             float pixelsPerUnit = eye.PixelsPerUnit(bounds.center);
             Vector3 lossy = t.lossyScale;
             float hit = soldier.hitShare;
@@ -192,6 +196,7 @@ internal static class MeshPass
             if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
         }
         looks.effects.floorHeight = ground.floorHeight;
+        to.inView = inView;
         return parts;
     }
 
@@ -318,68 +323,123 @@ internal static class MeshPass
     private static Vector3 Reciprocal(Vector3 s)
         => new(MathF.Abs(s.X) < 1e-6f ? 1f : 1f / s.X, MathF.Abs(s.Y) < 1e-6f ? 1f : 1f / s.Y, MathF.Abs(s.Z) < 1e-6f ? 1f : 1f / s.Z);
 
+    /// <summary>Largest solid whose corners are moved on the stack; every built solid is far smaller.</summary>
+    private const int STACK_VERTICES = 1024;
+
+    /// <summary>
+    /// Writes one solid moved by <paramref name="m"/> and lit through normal matrix
+    /// <paramref name="n"/>: its triangles facing the eye and only the corners those use, in the
+    /// order they are first used (so the driver is handed no corner it does not draw).
+    /// </summary>
     private static unsafe bool EmitSolid(TriangleBatch batch, UnitSolid solid, in Matrix4x4 m, in Matrix4x4 n, in Color colour, in Eye view)
     {
         if (!batch.Reserve(solid.vertexCount, solid.indexCount, out TriangleBatch.Span span)) return false;
+        ReadOnlySpan<Vector3> positions = solid.positions;
+        int count = positions.Length;
         // Spelled out: this loop runs for every vertex of every soldier, every frame.
         float m11 = m.M11, m12 = m.M12, m13 = m.M13, m21 = m.M21, m22 = m.M22, m23 = m.M23;
         float m31 = m.M31, m32 = m.M32, m33 = m.M33, m41 = m.M41, m42 = m.M42, m43 = m.M43;
-        // The light direction dotted with a transformed normal, folded into the normal matrix.
-        Vector3 l = Shading.toLight;
-        float lx = n.M11 * l.X + n.M12 * l.Y + n.M13 * l.Z;
-        float ly = n.M21 * l.X + n.M22 * l.Y + n.M23 * l.Z;
-        float lz = n.M31 * l.X + n.M32 * l.Y + n.M33 * l.Z;
-        float n11 = n.M11, n12 = n.M12, n13 = n.M13, n21 = n.M21, n22 = n.M22, n23 = n.M23, n31 = n.M31, n32 = n.M32, n33 = n.M33;
-        float r = Math.Clamp(colour.r, 0f, 1f) * 255f, g = Math.Clamp(colour.g, 0f, 1f) * 255f, bl = Math.Clamp(colour.b, 0f, 1f) * 255f;
-        uint alpha = (uint)Shading.Byte(colour.a) << 24;
-        ReadOnlySpan<Vector3> positions = solid.positions;
-        ReadOnlySpan<Vector3> normals = solid.normals;
-        float* outPosition = span.positions;
-        uint* outColour = (uint*)span.colors;
-        for (int v = 0; v < positions.Length; v++)
+        Span<Vector3> world = count <= STACK_VERTICES ? stackalloc Vector3[count] : new Vector3[count];
+        Span<int> slot = count <= STACK_VERTICES ? stackalloc int[count] : new int[count];
+        for (int v = 0; v < count; v++)
         {
             Vector3 p = positions[v];
-            outPosition[0] = p.X * m11 + p.Y * m21 + p.Z * m31 + m41;
-            outPosition[1] = p.X * m12 + p.Y * m22 + p.Z * m32 + m42;
-            outPosition[2] = p.X * m13 + p.Y * m23 + p.Z * m33 + m43;
-            outPosition += 3;
-            Vector3 q = normals[v];
-            float nx = q.X * n11 + q.Y * n21 + q.Z * n31;
-            float ny = q.X * n12 + q.Y * n22 + q.Z * n32;
-            float nz = q.X * n13 + q.Y * n23 + q.Z * n33;
-            float lengthSquared = nx * nx + ny * ny + nz * nz;
-            float facing = q.X * lx + q.Y * ly + q.Z * lz;
-            float light = facing > 0f && lengthSquared > 1e-24f ? Shading.AMBIENT + Shading.DIFFUSE * facing / MathF.Sqrt(lengthSquared) : Shading.AMBIENT;
-            *outColour++ = (uint)(r * light + 0.5f) | ((uint)(g * light + 0.5f) << 8) | ((uint)(bl * light + 0.5f) << 16) | alpha;
+            world[v] = new Vector3(p.X * m11 + p.Y * m21 + p.Z * m31 + m41, p.X * m12 + p.Y * m22 + p.Z * m32 + m42, p.X * m13 + p.Y * m23 + p.Z * m33 + m43);
+            slot[v] = -1;
         }
+        // The light direction dotted with a transformed normal, folded into the normal matrix.
+        Vector3 l = Shading.toLight;
+        var lit = new Lighting(
+            n.M11 * l.X + n.M12 * l.Y + n.M13 * l.Z,
+            n.M21 * l.X + n.M22 * l.Y + n.M23 * l.Z,
+            n.M31 * l.X + n.M32 * l.Y + n.M33 * l.Z,
+            n,
+            colour);
+        ReadOnlySpan<Vector3> normals = solid.normals;
         // Back faces are dropped here rather than by the GPU: a software rasteriser pays for every
         // triangle it is sent, and the corners are already in world space.
         ReadOnlySpan<ushort> indices = solid.indices;
-        float* world = span.positions;
+        float* outPosition = span.positions;
+        uint* outColour = (uint*)span.colors;
         ushort* outIndex = span.indices;
         int baseVertex = span.baseVertex;
         bool mirrored = m.GetDeterminant() < 0f;
         Vector3 eye = view.position, forward = view.forward;
         bool parallel = view.orthographic;
-        int kept = 0;
+        int kept = 0, used = 0;
         for (int k = 0; k + 2 < indices.Length; k += 3)
         {
             int i0 = indices[k];
             // A mirrored part turns its triangles inside out; swap two corners to keep the fronts outside.
             int i1 = mirrored ? indices[k + 2] : indices[k + 1];
             int i2 = mirrored ? indices[k + 1] : indices[k + 2];
-            var a = new Vector3(world[i0 * 3], world[i0 * 3 + 1], world[i0 * 3 + 2]);
-            var b = new Vector3(world[i1 * 3], world[i1 * 3 + 1], world[i1 * 3 + 2]);
-            var c = new Vector3(world[i2 * 3], world[i2 * 3 + 1], world[i2 * 3 + 2]);
+            Vector3 a = world[i0], b = world[i1], c = world[i2];
             Vector3 front = Vector3.Cross(b - a, c - a);
             float towardsEye = parallel ? -Vector3.Dot(front, forward) : Vector3.Dot(front, eye - a);
             if (!(towardsEye > 0f)) continue;
-            outIndex[kept] = (ushort)(baseVertex + i0);
-            outIndex[kept + 1] = (ushort)(baseVertex + i1);
-            outIndex[kept + 2] = (ushort)(baseVertex + i2);
+            outIndex[kept] = (ushort)(baseVertex + Corner(i0, slot, ref used, world, normals, lit, outPosition, outColour));
+            outIndex[kept + 1] = (ushort)(baseVertex + Corner(i1, slot, ref used, world, normals, lit, outPosition, outColour));
+            outIndex[kept + 2] = (ushort)(baseVertex + Corner(i2, slot, ref used, world, normals, lit, outPosition, outColour));
             kept += 3;
         }
-        batch.ReturnIndices(indices.Length - kept);
+        batch.ReturnUnused(count - used, indices.Length - kept);
         return true;
+    }
+
+    /// <summary>The written place of corner <paramref name="v"/>, writing it (moved and lit) the first time a kept triangle uses it.</summary>
+    private static unsafe int Corner(int v, Span<int> slot, ref int used, Span<Vector3> world, ReadOnlySpan<Vector3> normals, in Lighting lit, float* outPosition, uint* outColour)
+    {
+        int at = slot[v];
+        if (at >= 0) return at;
+        at = used++;
+        slot[v] = at;
+        Vector3 p = world[v];
+        float* o = outPosition + at * 3;
+        o[0] = p.X;
+        o[1] = p.Y;
+        o[2] = p.Z;
+        outColour[at] = lit.Colour(normals[v]);
+        return at;
+    }
+
+    /// <summary>A solid's colour and normal matrix, ready to light its corners.</summary>
+    private readonly struct Lighting
+    {
+        private readonly float _lx, _ly, _lz;
+        private readonly float _n11, _n12, _n13, _n21, _n22, _n23, _n31, _n32, _n33;
+        private readonly float _r, _g, _b;
+        private readonly uint _alpha;
+
+        public Lighting(float lx, float ly, float lz, in Matrix4x4 n, in Color colour)
+        {
+            _lx = lx;
+            _ly = ly;
+            _lz = lz;
+            _n11 = n.M11;
+            _n12 = n.M12;
+            _n13 = n.M13;
+            _n21 = n.M21;
+            _n22 = n.M22;
+            _n23 = n.M23;
+            _n31 = n.M31;
+            _n32 = n.M32;
+            _n33 = n.M33;
+            _r = Math.Clamp(colour.r, 0f, 1f) * 255f;
+            _g = Math.Clamp(colour.g, 0f, 1f) * 255f;
+            _b = Math.Clamp(colour.b, 0f, 1f) * 255f;
+            _alpha = (uint)Shading.Byte(colour.a) << 24;
+        }
+
+        /// <summary>The packed colour of a corner with unit-space normal <paramref name="q"/>.</summary>
+        public uint Colour(Vector3 q)
+        {
+            float nx = q.X * _n11 + q.Y * _n21 + q.Z * _n31;
+            float ny = q.X * _n12 + q.Y * _n22 + q.Z * _n32;
+            float nz = q.X * _n13 + q.Y * _n23 + q.Z * _n33;
+            float lengthSquared = nx * nx + ny * ny + nz * nz;
+            float facing = q.X * _lx + q.Y * _ly + q.Z * _lz;
+            float light = facing > 0f && lengthSquared > 1e-24f ? Shading.AMBIENT + Shading.DIFFUSE * facing / MathF.Sqrt(lengthSquared) : Shading.AMBIENT;
+            return (uint)(_r * light + 0.5f) | ((uint)(_g * light + 0.5f) << 8) | ((uint)(_b * light + 0.5f) << 16) | _alpha;
+        }
     }
 }

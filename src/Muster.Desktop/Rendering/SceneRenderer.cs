@@ -141,6 +141,9 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         set => _targets.look = value;
     }
 
+    /// <summary>Mesh renderers in view in the last frame (drawn part by part, as a block or not at all when too small), for measures.</summary>
+    public int renderersInView => _targets.inView;
+
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int drawnMeshParts { get; private set; }
 

@@ -72,6 +72,17 @@ internal sealed unsafe class TriangleBatch : IDisposable
         triangleCount -= unused / 3;
     }
 
+    /// <summary>
+    /// Hands back the last <paramref name="vertices"/> vertices and <paramref name="indices"/>
+    /// indices of the latest reservation (corners and triangles that turned out not to be needed).
+    /// </summary>
+    public void ReturnUnused(int vertices, int indices)
+    {
+        ReturnIndices(indices);
+        if (vertices <= 0 || _current >= _chunkCount) return;
+        _usedVertices[_current] -= Math.Min(vertices, _usedVertices[_current]);
+    }
+
     /// <summary>Sends what was written and draws it with the current matrices.</summary>
     public void Draw(Material material)
     {
