@@ -25,6 +25,29 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 {
     private static readonly Engine.Color s_noCamera = new(0f, 0f, 0f, 1f);
 
+    private const string FLAT_VERTEX_SHADER = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FLAT_FRAGMENT_SHADER = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // The window library's cull modes.
     private const int CULL_FRONT_FACES = 0;
     private const int CULL_BACK_FACES = 1;
@@ -65,6 +88,11 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             throw new InvalidOperationException("The scene renderer needs an open window.");
         }
         _material = Raylib.LoadMaterialDefault();
+        // The batches' corners carry their lit colour and nothing else: a shader that reads no
+        // texture spares a software rasteriser a texture fetch per pixel (the picture is the same,
+        // the default texture being one white pixel). Without it the library's default is kept.
+        Raylib_cs.Shader flat = Raylib.LoadShaderFromMemory(FLAT_VERTEX_SHADER, FLAT_FRAGMENT_SHADER);
+        if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) _material.Shader = flat;
         _targets = new MeshPass.Targets(_ground, _opaque, _shadows, _seeThrough);
         _targets.look = Environment.GetEnvironmentVariable("MUSTER_PLAIN_LOOK") != "1";
         _text = new TextDrawer(fonts ?? TextDrawer.Prepare());
