@@ -30,7 +30,9 @@ namespace Muster.Bench.Desktop;
 /// Crowded frames are those with at least half the run's peak number of objects in view (the
 /// reference's are those of the frame it copied), so fewer triangles per object do not change
 /// which frames count. With <c>--overlap</c> the blocks take turns between frames swapped at their
-/// end and frames whose swap waits for the next frame's logic (as the game runs). <c>--no-msaa</c> opens the window
+/// end and frames whose swap waits for the next frame's logic (as the game runs); with
+/// <c>--spread</c> between the job system on one worker and on <c>--workers N</c> (by default,
+/// as in the game, one per core). <c>--no-msaa</c> opens the window
 /// without multisampling. Needs a display (run it under xvfb-run).
 /// </summary>
 public static class LookFrames
@@ -60,6 +62,8 @@ public static class LookFrames
         bool wantsReference = Array.IndexOf(args, "--reference") >= 0;
         bool adapt = Array.IndexOf(args, "--adapt") >= 0;
         bool overlap = Array.IndexOf(args, "--overlap") >= 0;
+        bool spread = Array.IndexOf(args, "--spread") >= 0;
+        int workers = Option(args, "--workers", JobSystem.AllCores);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Array.IndexOf(args, "--no-msaa") < 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Muster look");
@@ -71,6 +75,8 @@ public static class LookFrames
         try
         {
             Raylib.SetTargetFPS(0);
+            // As the game starts: the job system on every core unless asked otherwise.
+            JobSystem.SetWorkerCount(Math.Clamp(workers, 1, JobSystem.MAX_WORKERS));
             Screen.SetResolution(width, height);
             using var renderer = new SceneRenderer();
             // Frames end as in the game: the swap waits until the next frame's logic has run.
@@ -107,20 +113,20 @@ public static class LookFrames
             var triangles = new[] { new int[frames], new int[frames] };
             var objects = new[] { new int[frames], new int[frames] };
             int referenceObjects = 0;
-            var emit = new double[frames];
-            var submit = new double[frames];
-            var swap = new long[frames];
-            var logic = new long[frames];
-            var render = new long[frames];
-            var overlay = new double[frames];
+            var emit = new[] { new double[frames], new double[frames] };
+            var submit = new[] { new double[frames], new double[frames] };
+            var swap = new[] { new long[frames], new long[frames] };
+            var logic = new[] { new long[frames], new long[frames] };
+            var render = new[] { new long[frames], new long[frames] };
+            var overlay = new[] { new double[frames], new double[frames] };
             var profile = new FrameProfile();
             var bytes = new long[2];
             var reference = wantsReference ? new ReferenceDraw() : null;
             if (reference is not null) renderer.look = true;
             // Unless the two kinds of scene sampling are compared, the renderer adapts as in the game.
-            if ((adapt ? 1 : 0) + (reference is not null ? 1 : 0) + (overlap ? 1 : 0) > 1)
+            if ((adapt ? 1 : 0) + (reference is not null ? 1 : 0) + (overlap ? 1 : 0) + (spread ? 1 : 0) > 1)
             {
-                Console.Error.WriteLine("look: give one of --adapt, --reference and --overlap.");
+                Console.Error.WriteLine("look: give one of --adapt, --reference, --overlap and --spread.");
                 return 2;
             }
             for (int b = 0; b < 2 * blocks; b++)
@@ -131,6 +137,7 @@ public static class LookFrames
                 if (pause) renderer.keepFrozenBackdrop = which == 1;
                 else if (adapt) renderer.adaptMultisampling = which == 1;
                 else if (overlap) renderer.presenter = which == 1 ? presenter : null;
+                else if (spread) JobSystem.SetWorkerCount(which == 1 ? Math.Clamp(workers, 1, JobSystem.MAX_WORKERS) : 1);
                 else if (reference is null) renderer.look = which == 1;
                 // The reference draws the triangles of the frame just before its block.
                 if (reference is not null && which == 1)
@@ -156,7 +163,8 @@ public static class LookFrames
                     }
                     else
                     {
-                        bool measured = which == (reference is not null ? 0 : 1);
+                        // Split into its parts: both looks, or the battlefield beside the reference.
+                        bool measured = reference is null || which == 0;
                         host.world.profile = measured ? profile : null;
                         long total0 = profile.TotalTicks, render0 = profile.PhaseTicks(FrameProfile.Phase.Render);
                         Raylib.BeginDrawing();
@@ -166,12 +174,12 @@ public static class LookFrames
                         if (measured)
                         {
                             // Deferred, the swap waits inside the next frame's drawing step.
-                            swap[at] = renderer.presenter is null ? Stopwatch.GetTimestamp() - t1 : (long)(presenter.lastSwapMs * Stopwatch.Frequency / 1000.0);
-                            emit[at] = renderer.lastEmitMs;
-                            submit[at] = renderer.lastSubmitMs;
-                            overlay[at] = renderer.lastOverlayMs;
-                            render[at] = profile.PhaseTicks(FrameProfile.Phase.Render) - render0;
-                            logic[at] = profile.TotalTicks - total0 - render[at];
+                            swap[which][at] = renderer.presenter is null ? Stopwatch.GetTimestamp() - t1 : (long)(presenter.lastSwapMs * Stopwatch.Frequency / 1000.0);
+                            emit[which][at] = renderer.lastEmitMs;
+                            submit[which][at] = renderer.lastSubmitMs;
+                            overlay[which][at] = renderer.lastOverlayMs;
+                            render[which][at] = profile.PhaseTicks(FrameProfile.Phase.Render) - render0;
+                            logic[which][at] = profile.TotalTicks - total0 - render[which][at];
                         }
                         triangles[which][at] = renderer.drawnTriangles;
                         objects[which][at] = renderer.renderersInView;
@@ -199,7 +207,7 @@ public static class LookFrames
                 presenter.Finish();
             }
             Console.WriteLine(Invariant($"Scene {scene} at {width} x {height}, {blocks} blocks of {block} frames per look after {warmup} warm-up frames{(pause ? ", paused" : "")}"));
-            string[] names = pause ? ["shade drawn each frame", "kept backdrop"] : reference is not null ? ["battlefield", "plain Raylib reference"] : adapt ? ["scene always multisampled", "scene sampling adapted"] : overlap ? ["swapped at the frame's end", "swap put off past the next frame's logic"] : ["plain", "battlefield"];
+            string[] names = pause ? ["shade drawn each frame", "kept backdrop"] : reference is not null ? ["battlefield", "plain Raylib reference"] : adapt ? ["scene always multisampled", "scene sampling adapted"] : overlap ? ["swapped at the frame's end", "swap put off past the next frame's logic"] : spread ? ["one worker", Invariant($"{workers} workers")] : ["plain", "battlefield"];
             // Crowded frames: at least half the most triangles any frame of the run drew.
             int peak = 0;
             for (int which = 0; which < 2; which++)
@@ -230,34 +238,38 @@ public static class LookFrames
             }
             if (!pause)
             {
-                // The measured look's crowded frames only, so an emptied field does not flatter the split.
-                int measuredLook = reference is not null ? 0 : 1;
-                var crowdedAt = new List<int>();
-                for (int i = 0; i < frames; i++)
+                // Crowded frames only, so an emptied field does not flatter the split.
+                int looks = reference is not null ? 1 : 2;
+                var crowdedAt = new[] { new List<int>(), new List<int>() };
+                for (int which = 0; which < looks; which++)
                 {
-                    if (objects[measuredLook][i] >= peak / 2) crowdedAt.Add(i);
+                    for (int i = 0; i < frames; i++)
+                    {
+                        if (objects[which][i] >= peak / 2) crowdedAt[which].Add(i);
+                    }
                 }
-                Console.WriteLine(Invariant($"{names[measuredLook]} frame, medians of all {frames} frames / of the {crowdedAt.Count} crowded ones (ms):"));
-                Console.WriteLine("| part | all frames | crowded frames |");
-                Console.WriteLine("|---|---:|---:|");
-                Split("match logic (every step but drawing)", i => Ms(logic[i]));
-                Split("drawing step, all of it", i => Ms(render[i]));
-                Split("  writing triangles (mesh pass, trails, particles, effects)", i => emit[i]);
-                Split("  handing the scene to the driver", i => submit[i]);
-                Split("  interface, labels and markers", i => overlay[i]);
-                Split("swap (waiting for rasterisation)", i => Ms(swap[i]));
-                Split("whole frame", i => Ms(ticks[measuredLook][i]));
+                Console.WriteLine("Medians of the crowded frames (ms):");
+                Console.WriteLine(looks == 2 ? Invariant($"| part | {names[0]} | {names[1]} |") : Invariant($"| part | {names[0]} |"));
+                Console.WriteLine(looks == 2 ? "|---|---:|---:|" : "|---|---:|");
+                Split("match logic (every step but drawing)", (w, i) => Ms(logic[w][i]));
+                Split("drawing step, all of it", (w, i) => Ms(render[w][i]));
+                Split("  writing triangles (mesh pass, trails, particles, effects)", (w, i) => emit[w][i]);
+                Split("  handing the scene to the driver", (w, i) => submit[w][i]);
+                Split("  interface, labels and markers", (w, i) => overlay[w][i]);
+                Split("swap (waiting for rasterisation)", (w, i) => Ms(swap[w][i]));
+                Split("whole frame", (w, i) => Ms(ticks[w][i]));
 
-                void Split(string part, Func<int, double> at)
+                void Split(string part, Func<int, int, double> at)
                 {
-                    var all = new double[frames];
-                    for (int i = 0; i < frames; i++) all[i] = at(i);
-                    var crowdedOnly = new double[crowdedAt.Count];
-                    for (int i = 0; i < crowdedOnly.Length; i++) crowdedOnly[i] = at(crowdedAt[i]);
-                    Array.Sort(all);
-                    Array.Sort(crowdedOnly);
-                    string crowdedMedian = crowdedOnly.Length > 0 ? crowdedOnly[crowdedOnly.Length / 2].ToString("0.00", CultureInfo.InvariantCulture) : "-";
-                    Console.WriteLine(Invariant($"| {part} | {all[frames / 2]:0.00} | {crowdedMedian} |"));
+                    var line = new System.Text.StringBuilder("| " + part + " |");
+                    for (int which = 0; which < looks; which++)
+                    {
+                        var crowdedOnly = new double[crowdedAt[which].Count];
+                        for (int i = 0; i < crowdedOnly.Length; i++) crowdedOnly[i] = at(which, crowdedAt[which][i]);
+                        Array.Sort(crowdedOnly);
+                        line.Append(crowdedOnly.Length > 0 ? Invariant($" {crowdedOnly[crowdedOnly.Length / 2]:0.00} |") : " - |");
+                    }
+                    Console.WriteLine(line.ToString());
                 }
             }
             return 0;

@@ -59,6 +59,9 @@ internal static class MeshPass
             this.seeThrough = seeThrough;
         }
 
+        /// <summary>Writes the solids' corners, on the job system's workers, once the pass has found them all.</summary>
+        public readonly SolidWriter solids = new();
+
         public readonly TriangleBatch ground;
         public readonly TriangleBatch opaque;
         public readonly TriangleBatch shadows;
@@ -80,6 +83,8 @@ internal static class MeshPass
         int groundLayer = look ? LayerMask.NameToLayer(Look.GROUND_LAYER) : -1;
         float floorY = ground.floorHeight;
         ground.Begin();
+        SolidWriter solids = to.solids;
+        solids.Begin(eye);
         int parts = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -161,7 +166,7 @@ internal static class MeshPass
                 Vector3 size = bounds.size * new Vector3(Look.SOLDIER_BLOCK_WIDTH, 1f, Look.SOLDIER_BLOCK_WIDTH);
                 Matrix4x4 block = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(bounds.center);
                 Matrix4x4 blockNormals = Matrix4x4.CreateScale(Reciprocal(size));
-                if (EmitSolid(to.opaque, SolidGeometry.For(MeshShape.Box, 0), block, blockNormals, Tinted(bodyColour, bodyColour, hit, glow), eye)) parts++;
+                if (solids.Add(to.opaque, SolidGeometry.For(MeshShape.Box, 0), block, blockNormals, Tinted(bodyColour, bodyColour, hit, glow))) parts++;
                 if (!float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
                 continue;
             }
@@ -186,15 +191,18 @@ internal static class MeshPass
                 UnitSolid solid = SolidGeometry.For(part.shape, level, capShare);
                 Matrix4x4 m = part.matrix * world;
                 Matrix4x4 normals = NormalMatrix(part, worldNormals);
-                if (EmitSolid(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour, eye)) parts++;
+                if (solids.Add(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour)) parts++;
             }
             if (look && animated && soldier.body is not null && pixelsPerUnit * lossy.Y >= Look.LIMB_MIN_PIXELS)
             {
                 Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
-                Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);
+                Limbs(solids, to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE);
             }
             if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
         }
+        // Every solid's corners are written now, spread over the workers, in reservations made in
+        // the pass's order: the batches come out the same for any number of workers.
+        solids.Finish();
         looks.effects.floorHeight = ground.floorHeight;
         to.inView = inView;
         return parts;
@@ -260,7 +268,7 @@ internal static class MeshPass
     /// pivot at its feet): the legs swing with its ground speed while it runs, the arm swings
     /// opposite, reaches to the gun while it shoots and hammers while it builds.
     /// </summary>
-    private static void Limbs(TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
+    private static void Limbs(SolidWriter solids, TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour)
     {
         float t = cycle - MathF.Floor(cycle);
         float stride = state == Anim.RUN_ANIM ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
@@ -285,25 +293,25 @@ internal static class MeshPass
                 break;
         }
         UnitSolid box = SolidGeometry.For(MeshShape.Box, 0);
-        Limb(batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour, eye);
-        Limb(batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour, eye);
-        Limb(batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour, eye);
+        Limb(solids, batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour);
+        Limb(solids, batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour);
+        Limb(solids, batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour);
         if (state == Anim.BUILD_ANIM)
         {
             // The hammer's head at the end of the arm.
             Matrix4x4 head = Matrix4x4.CreateScale(0.2f, 0.12f, 0.12f) * Matrix4x4.CreateTranslation(0f, -0.4f, 0f) * Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(-0.28f, 0.82f, 0f);
             Matrix4x4 headNormals = Matrix4x4.CreateScale(5f, 8.33f, 8.33f) * Matrix4x4.CreateRotationX(arm);
-            EmitSolid(batch, box, head * world, headNormals * worldNormals, Look.rockColour, eye);
+            solids.Add(batch, box, head * world, headNormals * worldNormals, Look.rockColour);
         }
     }
 
     /// <summary>One limb: a box hung from <paramref name="pivot"/>, turned forward or back by <paramref name="angle"/>.</summary>
-    private static void Limb(TriangleBatch batch, UnitSolid box, Vector3 pivot, Vector3 size, float angle, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
+    private static void Limb(SolidWriter solids, TriangleBatch batch, UnitSolid box, Vector3 pivot, Vector3 size, float angle, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour)
     {
         Matrix4x4 turn = Matrix4x4.CreateRotationX(angle);
         Matrix4x4 m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0f, -0.5f * size.Y, 0f) * turn * Matrix4x4.CreateTranslation(pivot);
         Matrix4x4 n = Matrix4x4.CreateScale(1f / size.X, 1f / size.Y, 1f / size.Z) * turn;
-        EmitSolid(batch, box, m * world, n * worldNormals, colour, eye);
+        solids.Add(batch, box, m * world, n * worldNormals, colour);
     }
 
     /// <summary>
@@ -328,12 +336,13 @@ internal static class MeshPass
 
     /// <summary>
     /// Writes one solid moved by <paramref name="m"/> and lit through normal matrix
-    /// <paramref name="n"/>: its triangles facing the eye and only the corners those use, in the
-    /// order they are first used (so the driver is handed no corner it does not draw).
+    /// <paramref name="n"/> into <paramref name="span"/> (room for all of it): its triangles facing
+    /// the eye and only the corners those use, in the order they are first used (so the driver is
+    /// handed no corner it does not draw). Returns the corners and indices written, from the
+    /// start of the span. Reads only its arguments, so solids may be written on several threads.
     /// </summary>
-    private static unsafe bool EmitSolid(TriangleBatch batch, UnitSolid solid, in Matrix4x4 m, in Matrix4x4 n, in Color colour, in Eye view)
+    internal static unsafe (int used, int kept) WriteSolid(in TriangleBatch.Span span, UnitSolid solid, in Matrix4x4 m, in Matrix4x4 n, in Color colour, in Eye view)
     {
-        if (!batch.Reserve(solid.vertexCount, solid.indexCount, out TriangleBatch.Span span)) return false;
         ReadOnlySpan<Vector3> positions = solid.positions;
         int count = positions.Length;
         // Spelled out: this loop runs for every vertex of every soldier, every frame.
@@ -382,8 +391,7 @@ internal static class MeshPass
             outIndex[kept + 2] = (ushort)(baseVertex + Corner(i2, slot, ref used, world, normals, lit, outPosition, outColour));
             kept += 3;
         }
-        batch.ReturnUnused(count - used, indices.Length - kept);
-        return true;
+        return (used, kept);
     }
 
     /// <summary>The written place of corner <paramref name="v"/>, writing it (moved and lit) the first time a kept triangle uses it.</summary>
