@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Threading;
 using Raylib_cs;
@@ -14,7 +15,7 @@ namespace Muster.Desktop.Tests;
 /// </summary>
 internal static class WindowChecks
 {
-    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present";
+    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present", SETTLE = "settle";
 
     public const string FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -22,7 +23,7 @@ internal static class WindowChecks
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT}");
+            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT} | {SETTLE}");
             return 2;
         }
         switch (args[0])
@@ -31,6 +32,7 @@ internal static class WindowChecks
             case MIPMAPS: return Mipmaps();
             case HOLD_SCREEN: return HoldScreen();
             case PRESENT: return Present();
+            case SETTLE: return Settle();
             default:
                 Console.Error.WriteLine($"unknown check {args[0]}");
                 return 2;
@@ -123,6 +125,70 @@ internal static class WindowChecks
 
     [DllImport("libX11.so.6")]
     private static extern ulong XGetPixel(IntPtr image, int x, int y);
+
+    /// <summary>
+    /// Reservations in a triangle batch filled in part, as the solids' workers fill them, then
+    /// settled in order: what the batch then holds must be exactly the triangles written, in
+    /// order, corner for corner, across a change of chunk. Prints "triangles", "expected",
+    /// "mismatches" and "chunks".
+    /// </summary>
+    private static int Settle()
+    {
+        if (!GameWindow.Open(200, 160, hidden: true))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        try
+        {
+            using var batch = new TriangleBatch();
+            batch.Begin();
+            // (corners reserved, indices reserved, corners used, triangles kept); the big one does
+            // not fit after the others and starts a new chunk.
+            (int vertices, int indices, int used, int kept)[] solids = { (24, 36, 12, 6), (8, 12, 8, 4), (6, 9, 3, 1), (65500, 90000, 30000, 10000), (24, 36, 0, 0), (24, 36, 24, 12) };
+            var placements = new TriangleBatch.Placement[solids.Length];
+            var expected = new List<(Vector3, Vector3, Vector3)>();
+            for (int s = 0; s < solids.Length; s++)
+            {
+                (int vertices, int indices, int used, int kept) = solids[s];
+                if (!batch.Reserve(vertices, indices, out TriangleBatch.Span span, out placements[s])) return 1;
+                for (int v = 0; v < used; v++) span.Vertex(v, new Vector3(s, v, 0.5f * v), 0xFF000000u | (uint)(s * 40 + v));
+                for (int t = 0; t < kept; t++)
+                {
+                    int a = t % used, b = (t * 7 + 1) % used, c = (t * 3 + 2) % used;
+                    span.Index(t * 3, a);
+                    span.Index(t * 3 + 1, b);
+                    span.Index(t * 3 + 2, c);
+                    expected.Add((new Vector3(s, a, 0.5f * a), new Vector3(s, b, 0.5f * b), new Vector3(s, c, 0.5f * c)));
+                }
+            }
+            for (int s = 0; s < solids.Length; s++) batch.Settle(placements[s], solids[s].used, solids[s].kept * 3);
+            batch.EndSettling();
+            var chunks = new List<(float[] positions, byte[] colours, ushort[] indices)>();
+            batch.CopyTo(chunks);
+            var held = new List<(Vector3, Vector3, Vector3)>();
+            foreach ((float[] positions, _, ushort[] list) in chunks)
+            {
+                Vector3 At(int i) => new(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+                for (int k = 0; k + 2 < list.Length; k += 3) held.Add((At(list[k]), At(list[k + 1]), At(list[k + 2])));
+            }
+            int mismatches = Math.Abs(held.Count - expected.Count);
+            for (int i = 0; i < Math.Min(held.Count, expected.Count); i++)
+            {
+                if (held[i] != expected[i]) mismatches++;
+            }
+            Say("triangles", held.Count);
+            Say("counted", batch.triangleCount);
+            Say("expected", expected.Count);
+            Say("mismatches", mismatches);
+            Say("chunks", chunks.Count);
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 
     /// <summary>Parses the "name value" lines a check printed.</summary>
     public static Dictionary<string, string> Facts(string stdout)
