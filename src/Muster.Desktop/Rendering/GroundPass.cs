@@ -304,6 +304,16 @@ internal sealed class GroundPass
             int i = Add(Vector3.Transform(solid.positions[v], m), colour, Shading.Light(normal));
             if (first < 0) first = i;
         }
-        for (int k = 0; k + 2 < solid.indices.Length; k += 3) Tri(first + solid.indices[k], first + solid.indices[k + 1], first + solid.indices[k + 2]);
+        for (int k = 0; k + 2 < solid.indices.Length; k += 3)
+        {
+            int a = solid.indices[k], b = solid.indices[k + 1], c = solid.indices[k + 2];
+            // The rock sits half sunk: a triangle wholly below its middle lies under the floor,
+            // which is drawn first and hides it, so it is not worth handing over every frame.
+            if (solid.positions[a].Y < -SUNK && solid.positions[b].Y < -SUNK && solid.positions[c].Y < -SUNK) continue;
+            Tri(first + a, first + b, first + c);
+        }
     }
+
+    /// <summary>How far below a rock's middle (in its unit space) a corner is surely under the floor.</summary>
+    private const float SUNK = 1e-3f;
 }
