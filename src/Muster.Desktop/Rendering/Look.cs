@@ -99,6 +99,12 @@ internal static class Look
 
     public const float SHADOW_SMALL_PIXELS = 4f;
 
+    /// <summary>Below this radius on screen, in pixels, a shadow is an even spot of two triangles instead of a soft fan.</summary>
+    public const float SHADOW_SPOT_PIXELS = 3f;
+
+    /// <summary>The spot's half-diagonal as a share of the shadow's radius (its full shade sits where the fan's is darkest).</summary>
+    public const float SHADOW_SPOT_SHARE = 0.6f;
+
     public static readonly Color shadowColour = new(0.05f, 0.08f, 0.1f, 1f);
 
     // ---- Soldier motion ---------------------------------------------------------------------

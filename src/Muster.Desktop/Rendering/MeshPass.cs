@@ -248,6 +248,12 @@ internal static class MeshPass
         Vector3 sun = Look.toLight;
         float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
         var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
+        if (onScreen < Look.SHADOW_SPOT_PIXELS)
+        {
+            // A few pixels across: a small even spot of two triangles holds about as much shade as the fan.
+            SoftShapes.Spot(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius * Look.SHADOW_SPOT_SHARE, Shading.PackAlpha(c, a));
+            return;
+        }
         if (radius > 0.5f) SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
         else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), onScreen < Look.SHADOW_SMALL_PIXELS ? 4 : 8);
     }
