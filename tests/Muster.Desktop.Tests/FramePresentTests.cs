@@ -80,4 +80,15 @@ public sealed class FramePresentTests : IDisposable
         Assert.Equal("200,30,30", facts["finished"]);
         Assert.Equal("5", facts["presented"]);
     }
+
+    [Fact]
+    public void The_renderer_swaps_the_last_frame_before_it_draws_into_the_window()
+    {
+        ProgramRun run = DesktopProgram.RunCheckInWindow(WindowChecks.RENDERER_PRESENT);
+        Assert.True(run.exitCode == 0, run.ToString());
+        Dictionary<string, string> facts = WindowChecks.Facts(run.stdout);
+        // After each frame the screen shows the one before it, whole: never this frame, nor a cleared window.
+        Assert.NotEqual(facts["drawn-0"], facts["after-0"]);
+        for (int frame = 1; frame < 4; frame++) Assert.Equal(facts[$"drawn-{frame - 1}"], facts[$"after-{frame}"]);
+    }
 }

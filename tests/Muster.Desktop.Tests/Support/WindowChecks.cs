@@ -15,7 +15,7 @@ namespace Muster.Desktop.Tests;
 /// </summary>
 internal static class WindowChecks
 {
-    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present", SETTLE = "settle";
+    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present", SETTLE = "settle", RENDERER_PRESENT = "renderer-present";
 
     public const string FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -23,7 +23,7 @@ internal static class WindowChecks
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT} | {SETTLE}");
+            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT} | {SETTLE} | {RENDERER_PRESENT}");
             return 2;
         }
         switch (args[0])
@@ -33,6 +33,7 @@ internal static class WindowChecks
             case HOLD_SCREEN: return HoldScreen();
             case PRESENT: return Present();
             case SETTLE: return Settle();
+            case RENDERER_PRESENT: return RendererPresent();
             default:
                 Console.Error.WriteLine($"unknown check {args[0]}");
                 return 2;
@@ -125,6 +126,57 @@ internal static class WindowChecks
 
     [DllImport("libX11.so.6")]
     private static extern ulong XGetPixel(IntPtr image, int x, int y);
+
+    /// <summary>
+    /// The scene renderer with a presenter, drawing a world whose camera clears to another colour
+    /// each frame, in a window large enough that the scene goes through a picture of its own:
+    /// after each frame's end the screen (read from the X server) must show the frame before it,
+    /// whole, never the frame just drawn nor a cleared one. Prints "after-N colour" and
+    /// "drawn-N colour" (the colour frame N cleared to) lines.
+    /// </summary>
+    private static int RendererPresent()
+    {
+        // Over the renderer's pixel threshold: the scene is drawn into a picture of its own first.
+        if (!GameWindow.Open(1260, 1000, hidden: false))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            if (display == IntPtr.Zero)
+            {
+                Say("no-display", true);
+                return 1;
+            }
+            Engine.Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            using var world = new Engine.World();
+            var presenter = new FramePresenter();
+            using var renderer = new SceneRenderer { presenter = presenter };
+            world.AddService(renderer);
+            var go = new Engine.GameObject("Main Camera") { tag = Engine.Camera.MAIN_CAMERA_TAG };
+            go.transform.position = new Vector3(0f, 10f, -10f);
+            Engine.Camera camera = go.AddComponent<Engine.Camera>();
+            for (int frame = 0; frame < s_frameColours.Length; frame++)
+            {
+                RColor c = s_frameColours[frame];
+                camera.backgroundColor = new Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+                Say($"drawn-{frame}", $"{c.R},{c.G},{c.B}");
+                Raylib.BeginDrawing();
+                world.Step(1f / 60f);
+                presenter.EndFrame();
+                Say($"after-{frame}", Shown(display));
+            }
+            presenter.Finish();
+            return 0;
+        }
+        finally
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            Raylib.CloseWindow();
+        }
+    }
 
     /// <summary>
     /// Reservations in a triangle batch filled in part, as the solids' workers fill them, then
