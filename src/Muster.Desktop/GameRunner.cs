@@ -180,6 +180,9 @@ public static class GameRunner
                 Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 fontsTaken = true;
                 using var renderer = new SceneRenderer(fonts.GetAwaiter().GetResult());
+                // Frames end without waiting for the swap unless asked (to compare the two).
+                FramePresenter? presenter = Environment.GetEnvironmentVariable("MUSTER_PRESENT_AT_ONCE") == "1" ? null : new FramePresenter();
+                renderer.presenter = presenter;
                 world.AddService(renderer);
                 StartupTrace.Mark("renderer-ready");
                 if (StartupTrace.enabled) SceneManager.sceneLoaded += s => StartupTrace.Mark("scene-built-" + s.name);
@@ -199,23 +202,26 @@ public static class GameRunner
                 int done = 0;
                 for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !Application.quitRequested; i++)
                 {
-                    float dt = options.dt ?? MathF.Min(Raylib.GetFrameTime(), MAX_FRAME);
+                    float dt = options.dt ?? MathF.Min(presenter?.frameTime ?? Raylib.GetFrameTime(), MAX_FRAME);
                     if (replay is not null && !replay.NextFrame(ref dt)) break;
                     window.Update();
+                    if (presenter is not null) presenter.targetFramesPerSecond = window.targetFramesPerSecond;
                     Raylib.BeginDrawing();
-                    // The renderer clears and draws in the frame's render step.
+                    // The renderer clears and draws in the frame's render step (and swaps the last frame there).
                     world.Step(dt);
-                    if (window.showFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+                    if (window.showFrameRate) DrawFrameRate(presenter);
                     replay?.AfterFrame(dt);
                     done = i + 1;
                     bool last = i == frames - 1;
                     if (last && options.screenshot is { } shot) SaveScreenshot(shot);
-                    Raylib.EndDrawing();
+                    if (presenter is not null) presenter.EndFrame();
+                    else Raylib.EndDrawing();
                     Engine.Debug.Flush();
                     if (failed is not null) throw failed;
                     PrintHash(options, done, false);
                     if (i == 0) StartupTrace.Mark("first-frame-drawn");
                 }
+                presenter?.Finish();
                 PrintHash(options, done, true);
                 world.Quit();
                 replay?.Finish();
@@ -234,6 +240,26 @@ public static class GameRunner
             audioOpening.GetAwaiter().GetResult()?.Dispose();
         }
         return 0;
+    }
+
+    private static int s_shownFrameRate = -1;
+    private static string s_frameRateText = "";
+
+    /// <summary>The frame-rate counter in the bottom left corner; its text is made again only when the figure changes.</summary>
+    private static void DrawFrameRate(FramePresenter? presenter)
+    {
+        if (presenter is null)
+        {
+            Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            return;
+        }
+        int fps = presenter.framesPerSecond;
+        if (fps != s_shownFrameRate)
+        {
+            s_shownFrameRate = fps;
+            s_frameRateText = fps.ToString(CultureInfo.InvariantCulture) + " FPS";
+        }
+        Raylib.DrawText(s_frameRateText, 10, Raylib.GetScreenHeight() - 30, 20, Raylib_cs.Color.Lime);
     }
 
     /// <summary>The task's result once it has run, or null when it failed (the failure is reported where the result is taken).</summary>

@@ -34,6 +34,9 @@ internal sealed class WindowSettings
     /// <summary>Whether the frame-rate counter is to be drawn this frame.</summary>
     public bool showFrameRate { get; private set; }
 
+    /// <summary>The frame cap asked for, frames a second (0 for none).</summary>
+    public int targetFramesPerSecond { get; private set; }
+
     /// <summary>Call once the window is open.</summary>
     public void Start()
     {
@@ -58,7 +61,8 @@ internal sealed class WindowSettings
         _applied = version;
         SetFullscreen(GameSettings.fullscreen || fullscreenAnyway);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(GameSettings.FramesPerSecond(GameSettings.frameCap, refresh));
+        targetFramesPerSecond = GameSettings.FramesPerSecond(GameSettings.frameCap, refresh);
+        Raylib.SetTargetFPS(targetFramesPerSecond);
         showFrameRate = GameSettings.showFrameRate;
     }
 

@@ -82,6 +82,35 @@ public sealed class BattlefieldLookTests
         Assert.True(shaded > 300, $"{shaded} shaded floor pixels next to the shot (floor {shot[beside.x, beside.y]})");
     }
 
+    [Fact]
+    public void A_shot_a_few_pixels_across_still_shades_the_floor_under_it_with_a_small_spot()
+    {
+        // Two pixels of shadow radius on screen: drawn as an even spot, not a soft fan. Compared
+        // with the same floor without the shot, since the floor's own shade wanders.
+        using FixtureContent with = Scene("""
+          {"name": "Shot", "position": [0, 1.5, 0], "scale": [0.05, 0.12, 0.05],
+           "components": [{"type": "MeshFilter", "fields": {"_mesh": "mesh:Box"}}, {"type": "MeshRenderer", "fields": {"_materials": ["material:Stone"]}}]}
+          """);
+        using FixtureContent without = Scene("""
+          {"name": "Nothing", "position": [0, 1.5, 0]}
+          """);
+        PngImage shot = Shoot(with, 3);
+        PngImage bare = Shoot(without, 3);
+        (int x, int y) at = Pixel(0f, 0f);
+        int reach = (int)(1.5f * PIXELS_PER_UNIT), shaded = 0;
+        for (int y = at.y - reach; y < at.y + reach; y++)
+        {
+            for (int x = at.x - reach; x < at.x + reach; x++)
+            {
+                Rgb c = shot[x, y];
+                // Darker floor (still green, so not the grey shot itself).
+                if (c.g > c.r + 20 && c.g > c.b + 20 && Sum(c) < Sum(bare[x, y]) - 6) shaded++;
+            }
+        }
+        // A spot of about two pixels each way: a few shaded pixels, no more than a small fan would make.
+        Assert.True(shaded is >= 2 and <= 30, $"{shaded} floor pixels darker next to the shot than without it");
+    }
+
     private static bool Magenta(Rgb c) => c.r > 120 && c.b > 120 && c.g * 2 < c.r;
 
     private static bool Cyan(Rgb c) => c.g > 120 && c.b > 120 && c.r * 2 < c.g;

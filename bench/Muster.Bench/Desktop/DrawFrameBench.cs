@@ -64,6 +64,7 @@ public class DrawFrameBench
 
     private World _world = null!;
     private SceneRenderer _renderer = null!;
+    private readonly FramePresenter _presenter = new();
 
     [GlobalSetup]
     public void Setup()
@@ -80,7 +81,9 @@ public class DrawFrameBench
         Muster.Engine.Random.InitState(1);
         // The floor on its own layer, as in the levels, so the battlefield look draws it as ground.
         Settings.current = Settings.Parse("""{"layers": {"Default": 0, "UI": 5, "Ground": 12}, "tags": ["Untagged", "MainCamera", "Player"]}""", "bench settings");
-        _renderer = new SceneRenderer { look = look };
+        // As the game runs: the mesh pass on every core, each frame's swap put off past the next frame's logic.
+        JobSystem.SetWorkerCount(JobSystem.AllCores);
+        _renderer = new SceneRenderer { look = look, presenter = _presenter };
         _world.AddService(_renderer);
         BuildScene();
         for (int i = 0; i < 60; i++) Frame();
@@ -202,6 +205,7 @@ public class DrawFrameBench
     public void Cleanup()
     {
         Console.WriteLine($"// Last frame: {_renderer.drawnMeshParts} mesh parts, {_renderer.drawnTriangles} triangles, {_renderer.drawnOverlays} overlays");
+        _presenter.Finish();
         _world.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
@@ -212,6 +216,6 @@ public class DrawFrameBench
     {
         Raylib.BeginDrawing();
         _world.Step(1f / 60f);
-        Raylib.EndDrawing();
+        _presenter.EndFrame();
     }
 }

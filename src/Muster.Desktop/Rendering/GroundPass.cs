@@ -9,8 +9,9 @@ namespace Muster.Desktop;
 /// Draws the arena floor (the mesh on the ground layer that has no ground-layer parent) as
 /// ground rather than a flat plane: tiles whose colour wanders gently, grass tufts and rocks
 /// scattered over it, a low raised border along its edge and darker terrain reaching far beyond,
-/// so the view never ends in a void. The whole piece is built once in world space when the floor
-/// first shows (or moves, or changes colour) and copied into the frame's batch afterwards.
+/// so the view never ends in a void. The whole floor is built once in world space when it first
+/// shows (or moves, or changes colour), in pieces (the props by patches of floor), and each frame
+/// the pieces the view may see are copied into the frame's batch.
 /// </summary>
 internal sealed class GroundPass
 {
@@ -42,8 +43,27 @@ internal sealed class GroundPass
         return parent is null || parent.gameObject.layer != groundLayer;
     }
 
-    /// <summary>Writes the floor of world bounds <paramref name="b"/> in <paramref name="colour"/>.</summary>
-    public unsafe void Emit(in Bounds b, in Color colour, TriangleBatch batch)
+    /// <summary>
+    /// Writes the floor of world bounds <paramref name="b"/> in <paramref name="colour"/>: the
+    /// pieces of it that <paramref name="frustum"/> may see (the props are kept in pieces by
+    /// patches of floor, so a view of part of a large arena skips the rest).
+    /// </summary>
+    public unsafe void Emit(in Bounds b, in Color colour, TriangleBatch batch, in ViewFrustum frustum)
+    {
+        Prepare(b, colour);
+        // Written in pieces that fit a chunk; the bake keeps every piece's indices within it.
+        for (int p = 0; p < _pieces.Count; p++)
+        {
+            if (!InView(p, frustum)) continue;
+            (int v0, int vn, int i0, int iN, _, _) = _pieces[p];
+            if (!batch.Reserve(vn, iN, out TriangleBatch.Span span)) continue;
+            for (int v = 0; v < vn; v++) span.Vertex(v, _positions[v0 + v], _colours[v0 + v]);
+            for (int i = 0; i < iN; i++) span.Index(i, _indices[i0 + i]);
+        }
+    }
+
+    /// <summary>Builds the floor's pieces for bounds <paramref name="b"/> and <paramref name="colour"/> unless they are built already, and notes the floor's height and extent.</summary>
+    internal void Prepare(in Bounds b, in Color colour)
     {
         if (!_baked || !b.Equals(_bakedFor) || !colour.Equals(_bakedColour))
         {
@@ -55,17 +75,27 @@ internal sealed class GroundPass
         floorHeight = b.center.Y;
         floorMin = new Vector2(b.min.X, b.min.Z);
         floorMax = new Vector2(b.max.X, b.max.Z);
-        // Written in pieces that fit a chunk; the bake keeps every piece's indices within it.
-        for (int p = 0; p < _pieces.Count; p++)
-        {
-            (int v0, int vn, int i0, int iN) = _pieces[p];
-            if (!batch.Reserve(vn, iN, out TriangleBatch.Span span)) continue;
-            for (int v = 0; v < vn; v++) span.Vertex(v, _positions[v0 + v], _colours[v0 + v]);
-            for (int i = 0; i < iN; i++) span.Index(i, _indices[i0 + i]);
-        }
     }
 
-    private readonly List<(int v0, int vn, int i0, int iN)> _pieces = new();
+    /// <summary>Pieces of the floor built last.</summary>
+    internal int pieceCount => _pieces.Count;
+
+    /// <summary>Whether piece <paramref name="p"/> may be seen: its bounding ball is not wholly outside the view.</summary>
+    internal bool InView(int p, in ViewFrustum frustum)
+    {
+        (_, _, _, _, Vector3 centre, float radius) = _pieces[p];
+        return frustum.Intersects(centre, radius);
+    }
+
+    /// <summary>The triangles of piece <paramref name="p"/>, corners in world space.</summary>
+    internal IEnumerable<(Vector3 a, Vector3 b, Vector3 c)> Triangles(int p)
+    {
+        (int v0, _, int i0, int iN, _, _) = _pieces[p];
+        for (int i = 0; i + 2 < iN; i += 3)
+            yield return (_positions[v0 + _indices[i0 + i]], _positions[v0 + _indices[i0 + i + 1]], _positions[v0 + _indices[i0 + i + 2]]);
+    }
+
+    private readonly List<(int v0, int vn, int i0, int iN, Vector3 centre, float radius)> _pieces = new();
 
     // ---- Building the piece -------------------------------------------------------------------
 
@@ -111,27 +141,49 @@ internal sealed class GroundPass
         Wall(new Vector3(max.X, y, min.Y), new Vector3(max.X + w, y + h, max.Y), border);
         NewPiece();
 
-        // Props, the same every run of the level.
+        // Props, the same every run of the level, drawn by patches of floor so a view skips the
+        // patches it cannot see.
         var random = new System.Random(Look.PROP_SEED);
         float area = (max.X - min.X) * (max.Y - min.Y);
         int tufts = (int)(area / 100f * Look.TUFTS_PER_100);
         int rocks = (int)(area / 100f * Look.ROCKS_PER_100);
         Vector3 tuft = floor * Look.tuftTint;
+        var props = new List<(Vector3 at, float size, float turn, float shade, bool rock)>(tufts + rocks);
         for (int t = 0; t < tufts; t++)
         {
             Vector3 at = new(Lerp(min.X + 1f, max.X - 1f, random.NextSingle()), y, Lerp(min.Y + 1f, max.Y - 1f, random.NextSingle()));
-            Tuft(at, 0.35f + 0.25f * random.NextSingle(), random.NextSingle() * MathF.PI, tuft);
-            if (_p.Count - _pieceVertex > 60000) NewPiece();
+            float height = 0.35f + 0.25f * random.NextSingle();
+            props.Add((at, height, random.NextSingle() * MathF.PI, 1f, false));
         }
         var rock = new Vector3(Look.rockColour.r, Look.rockColour.g, Look.rockColour.b);
         for (int k = 0; k < rocks; k++)
         {
             Vector3 at = new(Lerp(min.X + 1f, max.X - 1f, random.NextSingle()), y, Lerp(min.Y + 1f, max.Y - 1f, random.NextSingle()));
             float size = 0.25f + 0.35f * random.NextSingle();
-            Rock(at, new Vector3(size * 1.3f, size * 0.6f, size), random.NextSingle() * MathF.PI, rock * (0.9f + 0.2f * random.NextSingle()));
-            if (_p.Count - _pieceVertex > 60000) NewPiece();
+            float turn = random.NextSingle() * MathF.PI;
+            props.Add((at, size, turn, 0.9f + 0.2f * random.NextSingle(), true));
         }
-        NewPiece();
+        int across = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / Look.PROP_PATCH));
+        int down = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / Look.PROP_PATCH));
+        var patches = new List<int>[across * down];
+        for (int k = 0; k < props.Count; k++)
+        {
+            int i = Math.Clamp((int)((props[k].at.X - min.X) / Look.PROP_PATCH), 0, across - 1);
+            int j = Math.Clamp((int)((props[k].at.Z - min.Y) / Look.PROP_PATCH), 0, down - 1);
+            (patches[j * across + i] ??= new List<int>()).Add(k);
+        }
+        foreach (List<int>? patch in patches)
+        {
+            if (patch is null) continue;
+            foreach (int k in patch)
+            {
+                (Vector3 at, float size, float turn, float shade, bool isRock) = props[k];
+                if (isRock) Rock(at, new Vector3(size * 1.3f, size * 0.6f, size), turn, rock * shade);
+                else Tuft(at, size, turn, tuft);
+                if (_p.Count - _pieceVertex > 60000) NewPiece();
+            }
+            NewPiece();
+        }
 
         _positions = _p.ToArray();
         _colours = _c.ToArray();
@@ -145,7 +197,16 @@ internal sealed class GroundPass
     {
         int vn = _p.Count - _pieceVertex;
         int iN = _i.Count - _pieceIndex;
-        if (vn > 0 && iN > 0) _pieces.Add((_pieceVertex, vn, _pieceIndex, iN));
+        if (vn > 0 && iN > 0)
+        {
+            Vector3 lo = _p[_pieceVertex], hi = lo;
+            for (int v = _pieceVertex + 1; v < _p.Count; v++)
+            {
+                lo = Vector3.Min(lo, _p[v]);
+                hi = Vector3.Max(hi, _p[v]);
+            }
+            _pieces.Add((_pieceVertex, vn, _pieceIndex, iN, 0.5f * (lo + hi), 0.5f * Vector3.Distance(lo, hi)));
+        }
         _pieceVertex = _p.Count;
         _pieceIndex = _i.Count;
     }
@@ -243,6 +304,16 @@ internal sealed class GroundPass
             int i = Add(Vector3.Transform(solid.positions[v], m), colour, Shading.Light(normal));
             if (first < 0) first = i;
         }
-        for (int k = 0; k + 2 < solid.indices.Length; k += 3) Tri(first + solid.indices[k], first + solid.indices[k + 1], first + solid.indices[k + 2]);
+        for (int k = 0; k + 2 < solid.indices.Length; k += 3)
+        {
+            int a = solid.indices[k], b = solid.indices[k + 1], c = solid.indices[k + 2];
+            // The rock sits half sunk: a triangle wholly below its middle lies under the floor,
+            // which is drawn first and hides it, so it is not worth handing over every frame.
+            if (solid.positions[a].Y < -SUNK && solid.positions[b].Y < -SUNK && solid.positions[c].Y < -SUNK) continue;
+            Tri(first + a, first + b, first + c);
+        }
     }
+
+    /// <summary>How far below a rock's middle (in its unit space) a corner is surely under the floor.</summary>
+    private const float SUNK = 1e-3f;
 }

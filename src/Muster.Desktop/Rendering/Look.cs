@@ -66,6 +66,9 @@ internal static class Look
 
     public const float ROCKS_PER_100 = 0.5f;
 
+    /// <summary>Side of the patches of floor whose props are kept (and skipped out of view) together, world units.</summary>
+    public const float PROP_PATCH = 10f;
+
     /// <summary>Tuft colour: the floor colour times this.</summary>
     public static readonly Vector3 tuftTint = new(0.78f, 1.12f, 0.7f);
 
@@ -95,6 +98,12 @@ internal static class Look
     public const float SHADOW_MIN_PIXELS = 1.2f;
 
     public const float SHADOW_SMALL_PIXELS = 4f;
+
+    /// <summary>Below this radius on screen, in pixels, a shadow is an even spot of two triangles instead of a soft fan.</summary>
+    public const float SHADOW_SPOT_PIXELS = 3f;
+
+    /// <summary>The spot's half-diagonal as a share of the shadow's radius (its full shade sits where the fan's is darkest).</summary>
+    public const float SHADOW_SPOT_SHARE = 0.6f;
 
     public static readonly Color shadowColour = new(0.05f, 0.08f, 0.1f, 1f);
 

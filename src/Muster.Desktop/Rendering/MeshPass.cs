@@ -59,10 +59,16 @@ internal static class MeshPass
             this.seeThrough = seeThrough;
         }
 
+        /// <summary>Writes the solids' corners, on the job system's workers, once the pass has found them all.</summary>
+        public readonly SolidWriter solids = new();
+
         public readonly TriangleBatch ground;
         public readonly TriangleBatch opaque;
         public readonly TriangleBatch shadows;
         public readonly TriangleBatch seeThrough;
+
+        /// <summary>Renderers the last <see cref="Emit"/> found in view (floor pieces not counted), however many triangles they took.</summary>
+        public int inView;
 
         /// <summary>False draws the plain look (flat floor plane, no shadows, limbs, flashes or rings), for side-by-side measures.</summary>
         public bool look = true;
@@ -77,24 +83,27 @@ internal static class MeshPass
         int groundLayer = look ? LayerMask.NameToLayer(Look.GROUND_LAYER) : -1;
         float floorY = ground.floorHeight;
         ground.Begin();
-        int parts = 0;
+        SolidWriter solids = to.solids;
+        solids.Begin(eye);
+        int parts = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            Engine.Mesh? mesh = r.mesh;
+            Engine.Mesh? mesh = poses.MeshAt(i);
             if (mesh is null) continue;
             if (GroundPass.IsGround(r, groundLayer))
             {
                 if (GroundPass.IsFloor(r, groundLayer))
                 {
                     Material? m = r.GetSharedMaterial(0);
-                    ground.Emit(r.bounds, m is null ? s_noMaterial : m.color, to.ground);
+                    ground.Emit(r.bounds, m is null ? s_noMaterial : m.color, to.ground, frustum);
                 }
                 continue;
             }
             Transform t = r.transform;
             Matrix4x4 world = t.localToWorldMatrix;
-            Matrix4x4 worldNormals = WorldNormals(t);
+            // The normals' matrix is made only for what is drawn part by part (see below).
+            Matrix4x4 pose = Matrix4x4.Identity, bounce = Matrix4x4.Identity;
             Animator? animator = poses[i];
             bool animated = animator is not null && animator.isActiveAndEnabled;
             string state = animated ? animator!.GetCurrentStateName() : "";
@@ -119,13 +128,9 @@ internal static class MeshPass
             if (animated)
             {
                 Transform body = animator!.transform;
-                Matrix4x4 pose = SoldierPose.Matrix(state, cycle, body.forward);
+                pose = SoldierPose.Matrix(state, cycle, body.forward);
                 if (swell != 1f) pose *= Matrix4x4.CreateScale(swell);
-                if (!pose.IsIdentity)
-                {
-                    world *= SoldierPose.About(pose, body.position);
-                    worldNormals *= SoldierPose.Normals(pose);
-                }
+                if (!pose.IsIdentity) world *= SoldierPose.About(pose, body.position);
             }
 
             // A building's bounce on completion and its progress ring while it is built.
@@ -136,9 +141,8 @@ internal static class MeshPass
                 if (b.bounce > 0f)
                 {
                     float k = LiveLooks.BounceScale(b.bounce);
-                    Matrix4x4 bounce = Matrix4x4.CreateScale(k, 2f - k, k);
+                    bounce = Matrix4x4.CreateScale(k, 2f - k, k);
                     world *= SoldierPose.About(bounce, building.transform.position);
-                    worldNormals *= SoldierPose.Normals(bounce);
                 }
                 if (b.stamp != b.ringStamp)
                 {
@@ -149,6 +153,7 @@ internal static class MeshPass
 
             Bounds bounds = mesh.bounds.Transformed(world);
             if (!frustum.Intersects(bounds.center, bounds.extents.Length())) continue;
+            inView++;
             float pixelsPerUnit = eye.PixelsPerUnit(bounds.center);
             Vector3 lossy = t.lossyScale;
             float hit = soldier.hitShare;
@@ -161,10 +166,13 @@ internal static class MeshPass
                 Vector3 size = bounds.size * new Vector3(Look.SOLDIER_BLOCK_WIDTH, 1f, Look.SOLDIER_BLOCK_WIDTH);
                 Matrix4x4 block = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(bounds.center);
                 Matrix4x4 blockNormals = Matrix4x4.CreateScale(Reciprocal(size));
-                if (EmitSolid(to.opaque, SolidGeometry.For(MeshShape.Box, 0), block, blockNormals, Tinted(bodyColour, bodyColour, hit, glow), eye)) parts++;
+                if (solids.Add(to.opaque, SolidGeometry.For(MeshShape.Box, 0), block, blockNormals, Tinted(bodyColour, bodyColour, hit, glow))) parts++;
                 if (!float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
                 continue;
             }
+            Matrix4x4 worldNormals = WorldNormals(t);
+            if (!pose.IsIdentity) worldNormals *= SoldierPose.Normals(pose);
+            if (!bounce.IsIdentity) worldNormals *= SoldierPose.Normals(bounce);
             bool opaqueAll = true;
             ReadOnlySpan<MeshPart> meshParts = mesh.parts;
             for (int p = 0; p < meshParts.Length; p++)
@@ -183,16 +191,20 @@ internal static class MeshPass
                 UnitSolid solid = SolidGeometry.For(part.shape, level, capShare);
                 Matrix4x4 m = part.matrix * world;
                 Matrix4x4 normals = NormalMatrix(part, worldNormals);
-                if (EmitSolid(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour, eye)) parts++;
+                if (solids.Add(colour.a < OPAQUE_ALPHA ? to.seeThrough : to.opaque, solid, m, normals, colour)) parts++;
             }
             if (look && animated && soldier.body is not null && pixelsPerUnit * lossy.Y >= Look.LIMB_MIN_PIXELS)
             {
                 Color limb = hit > 0f ? Mix(bodyColour, Color.white, 0.85f * hit) : bodyColour;
-                Limbs(to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE, eye);
+                Limbs(solids, to.opaque, state, cycle, soldier.speed, world, worldNormals, limb * Look.LIMB_SHADE);
             }
             if (look && opaqueAll && !float.IsNaN(floorY)) Shadow(to.shadows, bounds, floorY, pixelsPerUnit);
         }
+        // Every solid's corners are written now, spread over the workers, in reservations made in
+        // the pass's order: the batches come out the same for any number of workers.
+        solids.Finish();
         looks.effects.floorHeight = ground.floorHeight;
+        to.inView = inView;
         return parts;
     }
 
@@ -236,6 +248,12 @@ internal static class MeshPass
         Vector3 sun = Look.toLight;
         float slide = Look.SHADOW_SLANT * MathF.Max(0f, b.center.Y - floorY) / MathF.Max(sun.Y, 0.1f);
         var centre = new Vector3(b.center.X - sun.X * slide, floorY + Look.SHADOW_LIFT, b.center.Z - sun.Z * slide);
+        if (onScreen < Look.SHADOW_SPOT_PIXELS)
+        {
+            // A few pixels across: a small even spot of two triangles holds about as much shade as the fan.
+            SoftShapes.Spot(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius * Look.SHADOW_SPOT_SHARE, Shading.PackAlpha(c, a));
+            return;
+        }
         if (radius > 0.5f) SoftShapes.Disc(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a), Shading.PackAlpha(c, a * 0.85f), Shading.PackAlpha(c, 0f), radius > 1.5f ? 32 : 16);
         else SoftShapes.Fan(batch, centre, Vector3.UnitX, Vector3.UnitZ, radius, Shading.PackAlpha(c, a * 1.1f), Shading.PackAlpha(c, 0f), onScreen < Look.SHADOW_SMALL_PIXELS ? 4 : 8);
     }
@@ -256,7 +274,7 @@ internal static class MeshPass
     /// pivot at its feet): the legs swing with its ground speed while it runs, the arm swings
     /// opposite, reaches to the gun while it shoots and hammers while it builds.
     /// </summary>
-    private static void Limbs(TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
+    private static void Limbs(SolidWriter solids, TriangleBatch batch, string state, float cycle, float speed, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour)
     {
         float t = cycle - MathF.Floor(cycle);
         float stride = state == Anim.RUN_ANIM ? Math.Clamp(speed / Look.FULL_STRIDE_SPEED, 0.35f, 1f) : 0f;
@@ -281,25 +299,25 @@ internal static class MeshPass
                 break;
         }
         UnitSolid box = SolidGeometry.For(MeshShape.Box, 0);
-        Limb(batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour, eye);
-        Limb(batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour, eye);
-        Limb(batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour, eye);
+        Limb(solids, batch, box, new Vector3(0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), leg, world, worldNormals, colour);
+        Limb(solids, batch, box, new Vector3(-0.12f, 0.32f, 0f), new Vector3(0.14f, 0.32f, 0.15f), -leg, world, worldNormals, colour);
+        Limb(solids, batch, box, new Vector3(-0.28f, 0.82f, 0f), new Vector3(0.11f, 0.38f, 0.11f), arm, world, worldNormals, colour);
         if (state == Anim.BUILD_ANIM)
         {
             // The hammer's head at the end of the arm.
             Matrix4x4 head = Matrix4x4.CreateScale(0.2f, 0.12f, 0.12f) * Matrix4x4.CreateTranslation(0f, -0.4f, 0f) * Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(-0.28f, 0.82f, 0f);
             Matrix4x4 headNormals = Matrix4x4.CreateScale(5f, 8.33f, 8.33f) * Matrix4x4.CreateRotationX(arm);
-            EmitSolid(batch, box, head * world, headNormals * worldNormals, Look.rockColour, eye);
+            solids.Add(batch, box, head * world, headNormals * worldNormals, Look.rockColour);
         }
     }
 
     /// <summary>One limb: a box hung from <paramref name="pivot"/>, turned forward or back by <paramref name="angle"/>.</summary>
-    private static void Limb(TriangleBatch batch, UnitSolid box, Vector3 pivot, Vector3 size, float angle, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour, in Eye eye)
+    private static void Limb(SolidWriter solids, TriangleBatch batch, UnitSolid box, Vector3 pivot, Vector3 size, float angle, in Matrix4x4 world, in Matrix4x4 worldNormals, in Color colour)
     {
         Matrix4x4 turn = Matrix4x4.CreateRotationX(angle);
         Matrix4x4 m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0f, -0.5f * size.Y, 0f) * turn * Matrix4x4.CreateTranslation(pivot);
         Matrix4x4 n = Matrix4x4.CreateScale(1f / size.X, 1f / size.Y, 1f / size.Z) * turn;
-        EmitSolid(batch, box, m * world, n * worldNormals, colour, eye);
+        solids.Add(batch, box, m * world, n * worldNormals, colour);
     }
 
     /// <summary>
@@ -319,68 +337,123 @@ internal static class MeshPass
     private static Vector3 Reciprocal(Vector3 s)
         => new(MathF.Abs(s.X) < 1e-6f ? 1f : 1f / s.X, MathF.Abs(s.Y) < 1e-6f ? 1f : 1f / s.Y, MathF.Abs(s.Z) < 1e-6f ? 1f : 1f / s.Z);
 
-    private static unsafe bool EmitSolid(TriangleBatch batch, UnitSolid solid, in Matrix4x4 m, in Matrix4x4 n, in Color colour, in Eye view)
+    /// <summary>Largest solid whose corners are moved on the stack; every built solid is far smaller.</summary>
+    private const int STACK_VERTICES = 1024;
+
+    /// <summary>
+    /// Writes one solid moved by <paramref name="m"/> and lit through normal matrix
+    /// <paramref name="n"/> into <paramref name="span"/> (room for all of it): its triangles facing
+    /// the eye and only the corners those use, in the order they are first used (so the driver is
+    /// handed no corner it does not draw). Returns the corners and indices written, from the
+    /// start of the span. Reads only its arguments, so solids may be written on several threads.
+    /// </summary>
+    internal static unsafe (int used, int kept) WriteSolid(in TriangleBatch.Span span, UnitSolid solid, in Matrix4x4 m, in Matrix4x4 n, in Color colour, in Eye view)
     {
-        if (!batch.Reserve(solid.vertexCount, solid.indexCount, out TriangleBatch.Span span)) return false;
+        ReadOnlySpan<Vector3> positions = solid.positions;
+        int count = positions.Length;
         // Spelled out: this loop runs for every vertex of every soldier, every frame.
         float m11 = m.M11, m12 = m.M12, m13 = m.M13, m21 = m.M21, m22 = m.M22, m23 = m.M23;
         float m31 = m.M31, m32 = m.M32, m33 = m.M33, m41 = m.M41, m42 = m.M42, m43 = m.M43;
-        // The light direction dotted with a transformed normal, folded into the normal matrix.
-        Vector3 l = Shading.toLight;
-        float lx = n.M11 * l.X + n.M12 * l.Y + n.M13 * l.Z;
-        float ly = n.M21 * l.X + n.M22 * l.Y + n.M23 * l.Z;
-        float lz = n.M31 * l.X + n.M32 * l.Y + n.M33 * l.Z;
-        float n11 = n.M11, n12 = n.M12, n13 = n.M13, n21 = n.M21, n22 = n.M22, n23 = n.M23, n31 = n.M31, n32 = n.M32, n33 = n.M33;
-        float r = Math.Clamp(colour.r, 0f, 1f) * 255f, g = Math.Clamp(colour.g, 0f, 1f) * 255f, bl = Math.Clamp(colour.b, 0f, 1f) * 255f;
-        uint alpha = (uint)Shading.Byte(colour.a) << 24;
-        ReadOnlySpan<Vector3> positions = solid.positions;
-        ReadOnlySpan<Vector3> normals = solid.normals;
-        float* outPosition = span.positions;
-        uint* outColour = (uint*)span.colors;
-        for (int v = 0; v < positions.Length; v++)
+        Span<Vector3> world = count <= STACK_VERTICES ? stackalloc Vector3[count] : new Vector3[count];
+        Span<int> slot = count <= STACK_VERTICES ? stackalloc int[count] : new int[count];
+        for (int v = 0; v < count; v++)
         {
             Vector3 p = positions[v];
-            outPosition[0] = p.X * m11 + p.Y * m21 + p.Z * m31 + m41;
-            outPosition[1] = p.X * m12 + p.Y * m22 + p.Z * m32 + m42;
-            outPosition[2] = p.X * m13 + p.Y * m23 + p.Z * m33 + m43;
-            outPosition += 3;
-            Vector3 q = normals[v];
-            float nx = q.X * n11 + q.Y * n21 + q.Z * n31;
-            float ny = q.X * n12 + q.Y * n22 + q.Z * n32;
-            float nz = q.X * n13 + q.Y * n23 + q.Z * n33;
-            float lengthSquared = nx * nx + ny * ny + nz * nz;
-            float facing = q.X * lx + q.Y * ly + q.Z * lz;
-            float light = facing > 0f && lengthSquared > 1e-24f ? Shading.AMBIENT + Shading.DIFFUSE * facing / MathF.Sqrt(lengthSquared) : Shading.AMBIENT;
-            *outColour++ = (uint)(r * light + 0.5f) | ((uint)(g * light + 0.5f) << 8) | ((uint)(bl * light + 0.5f) << 16) | alpha;
+            world[v] = new Vector3(p.X * m11 + p.Y * m21 + p.Z * m31 + m41, p.X * m12 + p.Y * m22 + p.Z * m32 + m42, p.X * m13 + p.Y * m23 + p.Z * m33 + m43);
+            slot[v] = -1;
         }
+        // The light direction dotted with a transformed normal, folded into the normal matrix.
+        Vector3 l = Shading.toLight;
+        var lit = new Lighting(
+            n.M11 * l.X + n.M12 * l.Y + n.M13 * l.Z,
+            n.M21 * l.X + n.M22 * l.Y + n.M23 * l.Z,
+            n.M31 * l.X + n.M32 * l.Y + n.M33 * l.Z,
+            n,
+            colour);
+        ReadOnlySpan<Vector3> normals = solid.normals;
         // Back faces are dropped here rather than by the GPU: a software rasteriser pays for every
         // triangle it is sent, and the corners are already in world space.
         ReadOnlySpan<ushort> indices = solid.indices;
-        float* world = span.positions;
+        float* outPosition = span.positions;
+        uint* outColour = (uint*)span.colors;
         ushort* outIndex = span.indices;
         int baseVertex = span.baseVertex;
         bool mirrored = m.GetDeterminant() < 0f;
         Vector3 eye = view.position, forward = view.forward;
         bool parallel = view.orthographic;
-        int kept = 0;
+        int kept = 0, used = 0;
         for (int k = 0; k + 2 < indices.Length; k += 3)
         {
             int i0 = indices[k];
             // A mirrored part turns its triangles inside out; swap two corners to keep the fronts outside.
             int i1 = mirrored ? indices[k + 2] : indices[k + 1];
             int i2 = mirrored ? indices[k + 1] : indices[k + 2];
-            var a = new Vector3(world[i0 * 3], world[i0 * 3 + 1], world[i0 * 3 + 2]);
-            var b = new Vector3(world[i1 * 3], world[i1 * 3 + 1], world[i1 * 3 + 2]);
-            var c = new Vector3(world[i2 * 3], world[i2 * 3 + 1], world[i2 * 3 + 2]);
+            Vector3 a = world[i0], b = world[i1], c = world[i2];
             Vector3 front = Vector3.Cross(b - a, c - a);
             float towardsEye = parallel ? -Vector3.Dot(front, forward) : Vector3.Dot(front, eye - a);
             if (!(towardsEye > 0f)) continue;
-            outIndex[kept] = (ushort)(baseVertex + i0);
-            outIndex[kept + 1] = (ushort)(baseVertex + i1);
-            outIndex[kept + 2] = (ushort)(baseVertex + i2);
+            outIndex[kept] = (ushort)(baseVertex + Corner(i0, slot, ref used, world, normals, lit, outPosition, outColour));
+            outIndex[kept + 1] = (ushort)(baseVertex + Corner(i1, slot, ref used, world, normals, lit, outPosition, outColour));
+            outIndex[kept + 2] = (ushort)(baseVertex + Corner(i2, slot, ref used, world, normals, lit, outPosition, outColour));
             kept += 3;
         }
-        batch.ReturnIndices(indices.Length - kept);
-        return true;
+        return (used, kept);
+    }
+
+    /// <summary>The written place of corner <paramref name="v"/>, writing it (moved and lit) the first time a kept triangle uses it.</summary>
+    private static unsafe int Corner(int v, Span<int> slot, ref int used, Span<Vector3> world, ReadOnlySpan<Vector3> normals, in Lighting lit, float* outPosition, uint* outColour)
+    {
+        int at = slot[v];
+        if (at >= 0) return at;
+        at = used++;
+        slot[v] = at;
+        Vector3 p = world[v];
+        float* o = outPosition + at * 3;
+        o[0] = p.X;
+        o[1] = p.Y;
+        o[2] = p.Z;
+        outColour[at] = lit.Colour(normals[v]);
+        return at;
+    }
+
+    /// <summary>A solid's colour and normal matrix, ready to light its corners.</summary>
+    private readonly struct Lighting
+    {
+        private readonly float _lx, _ly, _lz;
+        private readonly float _n11, _n12, _n13, _n21, _n22, _n23, _n31, _n32, _n33;
+        private readonly float _r, _g, _b;
+        private readonly uint _alpha;
+
+        public Lighting(float lx, float ly, float lz, in Matrix4x4 n, in Color colour)
+        {
+            _lx = lx;
+            _ly = ly;
+            _lz = lz;
+            _n11 = n.M11;
+            _n12 = n.M12;
+            _n13 = n.M13;
+            _n21 = n.M21;
+            _n22 = n.M22;
+            _n23 = n.M23;
+            _n31 = n.M31;
+            _n32 = n.M32;
+            _n33 = n.M33;
+            _r = Math.Clamp(colour.r, 0f, 1f) * 255f;
+            _g = Math.Clamp(colour.g, 0f, 1f) * 255f;
+            _b = Math.Clamp(colour.b, 0f, 1f) * 255f;
+            _alpha = (uint)Shading.Byte(colour.a) << 24;
+        }
+
+        /// <summary>The packed colour of a corner with unit-space normal <paramref name="q"/>.</summary>
+        public uint Colour(Vector3 q)
+        {
+            float nx = q.X * _n11 + q.Y * _n21 + q.Z * _n31;
+            float ny = q.X * _n12 + q.Y * _n22 + q.Z * _n32;
+            float nz = q.X * _n13 + q.Y * _n23 + q.Z * _n33;
+            float lengthSquared = nx * nx + ny * ny + nz * nz;
+            float facing = q.X * _lx + q.Y * _ly + q.Z * _lz;
+            float light = facing > 0f && lengthSquared > 1e-24f ? Shading.AMBIENT + Shading.DIFFUSE * facing / MathF.Sqrt(lengthSquared) : Shading.AMBIENT;
+            return (uint)(_r * light + 0.5f) | ((uint)(_g * light + 0.5f) << 8) | ((uint)(_b * light + 0.5f) << 16) | _alpha;
+        }
     }
 }

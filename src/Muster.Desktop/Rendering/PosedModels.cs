@@ -4,7 +4,7 @@ using Muster.Engine;
 namespace Muster.Desktop;
 
 /// <summary>
-/// Which animator, if any, poses each mesh renderer, kept in an array indexed like the renderer
+/// Which animator, if any, poses each mesh renderer, and which mesh filter gives its mesh, kept in an array indexed like the renderer
 /// list. A renderer is looked up (its own object and up to three ancestors) only when it first
 /// appears at an index, so a steady frame costs one reference compare per renderer and allocates
 /// nothing; the arrays only grow when the list does.
@@ -16,6 +16,7 @@ internal sealed class PosedModels
 
     private MeshRenderer?[] _renderers = [];
     private Animator?[] _animators = [];
+    private MeshFilter?[] _filters = [];
     private int _count;
 
     /// <summary>Brings the cache in line with <paramref name="renderers"/>: a renderer new at an index is looked up again.</summary>
@@ -27,6 +28,7 @@ internal sealed class PosedModels
             int size = Math.Max(count, Math.Max(16, _renderers.Length * 2));
             Array.Resize(ref _renderers, size);
             Array.Resize(ref _animators, size);
+            Array.Resize(ref _filters, size);
         }
         for (int i = 0; i < count; i++)
         {
@@ -34,18 +36,36 @@ internal sealed class PosedModels
             if (ReferenceEquals(_renderers[i], r)) continue;
             _renderers[i] = r;
             _animators[i] = Find(r);
+            _filters[i] = r.GetComponent<MeshFilter>();
         }
         // Let go of renderers that left the list.
         for (int i = count; i < _count; i++)
         {
             _renderers[i] = null;
             _animators[i] = null;
+            _filters[i] = null;
         }
         _count = count;
     }
 
     /// <summary>The animator posing the renderer at <paramref name="index"/> after the last <see cref="Refresh"/>, or null.</summary>
     public Animator? this[int index] => _animators[index];
+
+    /// <summary>
+    /// The mesh the renderer at <paramref name="index"/> draws (its object's mesh filter's), as
+    /// <see cref="MeshRenderer.mesh"/> gives it, without looking the filter up every frame: it is
+    /// looked up again only when it was missing or has been destroyed.
+    /// </summary>
+    public Engine.Mesh? MeshAt(int index)
+    {
+        MeshFilter? f = _filters[index];
+        if (f is null || f == null)
+        {
+            f = _renderers[index]!.GetComponent<MeshFilter>();
+            _filters[index] = f;
+        }
+        return f is null ? null : f.mesh;
+    }
 
     /// <summary>The first animator on <paramref name="renderer"/>'s object or its nearest ancestors, or null.</summary>
     internal static Animator? Find(MeshRenderer renderer)

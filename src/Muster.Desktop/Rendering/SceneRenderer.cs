@@ -25,6 +25,29 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 {
     private static readonly Engine.Color s_noCamera = new(0f, 0f, 0f, 1f);
 
+    private const string FLAT_VERTEX_SHADER = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FLAT_FRAGMENT_SHADER = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // The window library's cull modes.
     private const int CULL_FRONT_FACES = 0;
     private const int CULL_BACK_FACES = 1;
@@ -44,6 +67,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     private readonly WorldLabels _labels;
     private readonly OffscreenMarkers _markers;
     private readonly FrozenBackdrop _backdrop = new();
+    private Matrix4x4 _view, _projection;
     private RenderTexture2D _sceneTarget;
     private bool _hasSceneTarget;
     private bool _crowded;
@@ -64,6 +88,11 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             throw new InvalidOperationException("The scene renderer needs an open window.");
         }
         _material = Raylib.LoadMaterialDefault();
+        // The batches' corners carry their lit colour and nothing else: a shader that reads no
+        // texture spares a software rasteriser a texture fetch per pixel (the picture is the same,
+        // the default texture being one white pixel). Without it the library's default is kept.
+        Raylib_cs.Shader flat = Raylib.LoadShaderFromMemory(FLAT_VERTEX_SHADER, FLAT_FRAGMENT_SHADER);
+        if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) _material.Shader = flat;
         _targets = new MeshPass.Targets(_ground, _opaque, _shadows, _seeThrough);
         _targets.look = Environment.GetEnvironmentVariable("MUSTER_PLAIN_LOOK") != "1";
         _text = new TextDrawer(fonts ?? TextDrawer.Prepare());
@@ -87,6 +116,14 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
     /// </summary>
     public bool adaptMultisampling { get; set; } = true;
 
+    /// <summary>
+    /// When set, the last frame is swapped onto the screen here, after this frame's CPU work on
+    /// the scene and before anything is drawn into the window (see <see cref="FramePresenter"/>);
+    /// the frame loop then ends frames with <see cref="FramePresenter.EndFrame"/>. Null leaves the
+    /// swap to the frame loop.
+    /// </summary>
+    public FramePresenter? presenter { get; set; }
+
     /// <summary>True when the last frame's scene was drawn single-sampled in a multisampled window.</summary>
     public bool sceneSingleSampled { get; private set; }
 
@@ -98,6 +135,9 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
 
     /// <summary>Time the last frame spent writing the scene's triangles (mesh pass, trails, particles, effects), milliseconds.</summary>
     public double lastEmitMs { get; private set; }
+
+    /// <summary>Time the last frame spent drawing the interface, world labels and off-screen markers over the scene, milliseconds.</summary>
+    public double lastOverlayMs { get; private set; }
 
     /// <summary>Time the last frame spent handing the scene's batches to the driver, milliseconds.</summary>
     public double lastSubmitMs { get; private set; }
@@ -128,6 +168,9 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         get => _targets.look;
         set => _targets.look = value;
     }
+
+    /// <summary>Mesh renderers in view in the last frame (drawn part by part, as a block or not at all when too small), for measures.</summary>
+    public int renderersInView => _targets.inView;
 
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int drawnMeshParts { get; private set; }
@@ -175,6 +218,7 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         Graphic? shade = keepFrozenBackdrop && camera is not null && Time.timeScale == 0f ? _interface.FindShade() : null;
         if (shade is not null)
         {
+            presenter?.Present();
             var key = new FrozenBackdrop.Key(shade, shade.drawColor, camera!.worldToCameraMatrix, Screen.width, Screen.height, _targets.look);
             if (_backdrop.Shows(key))
             {
@@ -188,7 +232,8 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
                 Raylib.ClearBackground(Shading.ToRaylib(background));
                 drawnMeshParts = 0;
                 drawnTriangles = 0;
-                DrawScene(camera, render);
+                EmitScene(camera, render);
+                SubmitScene();
                 _interface.Draw(shade, null);
                 _labels.Draw(render.textMeshes, camera);
                 Rlgl.DrawRenderBatchActive();
@@ -203,13 +248,17 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         drawnMeshParts = 0;
         drawnTriangles = 0;
         sceneSingleSampled = camera is not null && SingleSampledScene();
+        // The scene's CPU work comes before anything is drawn into the window: with a presenter,
+        // the last frame is still being rasterised meanwhile and is swapped only after it.
+        if (camera is not null) EmitScene(camera, render);
+        presenter?.Present();
         if (sceneSingleSampled)
         {
             // The scene into a plain picture, then the picture onto the window in one opaque copy.
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_sceneTarget);
             Raylib.ClearBackground(Shading.ToRaylib(background));
-            DrawScene(camera!, render);
+            SubmitScene();
             Raylib.EndTextureMode();
             Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, _sceneTarget.Texture.Width, -_sceneTarget.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
             Rlgl.DisableColorBlend();
@@ -219,9 +268,10 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         else
         {
             Raylib.ClearBackground(Shading.ToRaylib(background));
-            if (camera is not null) DrawScene(camera, render);
+            if (camera is not null) SubmitScene();
         }
         _crowded = _crowded ? drawnTriangles >= Look.SCENE_MSAA_MAX_TRIANGLES * Look.SCENE_MSAA_BACK_SHARE : drawnTriangles > Look.SCENE_MSAA_MAX_TRIANGLES;
+        long overlayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface.Draw();
         if (camera is not null)
         {
@@ -230,9 +280,11 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
         }
         // Everything is on the back buffer when the render step ends (a screenshot may follow).
         Rlgl.DrawRenderBatchActive();
+        lastOverlayMs = (System.Diagnostics.Stopwatch.GetTimestamp() - overlayStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    private void DrawScene(Camera camera, RenderSystem render)
+    /// <summary>Writes the scene's triangles for <paramref name="camera"/> into the batches (CPU work only, nothing drawn yet).</summary>
+    private void EmitScene(Camera camera, RenderSystem render)
     {
         // A new scene's camera: the last scene's effects are not carried over.
         if (!ReferenceEquals(camera, _lastCamera))
@@ -259,10 +311,16 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             _looks.effects.Emit(_seeThrough, eye);
         }
         drawnTriangles = _ground.triangleCount + _opaque.triangleCount + _shadows.triangleCount + _seeThrough.triangleCount;
-        view = Shaken(view, _looks.effects.shake, Time.time);
-        long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        lastEmitMs = (submitStart - emitStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _view = Shaken(view, _looks.effects.shake, Time.time);
+        _projection = projection;
+        lastEmitMs = (System.Diagnostics.Stopwatch.GetTimestamp() - emitStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
 
+    /// <summary>Draws the batches <see cref="EmitScene"/> wrote into the current target, through its camera.</summary>
+    private void SubmitScene()
+    {
+        Matrix4x4 view = _view, projection = _projection;
+        long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // Whatever 2D drawing is pending goes out under the 2D matrices first.
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
@@ -279,12 +337,15 @@ public sealed unsafe class SceneRenderer : WorldService, IDisposable
             Rlgl.EnableDepthTest();
             // The floor is flat and wound either way: drawn first, both sides.
             _ground.Draw(_material);
+            // A software rasteriser starts on what is flushed while the next batch is handed over.
+            FramePresenter.Flush();
             // Solids are wound with their fronts outside. The camera's space is left-handed, so a
             // front seen by the camera turns clockwise on screen: what the window library calls
             // the front face (anticlockwise) is the back here, and that is what is culled.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CULL_FRONT_FACES);
             _opaque.Draw(_material);
+            FramePresenter.Flush();
             Rlgl.DisableBackfaceCulling();
             // See-through things show both sides, test against the solids and do not hide each other.
             Rlgl.DisableDepthMask();

@@ -83,6 +83,22 @@ internal static class SoftShapes
         }
     }
 
+    /// <summary>A diamond of half-diagonal <paramref name="radius"/> in the plane of <paramref name="a"/> and <paramref name="b"/>, in one colour: two triangles.</summary>
+    public static void Spot(TriangleBatch batch, Vector3 centre, Vector3 a, Vector3 b, float radius, uint colour)
+    {
+        if (!batch.Reserve(4, 6, out TriangleBatch.Span span)) return;
+        span.Vertex(0, centre + a * radius, colour);
+        span.Vertex(1, centre + b * radius, colour);
+        span.Vertex(2, centre - a * radius, colour);
+        span.Vertex(3, centre - b * radius, colour);
+        span.Index(0, 0);
+        span.Index(1, 1);
+        span.Index(2, 2);
+        span.Index(3, 0);
+        span.Index(4, 2);
+        span.Index(5, 3);
+    }
+
     /// <summary>
     /// A band between radii <paramref name="inner"/> and <paramref name="outer"/>, starting at
     /// angle 0 (along <paramref name="a"/>) and turning towards <paramref name="b"/> through

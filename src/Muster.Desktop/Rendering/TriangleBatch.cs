@@ -22,6 +22,10 @@ internal sealed unsafe class TriangleBatch : IDisposable
     private int _chunkCount;
     private int _current;
     private bool _disposed;
+    private bool _settling;
+    private int _settleChunk;
+    private int _vertexCursor;
+    private int _indexCursor;
 
     /// <summary>Triangles written since <see cref="Begin"/>.</summary>
     public int triangleCount { get; private set; }
@@ -29,6 +33,7 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>Starts a frame: everything written before is forgotten.</summary>
     public void Begin()
     {
+        _settling = false;
         for (int i = 0; i < _chunkCount; i++)
         {
             _usedVertices[i] = 0;
@@ -61,6 +66,63 @@ internal sealed unsafe class TriangleBatch : IDisposable
     }
 
     /// <summary>
+    /// As <see cref="Reserve(int, int, out Span)"/>, also saying where the reservation lies, for
+    /// writers that fill reservations out of order (on workers) and hand back what they did not
+    /// use afterwards with <see cref="Settle"/>.
+    /// </summary>
+    public bool Reserve(int vertices, int indices, out Span span, out Placement at)
+    {
+        at = default;
+        if (!Reserve(vertices, indices, out span)) return false;
+        at = new Placement(_current, span.baseVertex, _usedIndices[_current] - indices, indices);
+        return true;
+    }
+
+    /// <summary>
+    /// Closes up one reservation of <see cref="Reserve(int, int, out Span, out Placement)"/>, all
+    /// of whose writing is done: its first <paramref name="used"/> vertices and first
+    /// <paramref name="kept"/> indices stay, moved down to follow the reservation settled before
+    /// it. Settle every reservation made since the last <see cref="EndSettling"/>, in the order
+    /// they were made, before anything else is reserved; then call <see cref="EndSettling"/>.
+    /// </summary>
+    public void Settle(in Placement at, int used, int kept)
+    {
+        if (!_settling || at.chunk != _settleChunk)
+        {
+            EndSettling();
+            _settling = true;
+            _settleChunk = at.chunk;
+            _vertexCursor = at.vertex;
+            _indexCursor = at.index;
+        }
+        Raylib_cs.Mesh m = _chunks[at.chunk];
+        int shift = at.vertex - _vertexCursor;
+        if (shift != 0)
+        {
+            new Span<float>(m.Vertices + at.vertex * 3, used * 3).CopyTo(new Span<float>(m.Vertices + _vertexCursor * 3, used * 3));
+            new Span<uint>((uint*)m.Colors + at.vertex, used).CopyTo(new Span<uint>((uint*)m.Colors + _vertexCursor, used));
+        }
+        if (shift != 0 || at.index != _indexCursor)
+        {
+            ushort* from = m.Indices + at.index, to = m.Indices + _indexCursor;
+            // Moving down, so each index is read before anything is written over it.
+            for (int k = 0; k < kept; k++) to[k] = (ushort)(from[k] - shift);
+        }
+        _vertexCursor += used;
+        _indexCursor += kept;
+        triangleCount -= (at.indexCount - kept) / 3;
+    }
+
+    /// <summary>Ends a run of <see cref="Settle"/> calls: the chunk settled last keeps only what was settled into it.</summary>
+    public void EndSettling()
+    {
+        if (!_settling) return;
+        _settling = false;
+        _usedVertices[_settleChunk] = _vertexCursor;
+        _usedIndices[_settleChunk] = _indexCursor;
+    }
+
+    /// <summary>
     /// Hands back the last <paramref name="unused"/> indices of the latest reservation (triangles
     /// that turned out not to be needed, such as back faces).
     /// </summary>
@@ -70,6 +132,17 @@ internal sealed unsafe class TriangleBatch : IDisposable
         unused = Math.Min(unused, _usedIndices[_current]);
         _usedIndices[_current] -= unused;
         triangleCount -= unused / 3;
+    }
+
+    /// <summary>
+    /// Hands back the last <paramref name="vertices"/> vertices and <paramref name="indices"/>
+    /// indices of the latest reservation (corners and triangles that turned out not to be needed).
+    /// </summary>
+    public void ReturnUnused(int vertices, int indices)
+    {
+        ReturnIndices(indices);
+        if (vertices <= 0 || _current >= _chunkCount) return;
+        _usedVertices[_current] -= Math.Min(vertices, _usedVertices[_current]);
     }
 
     /// <summary>Sends what was written and draws it with the current matrices.</summary>
@@ -138,6 +211,9 @@ internal sealed unsafe class TriangleBatch : IDisposable
         for (int i = 0; i < _chunkCount; i++) Raylib.UnloadMesh(_chunks[i]);
         _chunkCount = 0;
     }
+
+    /// <summary>Where one reservation lies: its chunk, its first vertex and index there, and how many indices it holds.</summary>
+    public readonly record struct Placement(int chunk, int vertex, int index, int indexCount);
 
     /// <summary>Where one reservation is written: positions (x, y, z), colours (r, g, b, a) and chunk-relative indices.</summary>
     public readonly struct Span

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.IO;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Threading;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -13,7 +15,7 @@ namespace Muster.Desktop.Tests;
 /// </summary>
 internal static class WindowChecks
 {
-    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen";
+    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present", SETTLE = "settle", RENDERER_PRESENT = "renderer-present";
 
     public const string FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -21,7 +23,7 @@ internal static class WindowChecks
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN}");
+            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT} | {SETTLE} | {RENDERER_PRESENT}");
             return 2;
         }
         switch (args[0])
@@ -29,9 +31,214 @@ internal static class WindowChecks
             case REOPEN: return Reopen();
             case MIPMAPS: return Mipmaps();
             case HOLD_SCREEN: return HoldScreen();
+            case PRESENT: return Present();
+            case SETTLE: return Settle();
+            case RENDERER_PRESENT: return RendererPresent();
             default:
                 Console.Error.WriteLine($"unknown check {args[0]}");
                 return 2;
+        }
+    }
+
+    private static readonly RColor[] s_frameColours = { new(200, 30, 30, 255), new(30, 200, 30, 255), new(30, 30, 200, 255), new(200, 200, 30, 255) };
+
+    /// <summary>
+    /// Frames ended by a <see cref="FramePresenter"/>, each cleared to its own colour after the
+    /// presenter was asked to present: after each frame's end the screen (read from the X server,
+    /// not from the window's buffers) shows the frame before it. A frame that draws without asking
+    /// is swapped at its own end; a last frame shows once finished. Prints "after-N colour" lines,
+    /// "unasked colour", "finished colour" and "presented count".
+    /// </summary>
+    private static int Present()
+    {
+        if (!GameWindow.Open(200, 160, hidden: false))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            if (display == IntPtr.Zero)
+            {
+                Say("no-display", true);
+                return 1;
+            }
+            var presenter = new FramePresenter();
+            for (int frame = 0; frame < s_frameColours.Length; frame++)
+            {
+                Raylib.BeginDrawing();
+                presenter.Present();
+                Raylib.ClearBackground(s_frameColours[frame]);
+                presenter.EndFrame();
+                Say($"after-{frame}", Shown(display));
+            }
+            // A frame that draws without asking for the waiting swap is swapped at its own end.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(250, 250, 250, 255));
+            presenter.EndFrame();
+            Say("unasked", Shown(display));
+            Raylib.BeginDrawing();
+            presenter.Present();
+            Raylib.ClearBackground(s_frameColours[0]);
+            presenter.EndFrame();
+            presenter.Finish();
+            Say("finished", Shown(display));
+            Say("presented", presenter.presentedFrames);
+            return 0;
+        }
+        finally
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The colour the X server shows at the middle of the window, as "r,g,b".</summary>
+    private static string Shown(IntPtr display)
+    {
+        XSync(display, false);
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        int x = (int)at.X + Raylib.GetScreenWidth() / 2, y = (int)at.Y + Raylib.GetScreenHeight() / 2;
+        IntPtr image = XGetImage(display, XDefaultRootWindow(display), x, y, 1, 1, ~0UL, Z_PIXMAP);
+        if (image == IntPtr.Zero) return "none";
+        ulong pixel = XGetPixel(image, 0, 0);
+        // The image is left to the end of this short check.
+        return $"{(pixel >> 16) & 0xFF},{(pixel >> 8) & 0xFF},{pixel & 0xFF}";
+    }
+
+    private const int Z_PIXMAP = 2;
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, bool discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XGetPixel(IntPtr image, int x, int y);
+
+    /// <summary>
+    /// The scene renderer with a presenter, drawing a world whose camera clears to another colour
+    /// each frame, in a window large enough that the scene goes through a picture of its own:
+    /// after each frame's end the screen (read from the X server) must show the frame before it,
+    /// whole, never the frame just drawn nor a cleared one. Prints "after-N colour" and
+    /// "drawn-N colour" (the colour frame N cleared to) lines.
+    /// </summary>
+    private static int RendererPresent()
+    {
+        // Over the renderer's pixel threshold: the scene is drawn into a picture of its own first.
+        if (!GameWindow.Open(1260, 1000, hidden: false))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            if (display == IntPtr.Zero)
+            {
+                Say("no-display", true);
+                return 1;
+            }
+            Engine.Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            using var world = new Engine.World();
+            var presenter = new FramePresenter();
+            using var renderer = new SceneRenderer { presenter = presenter };
+            world.AddService(renderer);
+            var go = new Engine.GameObject("Main Camera") { tag = Engine.Camera.MAIN_CAMERA_TAG };
+            go.transform.position = new Vector3(0f, 10f, -10f);
+            Engine.Camera camera = go.AddComponent<Engine.Camera>();
+            for (int frame = 0; frame < s_frameColours.Length; frame++)
+            {
+                RColor c = s_frameColours[frame];
+                camera.backgroundColor = new Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+                Say($"drawn-{frame}", $"{c.R},{c.G},{c.B}");
+                Raylib.BeginDrawing();
+                world.Step(1f / 60f);
+                presenter.EndFrame();
+                Say($"after-{frame}", Shown(display));
+            }
+            presenter.Finish();
+            return 0;
+        }
+        finally
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Reservations in a triangle batch filled in part, as the solids' workers fill them, then
+    /// settled in order: what the batch then holds must be exactly the triangles written, in
+    /// order, corner for corner, across a change of chunk. Prints "triangles", "expected",
+    /// "mismatches" and "chunks".
+    /// </summary>
+    private static int Settle()
+    {
+        if (!GameWindow.Open(200, 160, hidden: true))
+        {
+            Say("opened", false);
+            return 1;
+        }
+        try
+        {
+            using var batch = new TriangleBatch();
+            batch.Begin();
+            // (corners reserved, indices reserved, corners used, triangles kept); the big one does
+            // not fit after the others and starts a new chunk.
+            (int vertices, int indices, int used, int kept)[] solids = { (24, 36, 12, 6), (8, 12, 8, 4), (6, 9, 3, 1), (65500, 90000, 30000, 10000), (24, 36, 0, 0), (24, 36, 24, 12) };
+            var placements = new TriangleBatch.Placement[solids.Length];
+            var expected = new List<(Vector3, Vector3, Vector3)>();
+            for (int s = 0; s < solids.Length; s++)
+            {
+                (int vertices, int indices, int used, int kept) = solids[s];
+                if (!batch.Reserve(vertices, indices, out TriangleBatch.Span span, out placements[s])) return 1;
+                for (int v = 0; v < used; v++) span.Vertex(v, new Vector3(s, v, 0.5f * v), 0xFF000000u | (uint)(s * 40 + v));
+                for (int t = 0; t < kept; t++)
+                {
+                    int a = t % used, b = (t * 7 + 1) % used, c = (t * 3 + 2) % used;
+                    span.Index(t * 3, a);
+                    span.Index(t * 3 + 1, b);
+                    span.Index(t * 3 + 2, c);
+                    expected.Add((new Vector3(s, a, 0.5f * a), new Vector3(s, b, 0.5f * b), new Vector3(s, c, 0.5f * c)));
+                }
+            }
+            for (int s = 0; s < solids.Length; s++) batch.Settle(placements[s], solids[s].used, solids[s].kept * 3);
+            batch.EndSettling();
+            var chunks = new List<(float[] positions, byte[] colours, ushort[] indices)>();
+            batch.CopyTo(chunks);
+            var held = new List<(Vector3, Vector3, Vector3)>();
+            foreach ((float[] positions, _, ushort[] list) in chunks)
+            {
+                Vector3 At(int i) => new(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+                for (int k = 0; k + 2 < list.Length; k += 3) held.Add((At(list[k]), At(list[k + 1]), At(list[k + 2])));
+            }
+            int mismatches = Math.Abs(held.Count - expected.Count);
+            for (int i = 0; i < Math.Min(held.Count, expected.Count); i++)
+            {
+                if (held[i] != expected[i]) mismatches++;
+            }
+            Say("triangles", held.Count);
+            Say("counted", batch.triangleCount);
+            Say("expected", expected.Count);
+            Say("mismatches", mismatches);
+            Say("chunks", chunks.Count);
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
         }
     }
 
