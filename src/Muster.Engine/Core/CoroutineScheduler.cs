@@ -55,12 +55,17 @@ internal sealed class CoroutineScheduler
     private readonly List<Routine> _fixed = new(8);
     private int _liveCount;
 
-    // The step's frame-by-frame waits in order, and the list the routine step writes the next
-    // frame's into; they change places after every step.
+    // The step's frame-by-frame waits in order. An entry whose routine ended or now waits
+    // otherwise stays in place, known stale by its token, until enough are stale to close up
+    // the list: a frame in which few routines change writes nothing here.
     private PollEntry[] _poll = new PollEntry[64];
     private int _pollCount;
-    private PollEntry[] _pollNext = new PollEntry[64];
-    private int _pollNextCount;
+
+    // Routines whose time came this frame and that wait frame by frame from now on, in order:
+    // they join the list at their place after the step. _merged is where that is written.
+    private PollEntry[] _joining = new PollEntry[16];
+    private int _joiningCount;
+    private PollEntry[] _merged = new PollEntry[64];
 
     private TimedEntry[] _gameTimed = new TimedEntry[16];
     private int _gameTimedCount;
@@ -72,8 +77,8 @@ internal sealed class CoroutineScheduler
 
     private long _nextSeq;
 
-    // Per record, by its id: changes whenever the record's routine ends, so a list entry made for
-    // an earlier run is known stale without reading the record.
+    // Per record, by its id: changes whenever the record's routine ends or leaves the
+    // frame-by-frame list, so a list entry made before is known stale without reading the record.
     private int[] _tokens = new int[64];
 
     // Ended records waiting to be reused, linked through nextLive.
@@ -101,7 +106,6 @@ internal sealed class CoroutineScheduler
     public void EnsureCapacity(int routines)
     {
         if (_poll.Length < routines) Array.Resize(ref _poll, routines);
-        if (_pollNext.Length < routines) Array.Resize(ref _pollNext, routines);
         if (_gameTimed.Length < routines) Array.Resize(ref _gameTimed, routines);
         if (_due.Length < routines) Array.Resize(ref _due, routines);
         while (_made < routines)
@@ -134,7 +138,7 @@ internal sealed class CoroutineScheduler
         co.nextLive = owner.firstLiveRoutine;
         owner.firstLiveRoutine = co;
         Advance(co);
-        if (!co.finished) Place(co, _nextSeq++, resuming: false);
+        if (!co.finished) Place(co, _nextSeq++, From.Outside);
         return handle;
     }
 
@@ -199,9 +203,9 @@ internal sealed class CoroutineScheduler
             PollEntry e = _poll[i];
             if (e.co is not null && _tokens[e.id] == e.token) StopIfMatching(e.co, owner, routine);
         }
-        for (int i = 0; i < _pollNextCount; i++)
+        for (int i = 0; i < _joiningCount; i++)
         {
-            PollEntry e = _pollNext[i];
+            PollEntry e = _joining[i];
             if (e.co is not null && _tokens[e.id] == e.token) StopIfMatching(e.co, owner, routine);
         }
         StopMatchingTimed(_gameTimed, ref _gameTimedCount, owner, routine);
@@ -292,35 +296,66 @@ internal sealed class CoroutineScheduler
         // Routines that start while the step runs join the end of the list and wait for the next frame.
         int count = _pollCount;
         int due = 0;
-        _pollNextCount = 0;
+        int stale = 0;
         for (int i = 0; i < count; i++)
         {
             long seq = _poll[i].seq;
             while (due < _dueCount && _due[due].seq < seq) ResumeDue(due++);
-            ResumePolled(i);
+            if (!ResumePolled(i)) stale++;
         }
         while (due < _dueCount) ResumeDue(due++);
-        for (int i = count; i < _pollCount; i++)
-        {
-            if (_poll[i].co is not null && _tokens[_poll[i].id] == _poll[i].token) AddNext(_poll[i]);
-        }
-        Array.Clear(_poll, 0, _pollCount);
         Array.Clear(_due, 0, _dueCount);
         _dueCount = 0;
-        (_poll, _pollNext) = (_pollNext, _poll);
-        _pollCount = _pollNextCount;
-        _pollNextCount = 0;
+        if (_joiningCount > 0) MergeJoining();
+        else if (stale >= 16 && stale * 4 >= _pollCount) CloseUp();
     }
 
-    private void ResumePolled(int i)
+    private bool Live(in PollEntry e) => e.co is not null && _tokens[e.id] == e.token;
+
+    // Drops the stale entries, keeping the order.
+    private void CloseUp()
+    {
+        int w = 0;
+        for (int r = 0; r < _pollCount; r++)
+        {
+            if (!Live(_poll[r])) continue;
+            if (w != r) _poll[w] = _poll[r];
+            w++;
+        }
+        Array.Clear(_poll, w, _pollCount - w);
+        _pollCount = w;
+    }
+
+    // Puts the joining routines at their places in the list, dropping the stale entries.
+    private void MergeJoining()
+    {
+        if (_merged.Length < _pollCount + _joiningCount) _merged = new PollEntry[Math.Max(_poll.Length, _pollCount + _joiningCount)];
+        int w = 0, j = 0;
+        for (int r = 0; r < _pollCount; r++)
+        {
+            if (!Live(_poll[r])) continue;
+            while (j < _joiningCount && _joining[j].seq < _poll[r].seq) TakeJoining(ref w, j++);
+            _merged[w++] = _poll[r];
+        }
+        while (j < _joiningCount) TakeJoining(ref w, j++);
+        Array.Clear(_poll, 0, _pollCount);
+        Array.Clear(_joining, 0, _joiningCount);
+        _joiningCount = 0;
+        (_poll, _merged) = (_merged, _poll);
+        _pollCount = w;
+    }
+
+    private void TakeJoining(ref int w, int j)
+    {
+        if (Live(_joining[j])) _merged[w++] = _joining[j];
+    }
+
+    // Looks at one entry of the list; false when the entry is stale afterwards.
+    private bool ResumePolled(int i)
     {
         PollEntry e = _poll[i];
-        if (_tokens[e.id] != e.token) return;
-        if (e.test is not null)
-        {
-            ResumeCondition(e);
-            return;
-        }
+        if (!Live(e)) return false;
+        if (e.test is not null) return ResumeCondition(e);
         Routine co = e.co;
         bool ready;
         try
@@ -332,25 +367,22 @@ internal sealed class CoroutineScheduler
             // A wait object that throws ends its routine like a step that throws.
             Finish(co);
             Debug.LogException(ex);
-            return;
+            return false;
         }
-        if (!ready)
-        {
-            AddNext(e);
-            return;
-        }
+        if (!ready) return true;
         Advance(co);
-        if (!co.finished) Place(co, e.seq, resuming: true);
+        if (co.finished) return false;
+        return Place(co, e.seq, From.List);
     }
 
     // A "wait, then call" routine waiting for its condition: looked at from its entry alone; once
     // it holds, the call is made and the routine ends.
-    private void ResumeCondition(in PollEntry e)
+    private bool ResumeCondition(in PollEntry e)
     {
         if (e.owner.isDestroyed)
         {
             Finish(e.co);
-            return;
+            return false;
         }
         bool met;
         try
@@ -361,15 +393,11 @@ internal sealed class CoroutineScheduler
         {
             if (_tokens[e.id] == e.token) Finish(e.co);
             Debug.LogException(ex);
-            return;
+            return false;
         }
         // Stopped by its own condition.
-        if (_tokens[e.id] != e.token) return;
-        if (!met)
-        {
-            AddNext(e);
-            return;
-        }
+        if (_tokens[e.id] != e.token) return false;
+        if (!met) return true;
         Routine co = e.co;
         co.busy = true;
         try
@@ -380,9 +408,10 @@ internal sealed class CoroutineScheduler
         {
             End(co);
             Debug.LogException(ex);
-            return;
+            return false;
         }
         End(co);
+        return false;
     }
 
     // The end of a step that was the routine's last, or that it was stopped in.
@@ -399,15 +428,31 @@ internal sealed class CoroutineScheduler
         Routine co = e.co;
         if (_tokens[co.id] != e.token) return;
         Advance(co);
-        if (!co.finished) Place(co, e.seq, resuming: true);
+        if (!co.finished) Place(co, e.seq, From.Due);
     }
 
-    // Puts a routine that has just made a step where its wait says. One the routine step is
-    // resuming keeps its place in the order, and a frame-by-frame wait goes straight into the
-    // next frame's list, which the step writes in order.
-    private void Place(Routine co, long seq, bool resuming)
+    // Where a routine that has just made a step comes from: the frame-by-frame list (its entry
+    // is still there), the queue of timed waits (due this frame), or neither (it started, or
+    // was back from an end-of-frame or fixed-step wait).
+    private enum From
+    {
+        List,
+        Due,
+        Outside,
+    }
+
+    // Puts a routine that has just made a step where its wait says; a routine the routine step
+    // resumed keeps its place in the order. For one from the list: whether its entry still stands.
+    private bool Place(Routine co, long seq, From from)
     {
         co.seq = seq;
+        bool polled = co.wait is not (CoroutineWait.GameTime or CoroutineWait.RealTime or CoroutineWait.EndOfFrame or CoroutineWait.FixedStep);
+        if (from == From.List)
+        {
+            if (polled) return true;
+            // Its entry goes stale.
+            _tokens[co.id]++;
+        }
         switch (co.wait)
         {
             case CoroutineWait.GameTime:
@@ -426,9 +471,10 @@ internal sealed class CoroutineScheduler
                 break;
             default:
                 PollEntry e = MakeEntry(co, seq);
-                if (resuming)
+                if (from == From.Due)
                 {
-                    AddNext(e);
+                    if (_joiningCount == _joining.Length) Array.Resize(ref _joining, _joining.Length * 2);
+                    _joining[_joiningCount++] = e;
                 }
                 else
                 {
@@ -437,6 +483,7 @@ internal sealed class CoroutineScheduler
                 }
                 break;
         }
+        return false;
     }
 
     private PollEntry MakeEntry(Routine co, long seq)
@@ -449,12 +496,6 @@ internal sealed class CoroutineScheduler
             e.test = test;
         }
         return e;
-    }
-
-    private void AddNext(in PollEntry e)
-    {
-        if (_pollNextCount == _pollNext.Length) Array.Resize(ref _pollNext, _pollNext.Length * 2);
-        _pollNext[_pollNextCount++] = e;
     }
 
     public void ResumeEndOfFrame() => ResumeList(_endOfFrame);
@@ -478,7 +519,7 @@ internal sealed class CoroutineScheduler
                 continue;
             }
             Advance(co);
-            if (!co.finished) Place(co, _nextSeq++, resuming: false);
+            if (!co.finished) Place(co, _nextSeq++, From.Outside);
         }
         list.RemoveRange(0, count);
     }
@@ -659,7 +700,11 @@ internal sealed class CoroutineScheduler
     {
         for (int i = 0; i < _pollCount; i++)
         {
-            if (_poll[i].co is not null && _tokens[_poll[i].id] == _poll[i].token) Forget(_poll[i].co);
+            if (Live(_poll[i])) Forget(_poll[i].co);
+        }
+        for (int i = 0; i < _joiningCount; i++)
+        {
+            if (Live(_joining[i])) Forget(_joining[i].co);
         }
         for (int i = 0; i < _gameTimedCount; i++) Forget(_gameTimed[i].co);
         for (int i = 0; i < _realTimedCount; i++) Forget(_realTimed[i].co);
@@ -670,6 +715,8 @@ internal sealed class CoroutineScheduler
         foreach (Routine co in _endOfFrame) Forget(co);
         foreach (Routine co in _fixed) Forget(co);
         Array.Clear(_poll, 0, _pollCount);
+        Array.Clear(_joining, 0, _joiningCount);
+        _joiningCount = 0;
         Array.Clear(_gameTimed, 0, _gameTimedCount);
         Array.Clear(_realTimed, 0, _realTimedCount);
         Array.Clear(_due, 0, _dueCount);

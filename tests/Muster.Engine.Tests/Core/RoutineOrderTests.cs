@@ -31,7 +31,7 @@ public sealed class RoutineOrderTests : WorldTest
     {
         var seconds = new WaitForSeconds(wait * DT);
         var always = new WaitUntil(static () => true);
-        bool flip = false;
+        int turn = 0;
         while (true)
         {
             switch (wait)
@@ -40,8 +40,8 @@ public sealed class RoutineOrderTests : WorldTest
                     yield return null;
                     break;
                 case SECONDS_THEN_NULL:
-                    flip = !flip;
-                    yield return flip ? new WaitForSeconds(DT) : null;
+                    // One frame's worth of seconds, then the next frame twice, and again.
+                    yield return turn++ % 3 == 0 ? new WaitForSeconds(DT) : null;
                     break;
                 case CONDITION:
                     yield return always;
