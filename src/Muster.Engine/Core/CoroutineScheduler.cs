@@ -106,6 +106,7 @@ internal sealed class CoroutineScheduler
     public void EnsureCapacity(int routines)
     {
         if (_poll.Length < routines) Array.Resize(ref _poll, routines);
+        if (_merged.Length < routines) _merged = new PollEntry[routines];
         if (_gameTimed.Length < routines) Array.Resize(ref _gameTimed, routines);
         if (_due.Length < routines) Array.Resize(ref _due, routines);
         while (_made < routines)

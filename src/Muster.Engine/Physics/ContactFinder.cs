@@ -316,12 +316,12 @@ internal sealed class ContactFinder
     private readonly SearchJob _search = new();
 
     // Per worker (see JobSystem.currentWorker): the buffer its searchers' candidates go to, how
-    // full it is, and its marks against a second look at one candidate. Made here, on the
-    // calling thread, before a run; a buffer grows on its worker only past its largest run yet.
+    // full it is, and the candidates one searcher has looked at closely (a collider that covers
+    // several cells is met once per cell). Made here, on the calling thread, before a run; a
+    // buffer grows on its worker only past its largest run yet.
     private int[][] _workerFound = Array.Empty<int[]>();
     private int[] _workerFoundCount = Array.Empty<int>();
-    private int[][] _workerMarks = Array.Empty<int[]>();
-    private int[] _workerMark = Array.Empty<int>();
+    private int[][] _workerSeen = Array.Empty<int[]>();
 
     private void EnsureWorkerBuffers()
     {
@@ -331,24 +331,14 @@ internal sealed class ContactFinder
             int old = _workerFound.Length;
             Array.Resize(ref _workerFound, workers);
             Array.Resize(ref _workerFoundCount, workers);
-            Array.Resize(ref _workerMarks, workers);
-            Array.Resize(ref _workerMark, workers);
+            Array.Resize(ref _workerSeen, workers);
             for (int w = old; w < workers; w++)
             {
-                _workerFound[w] = new int[256];
-                _workerMarks[w] = Array.Empty<int>();
+                _workerFound[w] = new int[64];
+                _workerSeen[w] = new int[16];
             }
         }
-        int slots = _table.slotEnd;
-        for (int w = 0; w < workers; w++)
-        {
-            _workerFoundCount[w] = 0;
-            if (_workerMarks[w].Length < slots)
-            {
-                _workerMarks[w] = new int[Math.Max(slots, _table.sweep.Length)];
-                _workerMark[w] = 0;
-            }
-        }
+        for (int w = 0; w < workers; w++) _workerFoundCount[w] = 0;
     }
 
     /// <summary>
@@ -370,17 +360,10 @@ internal sealed class ContactFinder
         {
             ContactFinder f = _finder;
             int w = JobSystem.currentWorker;
-            int[] marks = f._workerMarks[w];
             for (int n = start; n < end; n++)
             {
                 int first = f._workerFoundCount[w];
-                if (f._workerMark[w] == int.MaxValue)
-                {
-                    Array.Clear(marks);
-                    f._workerMark[w] = 0;
-                }
-                int mark = ++f._workerMark[w];
-                f.Search(f._searchers[n], ref f._workerFound[w], ref f._workerFoundCount[w], marks, mark);
+                f.Search(f._searchers[n], ref f._workerFound[w], ref f._workerFoundCount[w], ref f._workerSeen[w]);
                 f._foundIn[n] = f._workerFound[w];
                 f._foundStart[n] = first;
                 f._foundCount[n] = f._workerFoundCount[w] - first;
@@ -389,11 +372,11 @@ internal sealed class ContactFinder
     }
 
     // One searcher's look around its box: the cells it covers, then the list of big or fast ones.
-    private void Search(int i, ref int[] found, ref int count, int[] marks, int mark)
+    private void Search(int i, ref int[] found, ref int count, ref int[] seen)
     {
         Vector3 pad = new(QUERY_PAD);
         SearchBox(i, out Vector3 min, out Vector3 max);
-        marks[i] = mark;
+        int seenCount = 0;
         int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
         CellRange range = _cells.RangeOf(min - pad, max + pad);
         for (int z = range.z0; z <= range.z1; z++)
@@ -404,7 +387,7 @@ internal sealed class ContactFinder
                 for (int k = 0; k < cell.Length; k++)
                 {
                     int b = cell[k];
-                    if (Touches(i, b, marks, mark, ignored, min, max)) Add(ref found, ref count, b);
+                    if (Touches(i, b, true, ref seen, ref seenCount, ignored, min, max)) Add(ref found, ref count, b);
                 }
             }
         }
@@ -414,7 +397,7 @@ internal sealed class ContactFinder
         {
             ref Sweep s = ref side[k];
             if ((s.layerBit & ignored) != 0 || s.min.X > max.X || s.max.X < min.X || s.min.Z > max.Z || s.max.Z < min.Z) continue;
-            if (Touches(i, sideSlots[k], marks, mark, ignored, min, max)) Add(ref found, ref count, sideSlots[k]);
+            if (Touches(i, sideSlots[k], false, ref seen, ref seenCount, ignored, min, max)) Add(ref found, ref count, sideSlots[k]);
         }
     }
 
@@ -425,7 +408,7 @@ internal sealed class ContactFinder
     }
 
     /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>: whether their shapes touch over the step.</summary>
-    private bool Touches(int a, int b, int[] marks, int mark, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
+    private bool Touches(int a, int b, bool inCells, ref int[] seen, ref int seenCount, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
     {
         // The swept boxes first, from one small record: in a crowd most candidates fail here,
         // before anything else of theirs is read.
@@ -433,10 +416,19 @@ internal sealed class ContactFinder
         if ((wb.layerBit & ignoredLayers) != 0) return false;
         Vector3 bMin = wb.min, bMax = wb.max;
         if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return false;
-        // Only a candidate that gets this far needs marking against a second look from another
-        // cell (one that fails above fails there too); the searcher is marked already.
-        if (marks[b] == mark) return false;
-        marks[b] = mark;
+        // The searcher is never its own candidate.
+        if (b == a) return false;
+        // Only a candidate in more than one cell is met again from another cell, and only one
+        // that gets this far needs noting (one that fails above fails there too): the list of
+        // them is short.
+        if (inCells && _cells.RangeOf(bMin, bMax).Count > 1)
+        {
+            for (int k = 0; k < seenCount; k++)
+            {
+                if (seen[k] == b) return false;
+            }
+            Add(ref seen, ref seenCount, b);
+        }
 
         Vector3 deltaB = _table.motion[b].delta;
         Collider? other = _table.shape[b].collider;
