@@ -187,6 +187,35 @@ public sealed class RoutineOrderTests : WorldTest
         Assert.True(handle.isDone && call.isDone);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_that_stops_all_and_starts_another_in_its_own_step_leaves_the_new_one_whole(bool inFirstStep)
+    {
+        IEnumerator Next()
+        {
+            _resumes.Add((1, Time.frameCount));
+            yield return null;
+            _resumes.Add((1, Time.frameCount));
+            yield return new WaitForSeconds(2 * DT);
+            _resumes.Add((1, Time.frameCount));
+        }
+        IEnumerator Restarting()
+        {
+            if (!inFirstStep) yield return null;
+            _runner.StopAllCoroutines();
+            _runner.StartCoroutine(Next());
+            // Never seen again: the routine was stopped. Its wait must not become the new one's.
+            yield return new WaitForSeconds(100f);
+            _resumes.Add((0, Time.frameCount));
+        }
+        _runner.StartCoroutine(Restarting());
+        Frames(6, DT);
+        int s = inFirstStep ? 0 : 1;
+        Assert.Equal(new[] { (1, s), (1, s + 1), (1, s + 3) }, _resumes);
+        Assert.Equal(0, world.RoutineCount);
+    }
+
     [Fact]
     public void A_condition_that_throws_ends_its_own_routine_with_the_error_logged_and_the_others_go_on()
     {
