@@ -53,14 +53,25 @@ internal sealed class Routine
 
     internal bool finished;
 
-    // In the scheduler's list of routines resumed in the routine step.
-    internal bool listed;
+    // Inside its own step: the record is not reused even if the routine was stopped meanwhile.
+    internal bool busy;
 
     // In the list of end-of-frame or of fixed-step waits.
     internal bool waitListed;
 
     // Told apart from the runs that had this record before.
     internal int version;
+
+    // The record's own number, fixed when it is made: where the scheduler keeps its run count.
+    internal int id;
+
+    // Where the routine stands in the routine step's order: given when it enters the step's
+    // waits, kept while it waits frame by frame or for a time, given anew after an end-of-frame
+    // or fixed-step wait.
+    internal long seq;
+
+    // Its place in the queue of timed waits, or -1.
+    internal int heapIndex = -1;
 
     // The next of the owner's routines that have not ended (a behaviour has few at a time, so
     // one link is enough: the chain is short to walk); for a record waiting to be reused, the next one waiting.

@@ -19,7 +19,7 @@ internal sealed class DelayedCall : IEnumerator
     private Delegate? _until;
     private Delegate? _call;
     private object? _arg;
-    private Func<DelayedCall, bool>? _untilInvoker;
+    private Func<Delegate, object?, bool>? _untilInvoker;
     private Action<DelayedCall>? _callInvoker;
     private int _step;
 
@@ -49,7 +49,7 @@ internal sealed class DelayedCall : IEnumerator
         return this;
     }
 
-    private void Set(object? arg, Delegate? until, Delegate call, Func<DelayedCall, bool>? untilInvoker, Action<DelayedCall> callInvoker)
+    private void Set(object? arg, Delegate? until, Delegate call, Func<Delegate, object?, bool>? untilInvoker, Action<DelayedCall> callInvoker)
     {
         _arg = arg;
         _until = until;
@@ -60,13 +60,13 @@ internal sealed class DelayedCall : IEnumerator
         Current = null;
     }
 
-    private static readonly Func<DelayedCall, bool> s_untilPlain = static c => ((Func<bool>)c._until!)();
+    private static readonly Func<Delegate, object?, bool> s_untilPlain = static (until, _) => ((Func<bool>)until)();
     private static readonly Action<DelayedCall> s_callPlain = static c => ((Action)c._call!)();
 
     // One pair of invokers per argument type, made once: they cast back what When<T> stored.
     private static class Invokers<T> where T : class
     {
-        public static readonly Func<DelayedCall, bool> until = static c => ((Func<T, bool>)c._until!)((T)c._arg!);
+        public static readonly Func<Delegate, object?, bool> until = static (test, arg) => ((Func<T, bool>)test)((T)arg!);
         public static readonly Action<DelayedCall> call = static c => ((Action<T>)c._call!)((T)c._arg!);
     }
 
@@ -80,7 +80,7 @@ internal sealed class DelayedCall : IEnumerator
                 return true;
             case 0:
                 // Looked at at once, then once a frame.
-                if (!_untilInvoker(this)) return true;
+                if (!_untilInvoker(_until!, _arg)) return true;
                 return Call();
             case 1:
                 return Call();
@@ -88,6 +88,28 @@ internal sealed class DelayedCall : IEnumerator
                 return false;
         }
     }
+
+    /// <summary>
+    /// While it waits for its condition: the condition's parts, so the scheduler can look at it
+    /// from its own dense list without going through this record each frame.
+    /// </summary>
+    internal bool TryGetCondition(out Delegate until, out object? arg, out Func<Delegate, object?, bool> test)
+    {
+        if (_step == 0 && _untilInvoker is not null && _until is not null)
+        {
+            until = _until;
+            arg = _arg;
+            test = _untilInvoker;
+            return true;
+        }
+        until = null!;
+        arg = null;
+        test = null!;
+        return false;
+    }
+
+    /// <summary>The condition was met: makes the call; the routine has ended.</summary>
+    internal void RunCall() => Call();
 
     private bool Call()
     {

@@ -42,6 +42,16 @@ public static class JobSystem
 
     [ThreadStatic] private static bool s_inJob;
 
+    // 1 and up on the workers; 0 on every other thread.
+    [ThreadStatic] private static int s_workerIndex;
+
+    /// <summary>
+    /// Which worker runs the calling code: 0 for the thread that asked for the run (and for any
+    /// thread that is not a worker), 1 to <see cref="workerCount"/> - 1 for the workers. A job may
+    /// keep a buffer per worker, made before the run, and pick its own by this.
+    /// </summary>
+    public static int currentWorker => s_workerIndex;
+
     /// <summary>Workers a run uses, the calling thread included; 1 runs every job inline.</summary>
     public static int workerCount => s_workerCount;
 
@@ -167,11 +177,19 @@ public static class JobSystem
         private readonly Thread _thread;
         private volatile bool _stopping;
 
+        private readonly int _number;
+
         public Worker(int number)
         {
+            _number = number;
             _thread = new Thread(Loop) { IsBackground = true, Name = "Muster job worker " + number };
             _thread.Start();
+            // Up before the worker count is: what a thread sets up for itself when it begins is
+            // done by then, not during the first runs.
+            _ready.Wait();
         }
+
+        private readonly ManualResetEventSlim _ready = new(false);
 
         public void Go() => _go.Release();
 
@@ -181,11 +199,15 @@ public static class JobSystem
             _go.Release();
             _thread.Join();
             _go.Dispose();
+            _ready.Dispose();
         }
 
         // A worker woken late finds the parts taken (or the counter closed) and waits again.
         private void Loop()
         {
+            s_workerIndex = _number;
+            s_inJob = false;
+            _ready.Set();
             while (true)
             {
                 _go.Wait();

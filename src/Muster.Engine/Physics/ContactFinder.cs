@@ -179,30 +179,21 @@ internal sealed class ContactFinder
             BuildGrid(meetable, regionMin - new Vector3(QUERY_PAD), regionMax + new Vector3(QUERY_PAD));
         }
 
-        Vector3 pad = new(QUERY_PAD);
-        for (int n = 0; n < searchers; n++)
+        // The searchers look on the workers, each writing the candidates it touches to its own
+        // slots; the pairs are then taken in searcher order here, so the outcome is the same for
+        // any worker count.
+        if (searchers > 0)
         {
-            int i = _searchers[n];
-            SearchBox(i, out Vector3 min, out Vector3 max);
-            int stamp = _table.NextStamp();
-            _table.sweep[i].stamp = stamp;
-            int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
-            CellRange range = _cells.RangeOf(min - pad, max + pad);
-            for (int z = range.z0; z <= range.z1; z++)
+            EnsureSearchSlots(searchers);
+            _search.Begin(this);
+            JobSystem.Run(_search, searchers);
+            for (int n = 0; n < searchers; n++)
             {
-                for (int x = range.x0; x <= range.x1; x++)
-                {
-                    ReadOnlySpan<int> cell = _cells.CellAt(x, z);
-                    for (int k = 0; k < cell.Length; k++) ConsiderPair(i, cell[k], stamp, ignored, min, max);
-                }
-            }
-            Sweep[] side = _sideList;
-            int[] sideSlots = _sideSlots;
-            for (int k = 0; k < _sideCount; k++)
-            {
-                ref Sweep f = ref side[k];
-                if ((f.layerBit & ignored) != 0 || f.min.X > max.X || f.max.X < min.X || f.min.Z > max.Z || f.max.Z < min.Z) continue;
-                ConsiderPair(i, sideSlots[k], stamp, ignored, min, max);
+                int i = _searchers[n];
+                int[] found = _foundIn[n]!;
+                int start = _foundStart[n], end = start + _foundCount[n];
+                for (int k = start; k < end; k++) TakePair(i, found[k]);
+                _foundIn[n] = null;
             }
         }
 
@@ -308,48 +299,164 @@ internal sealed class ContactFinder
         return delta.LengthSquared() > half * half;
     }
 
-    /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>.</summary>
-    private void ConsiderPair(int a, int b, int stamp, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
+    // Room for each searcher's slots of touched candidates.
+    private void EnsureSearchSlots(int searchers)
+    {
+        if (_foundIn.Length >= searchers) return;
+        int size = Math.Max(searchers, _foundIn.Length * 2);
+        Array.Resize(ref _foundIn, size);
+        Array.Resize(ref _foundStart, size);
+        Array.Resize(ref _foundCount, size);
+    }
+
+    // Per searcher: the buffer its candidates went to, where they start and how many.
+    private int[]?[] _foundIn = new int[]?[64];
+    private int[] _foundStart = new int[64];
+    private int[] _foundCount = new int[64];
+    private readonly SearchJob _search = new();
+
+    // Per worker (see JobSystem.currentWorker): the buffer its searchers' candidates go to, how
+    // full it is, and the candidates one searcher has looked at closely (a collider that covers
+    // several cells is met once per cell). Made here, on the calling thread, before a run; a
+    // buffer grows on its worker only past its largest run yet.
+    private int[][] _workerFound = Array.Empty<int[]>();
+    private int[] _workerFoundCount = Array.Empty<int>();
+    private int[][] _workerSeen = Array.Empty<int[]>();
+
+    private void EnsureWorkerBuffers()
+    {
+        int workers = JobSystem.workerCount;
+        if (_workerFound.Length < workers)
+        {
+            int old = _workerFound.Length;
+            Array.Resize(ref _workerFound, workers);
+            Array.Resize(ref _workerFoundCount, workers);
+            Array.Resize(ref _workerSeen, workers);
+            for (int w = old; w < workers; w++)
+            {
+                _workerFound[w] = new int[64];
+                _workerSeen[w] = new int[16];
+            }
+        }
+        for (int w = 0; w < workers; w++) _workerFoundCount[w] = 0;
+    }
+
+    /// <summary>
+    /// The searchers' look around, item by item: reads the table and the step's grid and writes
+    /// the searcher's touched candidates, in the order met, to the running worker's own buffer.
+    /// Reads only, so any worker count finds the same.
+    /// </summary>
+    private sealed class SearchJob : IJob
+    {
+        private ContactFinder _finder = null!;
+
+        public void Begin(ContactFinder finder)
+        {
+            _finder = finder;
+            finder.EnsureWorkerBuffers();
+        }
+
+        public void Execute(int start, int end)
+        {
+            ContactFinder f = _finder;
+            int w = JobSystem.currentWorker;
+            for (int n = start; n < end; n++)
+            {
+                int first = f._workerFoundCount[w];
+                f.Search(f._searchers[n], ref f._workerFound[w], ref f._workerFoundCount[w], ref f._workerSeen[w]);
+                f._foundIn[n] = f._workerFound[w];
+                f._foundStart[n] = first;
+                f._foundCount[n] = f._workerFoundCount[w] - first;
+            }
+        }
+    }
+
+    // One searcher's look around its box: the cells it covers, then the list of big or fast ones.
+    private void Search(int i, ref int[] found, ref int count, ref int[] seen)
+    {
+        Vector3 pad = new(QUERY_PAD);
+        SearchBox(i, out Vector3 min, out Vector3 max);
+        int seenCount = 0;
+        int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
+        CellRange range = _cells.RangeOf(min - pad, max + pad);
+        for (int z = range.z0; z <= range.z1; z++)
+        {
+            for (int x = range.x0; x <= range.x1; x++)
+            {
+                ReadOnlySpan<int> cell = _cells.CellAt(x, z);
+                for (int k = 0; k < cell.Length; k++)
+                {
+                    int b = cell[k];
+                    if (Touches(i, b, true, ref seen, ref seenCount, ignored, min, max)) Add(ref found, ref count, b);
+                }
+            }
+        }
+        Sweep[] side = _sideList;
+        int[] sideSlots = _sideSlots;
+        for (int k = 0; k < _sideCount; k++)
+        {
+            ref Sweep s = ref side[k];
+            if ((s.layerBit & ignored) != 0 || s.min.X > max.X || s.max.X < min.X || s.min.Z > max.Z || s.max.Z < min.Z) continue;
+            if (Touches(i, sideSlots[k], false, ref seen, ref seenCount, ignored, min, max)) Add(ref found, ref count, sideSlots[k]);
+        }
+    }
+
+    private static void Add(ref int[] found, ref int count, int slot)
+    {
+        if (count == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[count++] = slot;
+    }
+
+    /// <summary>Slot <paramref name="a"/> (a trigger, or a collider that moved fast) against candidate slot <paramref name="b"/>: whether their shapes touch over the step.</summary>
+    private bool Touches(int a, int b, bool inCells, ref int[] seen, ref int seenCount, int ignoredLayers, Vector3 sweptMin, Vector3 sweptMax)
     {
         // The swept boxes first, from one small record: in a crowd most candidates fail here,
         // before anything else of theirs is read.
         ref Sweep wb = ref _table.sweep[b];
-        if ((wb.layerBit & ignoredLayers) != 0) return;
+        if ((wb.layerBit & ignoredLayers) != 0) return false;
         Vector3 bMin = wb.min, bMax = wb.max;
-        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return;
-        // Only a candidate that gets this far needs marking against a second look from another
-        // cell (one that fails above fails there too); the searcher is marked already.
-        if (wb.stamp == stamp) return;
-        wb.stamp = stamp;
+        if (bMin.X > sweptMax.X || bMax.X < sweptMin.X || bMin.Y > sweptMax.Y || bMax.Y < sweptMin.Y || bMin.Z > sweptMax.Z || bMax.Z < sweptMin.Z) return false;
+        // The searcher is never its own candidate.
+        if (b == a) return false;
+        // Only a candidate in more than one cell is met again from another cell, and only one
+        // that gets this far needs noting (one that fails above fails there too): the list of
+        // them is short.
+        if (inCells && _cells.RangeOf(bMin, bMax).Count > 1)
+        {
+            for (int k = 0; k < seenCount; k++)
+            {
+                if (seen[k] == b) return false;
+            }
+            Add(ref seen, ref seenCount, b);
+        }
 
-        ref QueryEntry hb = ref _table.query[b];
         Vector3 deltaB = _table.motion[b].delta;
         Collider? other = _table.shape[b].collider;
-        if (other is null) return;
-        ref QueryEntry ha = ref _table.query[a];
+        if (other is null) return false;
         Collider self = _table.shape[a].collider!;
-        if (!self.isTrigger && !other.isTrigger) return;
-        if (!_table.motion[a].listens && !_table.motion[b].listens) return;
+        if (!self.isTrigger && !other.isTrigger) return false;
+        if (!_table.motion[a].listens && !_table.motion[b].listens) return false;
         Vector3 deltaA = _table.motion[a].delta;
 
         // The exact shapes before the bodies, the parents and the pair tables, which cost more.
         WorldShape sa = _table.ShapeOf(a), sb = _table.ShapeOf(b);
-        bool touching = WorldShape.Overlaps(sa, sb);
-        if (!touching)
-        {
-            // Sweep the faster of the two along the path it made relative to the other.
-            Vector3 rel = deltaA - deltaB;
-            if (deltaA.LengthSquared() >= deltaB.LengthSquared())
-            {
-                if (IsFast(rel, sa.radius)) touching = WorldShape.SweptTouches(sa, rel, sb);
-            }
-            else if (IsFast(rel, sb.radius))
-            {
-                touching = WorldShape.SweptTouches(sb, -rel, sa);
-            }
-        }
-        if (!touching) return;
+        if (WorldShape.Overlaps(sa, sb)) return true;
+        // Sweep the faster of the two along the path it made relative to the other.
+        Vector3 rel = deltaA - deltaB;
+        if (deltaA.LengthSquared() >= deltaB.LengthSquared()) return IsFast(rel, sa.radius) && WorldShape.SweptTouches(sa, rel, sb);
+        return IsFast(rel, sb.radius) && WorldShape.SweptTouches(sb, -rel, sa);
+    }
 
+    /// <summary>
+    /// A touching pair, in searcher order on the calling thread: the bodies (looked up and kept on
+    /// first use), the colliders on their way out and the pair tables.
+    /// </summary>
+    private void TakePair(int a, int b)
+    {
+        Collider self = _table.shape[a].collider!;
+        Collider other = _table.shape[b].collider!;
+        ref QueryEntry ha = ref _table.query[a];
+        ref QueryEntry hb = ref _table.query[b];
         Rigidbody? rbA = self.attachedRigidbody;
         Rigidbody? rbB = other.attachedRigidbody;
         if (rbA is null && rbB is null) return;

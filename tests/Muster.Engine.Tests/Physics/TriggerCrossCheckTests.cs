@@ -4,13 +4,29 @@ namespace Muster.Engine.Tests;
 
 public sealed class TriggerCrossCheckTests : WorldTest
 {
-    [Theory]
-    [InlineData(1, 60)]
-    [InlineData(2, 200)]
-    [InlineData(3, 400)]
-    [InlineData(4, 120)]
-    public void Every_contact_a_brute_force_scan_sees_is_reported_once_and_no_other(int seed, int count)
+    private readonly int _workers = JobSystem.workerCount;
+    private readonly int _partSize = JobSystem.partSize;
+
+    public override void Dispose()
     {
+        JobSystem.SetWorkerCount(_workers);
+        JobSystem.partSize = _partSize;
+        base.Dispose();
+    }
+
+    // The contact search runs on the job system's workers: one searcher a part, so even the small
+    // scenes spread over every worker.
+    [Theory]
+    [InlineData(1, 60, 1)]
+    [InlineData(2, 200, 1)]
+    [InlineData(2, 200, 4)]
+    [InlineData(3, 400, 1)]
+    [InlineData(3, 400, 8)]
+    [InlineData(4, 120, 3)]
+    public void Every_contact_a_brute_force_scan_sees_is_reported_once_and_no_other(int seed, int count, int workers)
+    {
+        JobSystem.SetWorkerCount(workers);
+        JobSystem.partSize = 1;
         Settings.current = Settings.Parse("""{"ignoreLayerCollisions":[["Shot","Shot"]],"layers":{"Shot":13,"Target":14}}""", "config.json");
         var rng = new System.Random(seed);
         float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
