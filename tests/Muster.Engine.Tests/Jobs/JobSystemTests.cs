@@ -165,9 +165,16 @@ public sealed class JobSystemTests : IDisposable
         var job = new Marks();
         job.Reset(256);
         JobSystem.Run(job, 256);
-        long before = GC.GetTotalAllocatedBytes(true);
-        for (int i = 0; i < 200; i++) JobSystem.Run(job, 256);
-        Assert.Equal(0, GC.GetTotalAllocatedBytes(true) - before);
+        // The count is the whole process's, and tests of other collections run beside this one:
+        // the least of a few tries is this loop's own. A run that allocated would show in every try.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 5 && least > 0; attempt++)
+        {
+            long before = GC.GetTotalAllocatedBytes(true);
+            for (int i = 0; i < 200; i++) JobSystem.Run(job, 256);
+            least = Math.Min(least, GC.GetTotalAllocatedBytes(true) - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Theory]
