@@ -129,12 +129,7 @@ internal static class EffectsPass
         span.Vertex(1, centre + r - u, colour);
         span.Vertex(2, centre + r + u, colour);
         span.Vertex(3, centre - r + u, colour);
-        span.Index(0, 0);
-        span.Index(1, 1);
-        span.Index(2, 2);
-        span.Index(3, 0);
-        span.Index(4, 2);
-        span.Index(5, 3);
+        span.Quad();
     }
 
     private static void EmitParticleTrail(TriangleBatch batch, in View view, ParticleSystem ps, int index, in Particle p, float fade)

@@ -91,12 +91,7 @@ internal static class SoftShapes
         span.Vertex(1, centre + b * radius, colour);
         span.Vertex(2, centre - a * radius, colour);
         span.Vertex(3, centre - b * radius, colour);
-        span.Index(0, 0);
-        span.Index(1, 1);
-        span.Index(2, 2);
-        span.Index(3, 0);
-        span.Index(4, 2);
-        span.Index(5, 3);
+        span.Quad();
     }
 
     /// <summary>

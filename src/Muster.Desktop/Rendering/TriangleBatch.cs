@@ -243,5 +243,16 @@ internal sealed unsafe class TriangleBatch : IDisposable
         }
 
         public void Index(int i, int vertex) => indices[i] = (ushort)(baseVertex + vertex);
+
+        /// <summary>The six indices of a quad whose four corners were written in order round it, as two triangles sharing the 0-2 edge.</summary>
+        public void Quad()
+        {
+            Index(0, 0);
+            Index(1, 1);
+            Index(2, 2);
+            Index(3, 0);
+            Index(4, 2);
+            Index(5, 3);
+        }
     }
 }

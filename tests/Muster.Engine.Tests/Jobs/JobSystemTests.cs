@@ -6,14 +6,9 @@ namespace Muster.Engine.Tests.Jobs;
 [Collection("World")]
 public sealed class JobSystemTests : IDisposable
 {
-    private readonly int _workers = JobSystem.workerCount;
-    private readonly int _partSize = JobSystem.partSize;
+    private readonly JobSettingsKept _jobSettings = new();
 
-    public void Dispose()
-    {
-        JobSystem.SetWorkerCount(_workers);
-        JobSystem.partSize = _partSize;
-    }
+    public void Dispose() => _jobSettings.Dispose();
 
     // Each item writes its own slot, with the thread that did it.
     private sealed class Marks : IJob

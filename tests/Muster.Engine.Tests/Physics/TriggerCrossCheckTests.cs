@@ -4,13 +4,11 @@ namespace Muster.Engine.Tests;
 
 public sealed class TriggerCrossCheckTests : WorldTest
 {
-    private readonly int _workers = JobSystem.workerCount;
-    private readonly int _partSize = JobSystem.partSize;
+    private readonly JobSettingsKept _jobSettings = new();
 
     public override void Dispose()
     {
-        JobSystem.SetWorkerCount(_workers);
-        JobSystem.partSize = _partSize;
+        _jobSettings.Dispose();
         base.Dispose();
     }
 

@@ -12,13 +12,11 @@ public sealed class WorkerCountTests : GameTest
     private const float DT = 0.04f;
     private const int HASH_EVERY = 10;
 
-    private readonly int _workers = JobSystem.workerCount;
-    private readonly int _partSize = JobSystem.partSize;
+    private readonly JobSettingsKept _jobSettings = new();
 
     public override void Dispose()
     {
-        JobSystem.SetWorkerCount(_workers);
-        JobSystem.partSize = _partSize;
+        _jobSettings.Dispose();
         base.Dispose();
     }
 
