@@ -87,7 +87,7 @@ public sealed class SolidWorkersTests
     [Fact]
     public void Rooms_filled_in_part_close_up_into_exactly_the_triangles_written()
     {
-        ProgramRun run = DesktopProgram.RunCheckInWindow(WindowChecks.SETTLE);
+        ProgramRun run = DesktopProgram.RunCheckInWindow(WindowChecks.CLOSE_UP);
         Assert.True(run.exitCode == 0, run.ToString());
         Dictionary<string, string> facts = WindowChecks.Facts(run.stdout);
         Assert.Equal("10023", facts["expected"]);

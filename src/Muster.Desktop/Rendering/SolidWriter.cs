@@ -73,7 +73,7 @@ internal sealed class SolidWriter : IJob
         for (int i = 0; i < _count; i++)
         {
             ref Item item = ref _items[i];
-            item.batch.Settle(item.at, item.used, item.kept);
+            item.batch.CloseUp(item.at, item.used, item.kept);
             int b = 0;
             while (b < batches && !ReferenceEquals(_batches[b], item.batch)) b++;
             if (b < batches) continue;
@@ -82,7 +82,7 @@ internal sealed class SolidWriter : IJob
         }
         for (int b = 0; b < batches; b++)
         {
-            _batches[b]!.EndSettling();
+            _batches[b]!.EndCloseUp();
             _batches[b] = null;
         }
     }

@@ -22,8 +22,8 @@ internal sealed unsafe class TriangleBatch : IDisposable
     private int _chunkCount;
     private int _current;
     private bool _disposed;
-    private bool _settling;
-    private int _settleChunk;
+    private bool _closingUp;
+    private int _closeUpChunk;
     private int _vertexCursor;
     private int _indexCursor;
 
@@ -33,7 +33,7 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>Starts a frame: everything written before is forgotten.</summary>
     public void Begin()
     {
-        _settling = false;
+        _closingUp = false;
         for (int i = 0; i < _chunkCount; i++)
         {
             _usedVertices[i] = 0;
@@ -68,7 +68,7 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>
     /// As <see cref="Reserve(int, int, out Span)"/>, also saying where the reservation lies, for
     /// writers that fill reservations out of order (on workers) and hand back what they did not
-    /// use afterwards with <see cref="Settle"/>.
+    /// use afterwards with <see cref="CloseUp"/>.
     /// </summary>
     public bool Reserve(int vertices, int indices, out Span span, out Placement at)
     {
@@ -81,17 +81,17 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>
     /// Closes up one reservation of <see cref="Reserve(int, int, out Span, out Placement)"/>, all
     /// of whose writing is done: its first <paramref name="used"/> vertices and first
-    /// <paramref name="kept"/> indices stay, moved down to follow the reservation settled before
-    /// it. Settle every reservation made since the last <see cref="EndSettling"/>, in the order
-    /// they were made, before anything else is reserved; then call <see cref="EndSettling"/>.
+    /// <paramref name="kept"/> indices stay, moved down to follow the reservation closed up before
+    /// it. Close up every reservation made since the last <see cref="EndCloseUp"/>, in the order
+    /// they were made, before anything else is reserved; then call <see cref="EndCloseUp"/>.
     /// </summary>
-    public void Settle(in Placement at, int used, int kept)
+    public void CloseUp(in Placement at, int used, int kept)
     {
-        if (!_settling || at.chunk != _settleChunk)
+        if (!_closingUp || at.chunk != _closeUpChunk)
         {
-            EndSettling();
-            _settling = true;
-            _settleChunk = at.chunk;
+            EndCloseUp();
+            _closingUp = true;
+            _closeUpChunk = at.chunk;
             _vertexCursor = at.vertex;
             _indexCursor = at.index;
         }
@@ -113,13 +113,13 @@ internal sealed unsafe class TriangleBatch : IDisposable
         triangleCount -= (at.indexCount - kept) / 3;
     }
 
-    /// <summary>Ends a run of <see cref="Settle"/> calls: the chunk settled last keeps only what was settled into it.</summary>
-    public void EndSettling()
+    /// <summary>Ends a run of <see cref="CloseUp"/> calls: the chunk closed up last keeps only what was closed up into it.</summary>
+    public void EndCloseUp()
     {
-        if (!_settling) return;
-        _settling = false;
-        _usedVertices[_settleChunk] = _vertexCursor;
-        _usedIndices[_settleChunk] = _indexCursor;
+        if (!_closingUp) return;
+        _closingUp = false;
+        _usedVertices[_closeUpChunk] = _vertexCursor;
+        _usedIndices[_closeUpChunk] = _indexCursor;
     }
 
     /// <summary>

@@ -139,7 +139,7 @@ internal sealed class CoroutineScheduler
         co.nextLive = owner.firstLiveRoutine;
         owner.firstLiveRoutine = co;
         Advance(co);
-        if (!co.finished) Place(co, _nextSeq++, From.Outside);
+        if (!co.finished) ParkByWait(co, _nextSeq++, From.Outside);
         return handle;
     }
 
@@ -373,7 +373,7 @@ internal sealed class CoroutineScheduler
         if (!ready) return true;
         Advance(co);
         if (co.finished) return false;
-        return Place(co, e.seq, From.List);
+        return ParkByWait(co, e.seq, From.List);
     }
 
     // A "wait, then call" routine waiting for its condition: looked at from its entry alone; once
@@ -429,7 +429,7 @@ internal sealed class CoroutineScheduler
         Routine co = e.co;
         if (_tokens[co.id] != e.token) return;
         Advance(co);
-        if (!co.finished) Place(co, e.seq, From.Due);
+        if (!co.finished) ParkByWait(co, e.seq, From.Due);
     }
 
     // Where a routine that has just made a step comes from: the frame-by-frame list (its entry
@@ -444,7 +444,7 @@ internal sealed class CoroutineScheduler
 
     // Puts a routine that has just made a step where its wait says; a routine the routine step
     // resumed keeps its place in the order. For one from the list: whether its entry still stands.
-    private bool Place(Routine co, long seq, From from)
+    private bool ParkByWait(Routine co, long seq, From from)
     {
         co.seq = seq;
         bool polled = co.wait is not (CoroutineWait.GameTime or CoroutineWait.RealTime or CoroutineWait.EndOfFrame or CoroutineWait.FixedStep);
@@ -520,7 +520,7 @@ internal sealed class CoroutineScheduler
                 continue;
             }
             Advance(co);
-            if (!co.finished) Place(co, _nextSeq++, From.Outside);
+            if (!co.finished) ParkByWait(co, _nextSeq++, From.Outside);
         }
         list.RemoveRange(0, count);
     }

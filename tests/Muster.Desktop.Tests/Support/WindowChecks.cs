@@ -15,7 +15,7 @@ namespace Muster.Desktop.Tests;
 /// </summary>
 internal static class WindowChecks
 {
-    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present", SETTLE = "settle", RENDERER_PRESENT = "renderer-present";
+    public const string REOPEN = "reopen", MIPMAPS = "mipmaps", HOLD_SCREEN = "hold-screen", PRESENT = "present", CLOSE_UP = "close-up", RENDERER_PRESENT = "renderer-present";
 
     public const string FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -23,7 +23,7 @@ internal static class WindowChecks
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT} | {SETTLE} | {RENDERER_PRESENT}");
+            Console.Error.WriteLine($"usage: Muster.Desktop.Tests {REOPEN} | {MIPMAPS} | {HOLD_SCREEN} | {PRESENT} | {CLOSE_UP} | {RENDERER_PRESENT}");
             return 2;
         }
         switch (args[0])
@@ -32,7 +32,7 @@ internal static class WindowChecks
             case MIPMAPS: return Mipmaps();
             case HOLD_SCREEN: return HoldScreen();
             case PRESENT: return Present();
-            case SETTLE: return Settle();
+            case CLOSE_UP: return CloseUp();
             case RENDERER_PRESENT: return RendererPresent();
             default:
                 Console.Error.WriteLine($"unknown check {args[0]}");
@@ -180,11 +180,11 @@ internal static class WindowChecks
 
     /// <summary>
     /// Reservations in a triangle batch filled in part, as the solids' workers fill them, then
-    /// settled in order: what the batch then holds must be exactly the triangles written, in
+    /// closed up in order: what the batch then holds must be exactly the triangles written, in
     /// order, corner for corner, across a change of chunk. Prints "triangles", "expected",
     /// "mismatches" and "chunks".
     /// </summary>
-    private static int Settle()
+    private static int CloseUp()
     {
         if (!GameWindow.Open(200, 160, hidden: true))
         {
@@ -214,8 +214,8 @@ internal static class WindowChecks
                     expected.Add((new Vector3(s, a, 0.5f * a), new Vector3(s, b, 0.5f * b), new Vector3(s, c, 0.5f * c)));
                 }
             }
-            for (int s = 0; s < solids.Length; s++) batch.Settle(placements[s], solids[s].used, solids[s].kept * 3);
-            batch.EndSettling();
+            for (int s = 0; s < solids.Length; s++) batch.CloseUp(placements[s], solids[s].used, solids[s].kept * 3);
+            batch.EndCloseUp();
             var chunks = new List<(float[] positions, byte[] colours, ushort[] indices)>();
             batch.CopyTo(chunks);
             var held = new List<(Vector3, Vector3, Vector3)>();
