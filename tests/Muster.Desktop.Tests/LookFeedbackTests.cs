@@ -81,6 +81,24 @@ public sealed class LookFeedbackTests : WorldTest
     }
 
     [Fact]
+    public void A_flash_under_way_goes_on_when_the_soldiers_renderer_takes_the_place_of_a_removed_one()
+    {
+        (SoldierBase first, int firstIndex) = Soldier(10f);
+        (SoldierBase hit, int hitIndex) = Soldier(10f);
+        Frame(firstIndex, s_grey);
+        Frame(hitIndex, s_grey);
+        hit.Health = 7f;
+        Assert.True(Whiteness(Frame(hitIndex, s_grey)) > 0.85f, "just hit");
+
+        // The first soldier's renderer leaves the list; the hit one's is moved into its place.
+        Object.DestroyImmediate(first.gameObject);
+        _looks.Refresh(Renderers);
+        Assert.True(ReferenceEquals(_looks.SoldierAt(firstIndex).body, hit), "the hit soldier's renderer took the freed place");
+        Color next = Frame(firstIndex, s_grey);
+        Assert.True(Whiteness(next) > 0.6f && next != s_grey, $"the flash goes on: {next}");
+    }
+
+    [Fact]
     public void A_dead_soldier_losing_health_does_not_flash()
     {
         (SoldierBase body, int index) = Soldier(10f);

@@ -52,6 +52,11 @@ internal sealed class LiveLooks
         public bool seen;
     }
 
+    // How far from the end of the list a renderer that took a removed one's place is looked for:
+    // the list moves its last one into the gap, so in a frame with fewer removals than this every
+    // moved renderer keeps its memory.
+    private const int MOVED_SEARCH = 64;
+
     private MeshRenderer?[] _renderers = [];
     private Soldier[] _soldiers = [];
     private BuildingController?[] _buildingOf = [];
@@ -79,7 +84,22 @@ internal sealed class LiveLooks
         {
             MeshRenderer r = renderers[i];
             if (ReferenceEquals(_renderers[i], r)) continue;
+            // A renderer that filled the place of a removed one came from the end of the list: its
+            // memory (speed, a flash under way) moves with it.
+            int from = -1;
+            for (int j = _count - 1, stop = Math.Max(i + 1, _count - MOVED_SEARCH); j >= stop; j--)
+            {
+                if (!ReferenceEquals(_renderers[j], r)) continue;
+                from = j;
+                break;
+            }
             _renderers[i] = r;
+            if (from >= 0)
+            {
+                _soldiers[i] = _soldiers[from];
+                _buildingOf[i] = _buildingOf[from];
+                continue;
+            }
             _soldiers[i] = new Soldier { body = FindUp<SoldierBase>(r.transform) };
             _buildingOf[i] = FindUp<BuildingController>(r.transform);
         }
