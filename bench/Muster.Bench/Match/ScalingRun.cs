@@ -412,7 +412,7 @@ public static class ScalingRun
                     for (int q = 0; q < FrameProfile.PHASE_COUNT; q++) t += s.framePhases[frame, q];
                     return t;
                 }
-                int slow = Math.Min(n, Math.Max(3, n / 100));
+                int slow = SlowCount(n);
                 long sum = 0;
                 for (int i = n - slow; i < n; i++) sum += Ticks(byTime[i]);
                 sb.Append(StressStage.Invariant($" {StressStage.Ms(Ticks(byTime[n / 2])):0.000} | {StressStage.Ms(sum) / slow:0.000} |"));
@@ -425,7 +425,7 @@ public static class ScalingRun
             Size s = sizes[z];
             int[] byTime = order[z];
             int n = byTime.Length;
-            int slow = Math.Min(n, Math.Max(3, n / 100));
+            int slow = SlowCount(n);
             int all = 0, inSlow = 0, oldest = -1, oldestSlow = -1;
             for (int i = 0; i < n; i++)
             {
@@ -446,7 +446,7 @@ public static class ScalingRun
             Size s = sizes[z];
             int[] byTime = order[z];
             int n = byTime.Length;
-            int slow = Math.Min(n, Math.Max(3, n / 100));
+            int slow = SlowCount(n);
             for (int i = n - 1; i >= n - slow && s.frameTypes.Length == n; i--)
             {
                 int f = byTime[i];
@@ -472,6 +472,9 @@ public static class ScalingRun
         }
         sb.Append('\n');
     }
+
+    /// <summary>How many of <paramref name="n"/> frames count as the slow ones: the slowest hundredth, at least three.</summary>
+    private static int SlowCount(int n) => Math.Min(n, Math.Max(3, n / 100));
 
     private static double PerFrame(Size s, long ticks) => StressStage.Ms(ticks) / Math.Max(1, s.profile.Frames);
 

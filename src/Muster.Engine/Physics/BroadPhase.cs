@@ -12,9 +12,9 @@ namespace Muster.Engine;
 /// contact search. A root transform whose one collider only shifts when it moves hands its new
 /// position to the slot's pose (<see cref="Moved"/>); the centre is shifted by it from flat tables
 /// alone (<see cref="Shift"/>), at once or in the pass, and a centre that left its loose square,
-/// like every other change, is read in full from the transform. A small
-/// collider sits loosely in one cell and moves to another only when its centre wanders out past a
-/// margin, so a step costs a few compares; searches widen by that margin (<see cref="SearchPad"/>).
+/// like every other change, is read in full from the transform. A small collider sits loosely in
+/// one cell and moves to another only when its centre wanders out past a margin, so a step costs
+/// a few compares; searches widen by that margin (<see cref="SearchPad"/>).
 /// </summary>
 internal sealed class BroadPhase
 {

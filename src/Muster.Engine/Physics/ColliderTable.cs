@@ -107,7 +107,7 @@ internal sealed class ColliderTable
         /// <summary>Not listed: the cached shape is where the collider is.</summary>
         None = 0,
 
-        /// <summary>Its root transform only moved, and handed the new position over (<see cref="pose"/>).</summary>
+        /// <summary>Its root transform only moved, and handed the new position over (<see cref="PoseEntry.position"/>).</summary>
         Moved = 1,
 
         /// <summary>Anything else (a turn, a scale, a parent, a move of a child): read from the transform.</summary>
@@ -165,6 +165,8 @@ internal sealed class ColliderTable
     // whose collider is off its object's origin: what to add to the position to get the centre,
     // from the turn and scale at the time it was hooked.
     public Vector3[] shift = new Vector3[INITIAL_SIZE];
+
+    // What a full read keeps beside the transform, and a ball's centre on its object.
     public SyncEntry[] sync = new SyncEntry[INITIAL_SIZE];
     public Vector3[] ballCenter = new Vector3[INITIAL_SIZE];
 
