@@ -15,6 +15,7 @@ namespace Muster.Bench;
 /// </summary>
 internal static class QueryRatio
 {
+    private const string MODE = "queries";
     private const int FRAMES_PER_TURN = 20;
     private const int SCAN_FRAMES_PER_TURN = 3;
 
@@ -22,23 +23,17 @@ internal static class QueryRatio
 
     public static int Run(string[] args)
     {
+        int rounds = Match.StressStage.IntOption(args, "--rounds", 200, MODE);
         int[] movedCounts = [0, 500, QueryScene.COLLIDERS];
-        int rounds = 200;
-        for (int i = 0; i < args.Length; i++)
+        int at = Array.IndexOf(args, "--moved");
+        if (at >= 0)
         {
-            string a = args[i];
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            if (a == "--moved" && value is not null) { movedCounts = value.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); i++; }
-            else if (a == "--rounds" && value is not null) { rounds = int.Parse(value, CultureInfo.InvariantCulture); i++; }
-            else
-            {
-                Console.Error.WriteLine($"queries: unknown option \"{a}\"; use --moved N,N,... and --rounds N");
-                return 2;
-            }
+            if (at + 1 >= args.Length) throw new ArgumentException($"{MODE}: --moved takes counts, e.g. 0,500,5000.");
+            movedCounts = args[at + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         }
         if (rounds < 5 || movedCounts.Any(m => m < 0 || m > QueryScene.COLLIDERS))
         {
-            Console.Error.WriteLine($"queries: --rounds must be at least 5 and --moved between 0 and {QueryScene.COLLIDERS}");
+            Console.Error.WriteLine($"{MODE}: --rounds must be at least 5 and --moved between 0 and {QueryScene.COLLIDERS}");
             return 2;
         }
 
