@@ -17,6 +17,8 @@ public abstract class Component : Object
 
     public Transform transform => _transform ?? gameObject.transform;
 
+    internal Transform? ownTransform => _transform;
+
     public override string name
     {
         get => attachedObject?.name ?? base.name;

@@ -302,6 +302,7 @@ internal sealed class CoroutineScheduler
         {
             long seq = _poll[i].seq;
             while (due < _dueCount && _due[due].seq < seq) ResumeDue(due++);
+            HintAhead(i, count);
             if (!ResumePolled(i)) stale++;
         }
         while (due < _dueCount) ResumeDue(due++);
@@ -309,6 +310,22 @@ internal sealed class CoroutineScheduler
         _dueCount = 0;
         if (_joiningCount > 0) MergeJoining();
         else if (stale >= 16 && stale * 4 >= _pollCount) CloseUp();
+    }
+
+    // How far ahead of the step the memory of the conditions to come is hinted: the condition's
+    // argument first, then what the argument names (see IMemoryHint), then what those point at.
+    private const int ARG_AHEAD = 12;
+    private const int FIELDS_AHEAD = 8;
+    private const int DEEP_AHEAD = 4;
+
+    private void HintAhead(int i, int count)
+    {
+        int at = i + ARG_AHEAD;
+        if (at < count) MemoryHints.Prefetch(_poll[at].arg);
+        at = i + FIELDS_AHEAD;
+        if (at < count && _poll[at].arg is IMemoryHint hint) hint.HintMemory(0);
+        at = i + DEEP_AHEAD;
+        if (at < count && _poll[at].arg is IMemoryHint deep) deep.HintMemory(1);
     }
 
     private bool Live(in PollEntry e) => e.co is not null && _tokens[e.id] == e.token;

@@ -201,6 +201,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n && i < list.Count; i++)
         {
             list.turnsTaken = i;
+            list.HintAhead(i);
             if (list.resting[i]) continue;
             Behaviour b = list.items[i];
             if (!b.CanRun) continue;
@@ -265,6 +266,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n && i < list.Count; i++)
         {
             list.turnsTaken = i;
+            list.HintAhead(i);
             if (list.resting[i]) continue;
             Behaviour b = list.items[i];
             if (b.CanRun) Run(b, Lifecycle.Update);
@@ -835,6 +837,31 @@ internal sealed class UpdateList
         b.updateList = this;
         b.updateSlot = Count;
         Count++;
+    }
+
+    // How far ahead of the walk the memory of the entries to come is hinted: the behaviour
+    // itself first, then (once it is on its way) its object and transform and what its update
+    // names, then what those point at (see IMemoryHint).
+    private const int OBJECT_AHEAD = 12;
+    private const int FIELDS_AHEAD = 8;
+    private const int DEEP_AHEAD = 4;
+
+    /// <summary>Hints the memory of the entries the walk reaches a little later (see <see cref="MemoryHints"/>).</summary>
+    internal void HintAhead(int i)
+    {
+        int count = Count;
+        int at = i + OBJECT_AHEAD;
+        if (at < count && !resting[at]) MemoryHints.Prefetch(items[at]);
+        at = i + FIELDS_AHEAD;
+        if (at < count && !resting[at])
+        {
+            Behaviour b = items[at];
+            MemoryHints.Prefetch(b.attachedObject);
+            MemoryHints.Prefetch(b.ownTransform);
+            if (b is IMemoryHint hint) hint.HintMemory(0);
+        }
+        at = i + DEEP_AHEAD;
+        if (at < count && !resting[at] && items[at] is IMemoryHint deep) deep.HintMemory(1);
     }
 
     /// <summary>True once the walk of this frame has gone past the entry at <paramref name="slot"/>.</summary>

@@ -5,7 +5,7 @@ namespace Muster.Game;
 /// build components at start-up, sends animation triggers only when they change, starts and
 /// cancels its delayed attack, and dies when its health reaches 0.
 /// </summary>
-public class SoldierBase : AttackableBase
+public class SoldierBase : AttackableBase, IMemoryHint
 {
     /// <summary>Side of a soldier, of a projectile's shooter and of a building's builder.</summary>
     public enum ESoldierType
@@ -227,6 +227,20 @@ public class SoldierBase : AttackableBase
     {
         for (int i = 0; i < _attackRuns.Count; i++) StopCoroutine(_attackRuns[i]);
         _attackRuns.Clear();
+    }
+
+    // The arrival check reads the soldier's transform, its movement and the point it walks to.
+    void IMemoryHint.HintMemory(int stage)
+    {
+        if (stage == 0)
+        {
+            MemoryHints.Prefetch(_soldierMovementComponent);
+            MemoryHints.Prefetch(transform);
+        }
+        else if (!ReferenceEquals(_soldierMovementComponent, null))
+        {
+            MemoryHints.Prefetch(_soldierMovementComponent.moveTarget);
+        }
     }
 
     /// <summary>True when the soldier is within 0.1 of its movement target.</summary>

@@ -5,7 +5,7 @@ namespace Muster.Game;
 /// site) while it is Moving or Building, faces it along its army's look direction, and switches it
 /// to Building when it has reached a build point.
 /// </summary>
-public class SoldierMovementComponent : Behaviour
+public class SoldierMovementComponent : Behaviour, IMemoryHint
 {
     private const float BUILD_ARRIVAL_DISTANCE = 0.2f;
 
@@ -121,6 +121,12 @@ public class SoldierMovementComponent : Behaviour
             soldier.SoldierState = SoldierBase.ESoldierState.Building;
             soldier.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
         }
+    }
+
+    // The walk reads the point it walks to.
+    void IMemoryHint.HintMemory(int stage)
+    {
+        if (stage == 0) MemoryHints.Prefetch(moveTarget);
     }
 
     private static bool SameBits(Vector3 a, Vector3 b)
