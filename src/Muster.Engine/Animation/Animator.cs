@@ -15,6 +15,10 @@ namespace Muster.Engine;
 /// speed changes since), giving the readings the frame-by-frame clock would. A trigger, or a
 /// reading that finds the controller changed, brings it back for its next update; disabling it
 /// stops its clock as it would stop the frame-by-frame one.</para>
+/// <para>A state with events leaves the walk too between its events: its clock is counted on in
+/// <see cref="AnimatorClocks"/> with the sum its update would make, and it comes back on the walk
+/// for the update that reaches its next event or its clip's end. Triggers, speed changes and
+/// disabling bring it back as well.</para>
 /// <para>Events call a method by name on a behaviour of this object. The methods are found when
 /// the animator wakes (or first runs after its controller was changed) and kept as delegates; an
 /// event whose method is not there is logged as an error then, naming the controller, the state
@@ -43,6 +47,8 @@ public sealed class Animator : Behaviour
         {
             // A clock read from the game time counts the time so far at the old rate.
             if (_lazy) Fold();
+            // A clock counted on elsewhere comes back: the next update plays at the new rate.
+            if (clockSlot >= 0) WakeClock();
             _speed = value;
         }
     }
@@ -63,15 +69,23 @@ public sealed class Animator : Behaviour
     [NonSerialized] private bool _lazy;
     [NonSerialized] private double _lazyFrom;
 
+    // The place of this animator's clock in the world's AnimatorClocks while a state with events
+    // plays between its events off the update walk; -1 otherwise.
+    [NonSerialized] internal int clockSlot = -1;
+
+    // Keeps this animator on the walk with its frame-by-frame clock in every state: the reference
+    // the clocks off the walk are compared against.
+    [NonSerialized] internal bool keepsFrameClock;
+
     /// <summary>Name of the state playing, or "" without a controller.</summary>
     public string GetCurrentStateName()
     {
-        if (_lazy) CheckController();
+        if (_lazy || clockSlot >= 0) CheckController();
         return _data is not null && _state >= 0 ? _data.states[_state].name : "";
     }
 
     /// <summary>Seconds into the current loop of the state playing.</summary>
-    public float stateTime => _lazy ? LazyTime() : _time;
+    public float stateTime => _lazy ? LazyTime() : clockSlot >= 0 ? ClockTime() : _time;
 
     /// <summary>How far through its clip the state playing is, from 0 to 1 (1 for a clip of length 0).</summary>
     public float normalizedTime
@@ -80,7 +94,7 @@ public sealed class Animator : Behaviour
         {
             if (_data is null || _state < 0) return 0f;
             float length = _data.states[_state].length;
-            float time = _lazy ? LazyTime() : _time;
+            float time = _lazy ? LazyTime() : clockSlot >= 0 ? ClockTime() : _time;
             return length > 0f ? Mathf.Clamp01(time / length) : 1f;
         }
     }
@@ -93,6 +107,7 @@ public sealed class Animator : Behaviour
         if (!TryFind(trigger, out int index)) return;
         _pending = index;
         // The trigger is taken at the next update, so the animator goes back on the walk.
+        if (clockSlot >= 0) WakeClock();
         wantsUpdate = true;
     }
 
@@ -113,6 +128,7 @@ public sealed class Animator : Behaviour
     {
         // A disabled animator's clock stands still: it goes back to its own clock, which only
         // runs in its updates, and leaves the walk again after the first of them.
+        if (clockSlot >= 0) WakeClock();
         if (!_lazy) return;
         Fold();
         _lazy = false;
@@ -138,13 +154,52 @@ public sealed class Animator : Behaviour
         AnimatorControllerData.StateData s = data.states[_state];
         float dt = Time.deltaTime * _speed * s.speed;
         Play(s, dt > 0f ? dt : 0f);
-        if (s.events.Length == 0 && _pending < 0 && updateList is { } list)
+        if (_pending >= 0 || keepsFrameClock || updateList is not { } list) return;
+        s = data.states[_state];
+        // A clip that does not loop and has reached its end fires nothing more: as a state
+        // without events, its time is read from the game time.
+        if (s.events.Length == 0 || (!s.loop && _time >= s.length - EPSILON))
         {
             _lazy = true;
             // This update has played this frame's time.
             _lazyFrom = list.Now;
             wantsUpdate = false;
+            return;
         }
+        // Between its events the clock is counted on in the flat pass, off the walk.
+        float next = float.PositiveInfinity;
+        AnimatorControllerData.EventData[] events = s.events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (events[i].time > _time + EPSILON)
+            {
+                next = events[i].time;
+                break;
+            }
+        }
+        clockSlot = World.Current.animatorClocks.Add(this, _time, _speed, s.speed, next, s.length);
+        wantsUpdate = false;
+    }
+
+    // This frame's reading of a clock counted on in the flat pass.
+    private float ClockTime()
+        => World.Current.animatorClocks.Read(clockSlot, Time.frameCount, updateList is not { } list || list.TurnTaken(updateSlot));
+
+    // Takes the clock back from the flat pass at the time the frame-by-frame clock would read now,
+    // and goes back on the walk.
+    private void WakeClock()
+    {
+        float time = ClockTime();
+        World.Current.animatorClocks.Remove(clockSlot);
+        ClockReturned(time);
+    }
+
+    /// <summary>The flat pass gave the clock back (its entry is gone): the state plays on from <paramref name="time"/> in this animator's updates.</summary>
+    internal void ClockReturned(float time)
+    {
+        clockSlot = -1;
+        _time = time;
+        wantsUpdate = true;
     }
 
     // The game time up to which a clock read from the game time has run: this frame's once the
@@ -178,7 +233,9 @@ public sealed class Animator : Behaviour
     // A controller set while the animator is off the walk is bound at its next update.
     private void CheckController()
     {
-        if (!ReferenceEquals(runtimeAnimatorController, _bound)) wantsUpdate = true;
+        if (ReferenceEquals(runtimeAnimatorController, _bound)) return;
+        if (clockSlot >= 0) WakeClock();
+        wantsUpdate = true;
     }
 
     private void Enter(int index)
@@ -265,6 +322,7 @@ public sealed class Animator : Behaviour
     /// <summary>Reads the controller and finds every event's method on this object's behaviours.</summary>
     private void Bind()
     {
+        if (clockSlot >= 0) WakeClock();
         _bound = runtimeAnimatorController;
         _lazy = false;
         _pending = -1;

@@ -29,6 +29,7 @@ public sealed class World : IDisposable
     internal readonly FrameClock time = new();
     internal readonly SceneState sceneState = new();
     internal readonly CoroutineScheduler coroutines;
+    internal readonly AnimatorClocks animatorClocks = new();
 
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _startQueue = new(64);
@@ -95,6 +96,8 @@ public sealed class World : IDisposable
         // However many are switched on in one frame, their starts wait in one queue.
         _startQueue.EnsureCapacity(capacity.behaviours);
         coroutines.EnsureCapacity(capacity.routines);
+        // Every animator is a behaviour with an update; each may count its clock off the walk.
+        animatorClocks.EnsureCapacity(capacity.updates);
         for (int i = 0; i < _services.Count; i++) _services[i].OnCapacityDeclared(capacity);
     }
 
@@ -195,6 +198,7 @@ public sealed class World : IDisposable
         t = p.Mark(FrameProfile.Phase.FixedSteps, t);
         RunStarts();
         t = p.Mark(FrameProfile.Phase.Starts, t);
+        animatorClocks.Advance(time.deltaTime, time.frameCount);
         UpdateList list = updates;
         int n = list.Count;
         long last = t;
@@ -258,6 +262,9 @@ public sealed class World : IDisposable
 
     private void RunUpdates()
     {
+        // Animators between their events count their clocks on here and come back on the walk
+        // for the update that reaches one.
+        animatorClocks.Advance(time.deltaTime, time.frameCount);
         UpdateList list = updates;
         int n = list.Count;
         // A resting behaviour costs one flag read from an array walked in order, not a visit to

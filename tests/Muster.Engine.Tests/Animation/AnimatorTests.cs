@@ -269,12 +269,14 @@ public sealed class AnimatorTests : WorldTest
         public Animator b = null!;
         public readonly List<string> differences = new();
         public Action? act;
+        // Within a rounding error, or to the bit (a clock counted on with the same sums).
+        public float tolerance = 1e-3f;
 
         public void Compare(string when)
         {
             if (a.GetCurrentStateName() != b.GetCurrentStateName()
-                || MathF.Abs(a.stateTime - b.stateTime) > 1e-3f
-                || MathF.Abs(a.normalizedTime - b.normalizedTime) > 1e-3f)
+                || MathF.Abs(a.stateTime - b.stateTime) > tolerance
+                || MathF.Abs(a.normalizedTime - b.normalizedTime) > tolerance)
             {
                 differences.Add($"{when} at {Time.time:0.000}: {a.GetCurrentStateName()} {a.stateTime} {a.normalizedTime} against {b.GetCurrentStateName()} {b.stateTime} {b.normalizedTime}");
             }
@@ -288,39 +290,59 @@ public sealed class AnimatorTests : WorldTest
         }
     }
 
-    // A state as the game's: the one given, and the same with an event at its start, which keeps
-    // that animator's clock running frame by frame.
-    private AnimatorController Pair(bool ticked, float length, bool loop, float stateSpeed)
+    // The states of a comparison run: the one given, a loop and a clip that does not loop; with
+    // events spread over each clip, or none.
+    private AnimatorController Run(bool events, float length, bool loop, float stateSpeed)
     {
-        AnimatorState Make(string name, float len, bool lp)
+        AnimatorState Make(string name, float len, bool lp, params float[] at)
         {
-            AnimatorState s = ticked ? State(name, len, lp, Event(0f, "Dust", number: 1f)) : State(name, len, lp);
+            AnimatorState s = State(name, len, lp);
+            if (events)
+            {
+                foreach (float f in at) s.events.Add(Event(f * len, "Dust", number: f));
+            }
             s.speed = stateSpeed;
             return s;
         }
-        return Controller(Make("Idle", length, loop), Make("Run", length * 0.7f, true), Make("End", length * 0.5f, false));
+        return Controller(Make("Idle", length, loop, 0f, 0.35f, 0.9f), Make("Run", length * 0.7f, true, 0.5f), Make("End", length * 0.5f, false, 0.8f, 1f));
     }
 
+    public static TheoryData<float, bool, float, float, float, bool> ClockCases()
+    {
+        var cases = new TheoryData<float, bool, float, float, float, bool>();
+        foreach (bool events in new[] { false, true })
+        {
+            cases.Add(1.2f, true, 1f, 1f, 0.02f, events);
+            cases.Add(0.5f, true, 1.5f, 1f, 0.0333f, events);
+            cases.Add(0.3f, true, 1f, 2.5f, 0.11f, events);
+            cases.Add(0.8f, false, 0.7f, 1f, 0.02f, events);
+            cases.Add(2f, false, 2f, 0.5f, 0.05f, events);
+            cases.Add(0.25f, true, 4f, 1f, 0.7f, events);
+        }
+        return cases;
+    }
+
+    // An animator off the walk (its clock read from the game time without events, counted on in
+    // the flat pass between events) against one kept on its frame-by-frame clock: the same
+    // readings before and after their turn in every frame, and the same events at the same times,
+    // through speed changes, triggers, disabling, time scale and deactivation.
     [Theory]
-    [InlineData(1.2f, true, 1f, 1f, 0.02f)]
-    [InlineData(0.5f, true, 1.5f, 1f, 0.0333f)]
-    [InlineData(0.3f, true, 1f, 2.5f, 0.11f)]
-    [InlineData(0.8f, false, 0.7f, 1f, 0.02f)]
-    [InlineData(2f, false, 2f, 0.5f, 0.05f)]
-    [InlineData(0.25f, true, 4f, 1f, 0.7f)]
-    public void A_state_without_events_reads_as_a_clock_stepped_every_frame_would(float length, bool loop, float speed, float stateSpeed, float dt)
+    [MemberData(nameof(ClockCases))]
+    public void An_animator_off_the_walk_reads_and_fires_as_a_clock_stepped_every_frame_would(float length, bool loop, float speed, float stateSpeed, float dt, bool events)
     {
         var early = new GameObject("early").AddComponent<Comparer>();
-        (_, Animator plain, _) = Make(Pair(false, length, loop, stateSpeed));
-        (_, Animator ticked, _) = Make(Pair(true, length, loop, stateSpeed));
+        (_, Animator plain, Receiver plainCalls) = Make(Run(events, length, loop, stateSpeed));
+        (_, Animator ticked, Receiver tickedCalls) = Make(Run(events, length, loop, stateSpeed));
+        ticked.keepsFrameClock = true;
         var late = new GameObject("late").AddComponent<Comparer>();
-        foreach (Comparer c in new[] { early, late }) (c.a, c.b) = (plain, ticked);
+        foreach (Comparer c in new[] { early, late }) (c.a, c.b, c.tolerance) = (plain, ticked, events ? 0f : 1e-3f);
         void Both(Action<Animator> change)
         {
             change(plain);
             change(ticked);
         }
         Both(a => a.speed = speed);
+        int offWalk = 0;
         for (int frame = 0; frame < 80; frame++)
         {
             switch (frame)
@@ -341,10 +363,13 @@ public sealed class AnimatorTests : WorldTest
             }
             Step(dt);
             early.Compare("between frames");
+            if (!plain.wantsUpdate) offWalk++;
         }
         Assert.Empty(early.differences.Concat(late.differences));
-        // The plain animator's clock was read from the game time for most of the run.
-        Assert.False(plain.wantsUpdate);
+        Assert.Equal(tickedCalls.calls, plainCalls.calls);
+        if (events) Assert.NotEmpty(tickedCalls.calls);
+        // The compared animator spent most frames off the walk; the reference never left it.
+        Assert.True(offWalk > 40, $"off the walk in {offWalk} of 80 frames");
         Assert.True(ticked.wantsUpdate);
         Assert.Equal("Idle", plain.GetCurrentStateName());
     }
