@@ -28,10 +28,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [NonSerialized] internal ITransformListener? changeListener;
 
     /// <summary>
-    /// Set by the physics while this transform is a root whose one collider only shifts when the
-    /// position does: a position write then hands the new position to the physics' pose of that
-    /// collider (<see cref="BroadPhase.Moved"/>) and the world placement stays fresh, instead of
-    /// going stale and having the collider read in full. Typed as the broad phase itself, not an
+    /// Set by the physics while this transform's one collider only shifts when the position does
+    /// (a soldier standing in a group at rest, say): a position write then hands the new world
+    /// position to the physics' pose of that collider (<see cref="BroadPhase.Moved"/>) and the
+    /// world placement stays fresh, instead of going stale and having the collider read in full. Typed as the broad phase itself, not an
     /// interface: the call is made for every move of every walking soldier, and through an
     /// interface it measured 1 to 3 ns more a move.
     /// </summary>
@@ -127,6 +127,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             else
             {
                 _localPosition = _parent.InverseTransformPoint(value);
+                if (TryShiftUnderParent()) return;
             }
             MarkDirty();
         }
@@ -364,8 +365,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>
-    /// A root with a fresh world placement that the physics follows directly moved to
-    /// <paramref name="position"/> (its local position, already written): the placement stays
+    /// A transform with a fresh world placement that the physics follows directly moved to the
+    /// world <paramref name="position"/> (its local position already written): the placement stays
     /// fresh, the children go stale, and the physics is handed the position. False when the
     /// ordinary path must run.
     /// </summary>
@@ -385,6 +386,16 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         physics.Moved(poseSlot, position);
         return true;
+    }
+
+    // A child's move under a parent that stays where it is: the world position made now, with the
+    // sum a later read would make (a fresh child has a fresh parent), and handed on as a root's.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryShiftUnderParent()
+    {
+        if (poseSink is null || _worldDirty) return false;
+        Transform p = _parent!;
+        return TryShift(p._worldPosition + Vector3.Transform(_localPosition * p._lossyScale, p._worldRotation));
     }
 
     private void MarkDirty()

@@ -189,17 +189,18 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Right after a slot was brought up to date from its transform: a loose collider alone on a
-    /// root transform has the transform hand it its position writes (<see cref="Moved"/>), since a
-    /// move alone only shifts it; any other change (turn, scale, parent, shape) lists it to be
-    /// read in full, and that read hooks it again from what it then finds. Anything else is unhooked.
+    /// Right after a slot was brought up to date from its transform: a loose collider alone on its
+    /// transform has the transform hand it its position writes (<see cref="Moved"/>), since a
+    /// move alone only shifts it; any other change (turn, scale, parent, a parent's own move,
+    /// shape) lists it to be read in full, and that read hooks it again from what it then finds.
+    /// Anything else is unhooked.
     /// </summary>
     private void Hook(int slot, Transform t)
     {
         ref PoseEntry pose = ref _table.poses[slot];
         SyncPath kind = pose.kind;
         Collider c = _table.shape[slot].collider!;
-        if (kind == SyncPath.None || t.parent is not null || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
+        if (kind == SyncPath.None || !ReferenceEquals(t.changeListener, c) || c.nextOnTransform is not null)
         {
             Unhook(slot, t);
             return;

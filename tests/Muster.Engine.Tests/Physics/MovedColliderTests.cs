@@ -27,6 +27,8 @@ public sealed class MovedColliderTests : WorldTest
         ParentedThenMoved,
         ParentWithItsOwnColliderMoved,
         SecondColliderAddedThenMoved,
+        MovedUnderATurnedScaledParent,
+        MovedUnderAParentThenTheParentMoved,
     }
 
     [Theory]
@@ -46,12 +48,23 @@ public sealed class MovedColliderTests : WorldTest
     [InlineData(Change.ParentedThenMoved)]
     [InlineData(Change.ParentWithItsOwnColliderMoved)]
     [InlineData(Change.SecondColliderAddedThenMoved)]
+    // A collider alone on a child is handed its position writes too while its parent stays put.
+    [InlineData(Change.MovedUnderATurnedScaledParent)]
+    [InlineData(Change.MovedUnderAParentThenTheParentMoved)]
     public void The_next_query_finds_a_collider_where_it_is_now_and_not_where_it_was(Change change)
     {
         var parent = new GameObject("Parent");
         if (change == Change.ParentWithItsOwnColliderMoved) parent.AddComponent<SphereCollider>().center = new Vector3(0f, -40f, 0f);
         SphereCollider ball = Sphere("Ball", Vector3.Zero, 0.35f);
-        if (change is Change.ParentMoved or Change.ParentMovedAfterTheChildMoved or Change.ParentWithItsOwnColliderMoved) ball.transform.SetParent(parent.transform, true);
+        if (change is Change.ParentMoved or Change.ParentMovedAfterTheChildMoved or Change.ParentWithItsOwnColliderMoved or Change.MovedUnderAParentThenTheParentMoved) ball.transform.SetParent(parent.transform, true);
+        if (change == Change.MovedUnderATurnedScaledParent)
+        {
+            parent.transform.SetPositionAndRotation(new Vector3(0f, 0f, -3f), Mathq.Euler(0f, 90f, 0f));
+            parent.transform.localScale = new Vector3(2f);
+            ball.transform.SetParent(parent.transform, false);
+            ball.transform.localPosition = new Vector3(1.5f, 0f, 0f);
+            ball.center = new Vector3(0f, 0f, 3f);
+        }
         if (change is Change.TurnedWithAnOffsetCentre or Change.TurnedThenMovedWithAnOffsetCentre or Change.TurnedReadThenMovedWithAnOffsetCentre) ball.center = new Vector3(0f, 0f, 14f);
         BoxCollider? company = null;
         Vector3 start = ball.transform.TransformPoint(ball.center);
@@ -121,6 +134,14 @@ public sealed class MovedColliderTests : WorldTest
             case Change.ParentWithItsOwnColliderMoved:
                 parent.transform.position = s_there;
                 break;
+            case Change.MovedUnderATurnedScaledParent:
+                t.position = s_there;
+                break;
+            case Change.MovedUnderAParentThenTheParentMoved:
+                t.position = new Vector3(-3f, 0f, 2f);
+                Assert.Equal(new Collider[] { ball }, Physics.OverlapSphere(new Vector3(-3f, 0f, 2f), 1f));
+                parent.transform.position = s_there;
+                break;
             case Change.SecondColliderAddedThenMoved:
                 company = ball.gameObject.AddComponent<BoxCollider>();
                 // Inside the ball, so the ray below still meets the ball first.
@@ -175,6 +196,51 @@ public sealed class MovedColliderTests : WorldTest
         Assert.Equal(new Collider[] { fresh }, Physics.OverlapSphere(new Vector3(1.3f, 0f, 0f), 0.1f));
         Assert.Empty(Physics.OverlapSphere(new Vector3(-0.3f, 0f, 0f), 0.1f));
         Assert.Empty(Physics.OverlapSphere(new Vector3(-30f, 0f, 0f), 1f));
+    }
+
+    // A child whose collider the physics follows keeps its world placement fresh through position
+    // writes (a soldier walking in a group): it must read, to the bit, what a twin without a
+    // collider (made stale and read again) reads, and its collider must be found right there,
+    // in small steps and in jumps.
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(37f, 3.5f, 1.7f)]
+    [InlineData(-90f, -12f, 0.3f)]
+    public void A_child_moved_where_the_physics_follows_it_reads_as_one_read_afresh(float turn, float shift, float scale)
+    {
+        var group = new GameObject("Group");
+        group.transform.SetPositionAndRotation(new Vector3(shift, 0.5f, -shift), Mathq.Euler(0f, turn, 0f));
+        group.transform.localScale = new Vector3(scale);
+        SphereCollider ball = Sphere("Ball", Vector3.Zero, 0.35f);
+        ball.center = new Vector3(0f, 0.35f, 0.6f);
+        // Placed by the group: the group's turn and scale are the children's.
+        ball.transform.SetParent(group.transform, false);
+        var twin = new GameObject("Twin").transform;
+        twin.SetParent(group.transform, false);
+        float radius = 0.35f * ball.transform.lossyScale.X;
+        var random = new SysRandom(5);
+        Vector3 to = Vector3.Zero;
+        for (int i = 0; i < 60; i++)
+        {
+            float step = i % 10 == 9 ? 20f : 0.3f;
+            to += new Vector3(((float)random.NextDouble() - 0.5f) * step, 0f, ((float)random.NextDouble() - 0.5f) * step);
+            ball.transform.position = to;
+            twin.position = to;
+            AssertSameBits(twin.position, ball.transform.position);
+            AssertSameBits(twin.localPosition, ball.transform.localPosition);
+            Vector3 centre = ball.transform.TransformPoint(ball.center);
+            AssertSameBits(twin.TransformPoint(ball.center), centre);
+            // Just inside the ball's surface on each side along x and z.
+            foreach (Vector3 side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                Assert.Equal(new Collider[] { ball }, Physics.OverlapSphere(centre + side * (radius - 0.02f), 0.01f));
+        }
+    }
+
+    private static void AssertSameBits(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(actual.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(actual.Y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(actual.Z));
     }
 
     [Theory]
