@@ -202,11 +202,11 @@ public sealed class World : IDisposable
         UpdateList list = updates;
         int n = list.Count;
         long last = t;
-        for (int i = 0; i < n && i < list.Count; i++)
+        list.StartHints();
+        for (int i = list.NextAwake(-1); i < n && i < list.Count; i = list.NextAwake(i))
         {
             list.turnsTaken = i;
-            list.HintAhead(i);
-            if (list.resting[i]) continue;
+            list.HintNext();
             Behaviour b = list.items[i];
             if (!b.CanRun) continue;
             Run(b, Lifecycle.Update);
@@ -267,14 +267,15 @@ public sealed class World : IDisposable
         animatorClocks.Advance(time.deltaTime, time.frameCount);
         UpdateList list = updates;
         int n = list.Count;
-        // A resting behaviour costs one flag read from an array walked in order, not a visit to
-        // the behaviour's own memory. The arrays are read again per entry: a destroy compacting
-        // the list mid-walk (a scene unloaded from an update) must not be read past its end.
-        for (int i = 0; i < n && i < list.Count; i++)
+        // A resting behaviour costs its flag in an array searched in order, not a visit to the
+        // behaviour's own memory. The next entry is looked for after each update, so one woken by
+        // it still runs in its place; and the arrays are read again per entry: a destroy
+        // compacting the list mid-walk (a scene unloaded from an update) must not be read past its end.
+        list.StartHints();
+        for (int i = list.NextAwake(-1); i < n && i < list.Count; i = list.NextAwake(i))
         {
             list.turnsTaken = i;
-            list.HintAhead(i);
-            if (list.resting[i]) continue;
+            list.HintNext();
             Behaviour b = list.items[i];
             if (b.CanRun) Run(b, Lifecycle.Update);
         }
@@ -846,29 +847,65 @@ internal sealed class UpdateList
         Count++;
     }
 
-    // How far ahead of the walk the memory of the entries to come is hinted: the behaviour
-    // itself first, then (once it is on its way) its object and transform and what its update
-    // names, then what those point at (see IMemoryHint).
-    private const int OBJECT_AHEAD = 12;
-    private const int FIELDS_AHEAD = 8;
-    private const int DEEP_AHEAD = 4;
-
-    /// <summary>Hints the memory of the entries the walk reaches a little later (see <see cref="MemoryHints"/>).</summary>
-    internal void HintAhead(int i)
+    /// <summary>The first entry after <paramref name="from"/> that does not rest, or <see cref="Count"/>.</summary>
+    internal int NextAwake(int from)
     {
         int count = Count;
-        int at = i + OBJECT_AHEAD;
-        if (at < count && !resting[at]) MemoryHints.Prefetch(items[at]);
-        at = i + FIELDS_AHEAD;
-        if (at < count && !resting[at])
-        {
-            Behaviour b = items[at];
-            MemoryHints.Prefetch(b.attachedObject);
-            MemoryHints.Prefetch(b.ownTransform);
-            if (b is IMemoryHint hint) hint.HintMemory(0);
-        }
-        at = i + DEEP_AHEAD;
-        if (at < count && !resting[at] && items[at] is IMemoryHint deep) deep.HintMemory(1);
+        int start = from + 1;
+        if (start >= count) return count;
+        int found = resting.AsSpan(start, count - start).IndexOf(false);
+        return found < 0 ? count : start + found;
+    }
+
+    // How far ahead of the walk, in entries that do not rest, the memory of the updates to come
+    // is hinted: the behaviour itself first, then (once it is on its way) its object and
+    // transform and what its update names, then what those point at (see IMemoryHint).
+    private const int OBJECT_AHEAD = 16;
+    private const int FIELDS_AHEAD = 8;
+    private const int DEEP_AHEAD = 3;
+
+    // The entries each stage of hints reached last.
+    private int _objectHint;
+    private int _fieldsHint;
+    private int _deepHint;
+
+    /// <summary>Starts the hints of a walk: the first entries get theirs at once, without lead.</summary>
+    internal void StartHints()
+    {
+        _objectHint = _fieldsHint = _deepHint = -1;
+        for (int k = 0; k < OBJECT_AHEAD; k++) HintObject();
+        for (int k = 0; k < FIELDS_AHEAD; k++) HintFields();
+        for (int k = 0; k < DEEP_AHEAD; k++) HintDeep();
+    }
+
+    /// <summary>One entry further: each stage hints the next entry that does not rest (see <see cref="MemoryHints"/>).</summary>
+    internal void HintNext()
+    {
+        HintObject();
+        HintFields();
+        HintDeep();
+    }
+
+    private void HintObject()
+    {
+        int at = _objectHint = NextAwake(_objectHint);
+        if (at < Count) MemoryHints.Prefetch(items[at]);
+    }
+
+    private void HintFields()
+    {
+        int at = _fieldsHint = NextAwake(_fieldsHint);
+        if (at >= Count) return;
+        Behaviour b = items[at];
+        MemoryHints.Prefetch(b.attachedObject);
+        MemoryHints.Prefetch(b.ownTransform);
+        if (b is IMemoryHint hint) hint.HintMemory(0);
+    }
+
+    private void HintDeep()
+    {
+        int at = _deepHint = NextAwake(_deepHint);
+        if (at < Count && items[at] is IMemoryHint hint) hint.HintMemory(1);
     }
 
     /// <summary>True once the walk of this frame has gone past the entry at <paramref name="slot"/>.</summary>
