@@ -203,6 +203,9 @@ public class ArmyGridController : GridBase
         if (isPlayer && timer != null) timer.canPlay = false;
     }
 
+    // How many soldiers ahead the centre's sum asks for their memory.
+    private const int CENTRE_HINT_AHEAD = 16;
+
     /// <summary>
     /// The mean world x and z of the army's soldiers at height 0, as they stood at the first call
     /// of this frame (soldiers moving later in the frame move it in the next); an empty army
@@ -216,8 +219,13 @@ public class ArmyGridController : GridBase
         float x = 0f, z = 0f;
         int n = 0;
         List<SoldierBase> soldiers = _soldiers;
-        for (int i = 0; i < soldiers.Count; i++)
+        int count = soldiers.Count;
+        for (int i = 0; i < count; i++)
         {
+            // A big army's soldiers lie all over memory: each one's memory is asked for some
+            // soldiers ahead, its transform's once the soldier has come.
+            if (i + CENTRE_HINT_AHEAD < count) MemoryHints.Prefetch(soldiers[i + CENTRE_HINT_AHEAD]);
+            if (i + CENTRE_HINT_AHEAD / 2 < count && soldiers[i + CENTRE_HINT_AHEAD / 2] is { } ahead) MemoryHints.Prefetch(ahead.transform);
             SoldierBase s = soldiers[i];
             if (s == null) continue;
             Vector3 p = s.transform.position;
