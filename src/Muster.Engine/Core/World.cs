@@ -853,6 +853,8 @@ internal sealed class UpdateList
         int count = Count;
         int start = from + 1;
         if (start >= count) return count;
+        // Most often the very next one; the search is for the runs of resting ones.
+        if (!resting[start]) return start;
         int found = resting.AsSpan(start, count - start).IndexOf(false);
         return found < 0 ? count : start + found;
     }
