@@ -314,9 +314,9 @@ internal sealed class CoroutineScheduler
 
     // How far ahead of the step the memory of the conditions to come is hinted: the condition's
     // argument first, then what the argument names (see IMemoryHint), then what those point at.
-    private const int ARG_AHEAD = 20;
-    private const int FIELDS_AHEAD = 10;
-    private const int DEEP_AHEAD = 4;
+    private const int ARG_AHEAD = 12;
+    private const int FIELDS_AHEAD = 6;
+    private const int DEEP_AHEAD = 2;
 
     private void HintAhead(int i, int count)
     {

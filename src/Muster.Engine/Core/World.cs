@@ -862,9 +862,9 @@ internal sealed class UpdateList
     // How far ahead of the walk, in entries that do not rest, the memory of the updates to come
     // is hinted: the behaviour itself first, then (once it is on its way) its object and
     // transform and what its update names, then what those point at (see IMemoryHint).
-    private const int OBJECT_AHEAD = 16;
-    private const int FIELDS_AHEAD = 8;
-    private const int DEEP_AHEAD = 3;
+    private const int OBJECT_AHEAD = 8;
+    private const int FIELDS_AHEAD = 4;
+    private const int DEEP_AHEAD = 2;
 
     // The entries each stage of hints reached last.
     private int _objectHint;
