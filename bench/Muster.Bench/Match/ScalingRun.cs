@@ -240,6 +240,20 @@ public static class ScalingRun
             Line($"| {s.k}x | {soldiers[i]:0} | {medians[i]:0.000} | {p99s[i]:0.000} | {medians[i] * 1000.0 / Math.Max(1.0, soldiers[i]):0.000} | {(double)s.allocated / Math.Max(1, s.timedFrames):0} | {hash} |");
         }
         Line($"");
+        // The spread of the timed frames: a match's frames range from quiet marching to the
+        // heaviest fights, so the median alone moves with small shifts in the middle of that range.
+        Line($"Timed frames by tenths (ms): size: 10th, 25th, 50th, 75th, 90th percentile; mean.");
+        Line($"");
+        foreach (Size s in sizes)
+        {
+            long[] sorted = s.ticks.ToArray();
+            Array.Sort(sorted);
+            double mean = 0.0;
+            foreach (long t in sorted) mean += StressStage.Ms(t);
+            mean /= Math.Max(1, sorted.Length);
+            Line($"- {s.k}x: {StressStage.Ms(StressStage.Percentile(sorted, 0.1)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.25)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.5)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.75)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.9)):0.00}; mean {mean:0.00}");
+        }
+        Line($"");
         if (sizes.Count >= 2)
         {
             Line($"Fitted exponent (least-squares slope of log time against log soldiers in armies), all sizes: median {Slope(soldiers, medians):0.00}, 99th percentile {Slope(soldiers, p99s):0.00}.");
