@@ -26,6 +26,25 @@ public class ArmyGridController : GridBase
     /// <summary>Display name on the leaderboard and the results screen; also names the army's spawned soldiers.</summary>
     public string armyName = "";
 
+    // The name of the soldiers made for this army ("Soldier_" and its name), made again only when
+    // the name changes: a big army takes in soldiers every frame.
+    [NonSerialized] private string? _copyName;
+    [NonSerialized] private string? _copyNameOf;
+
+    /// <summary>"Soldier_" followed by <see cref="armyName"/>: the name of a soldier made for this army.</summary>
+    public string SoldierCopyName
+    {
+        get
+        {
+            if (!ReferenceEquals(_copyNameOf, armyName) || _copyName is null)
+            {
+                _copyNameOf = armyName;
+                _copyName = "Soldier_" + armyName;
+            }
+            return _copyName;
+        }
+    }
+
     [SerializeField] private List<SoldierBase> _soldiers = new();
 
     // The same soldiers as _soldiers, for asking whether one is listed without a pass over the

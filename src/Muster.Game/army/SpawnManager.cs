@@ -64,6 +64,8 @@ public class SpawnManager : Behaviour
         StartCoroutine(CO_SpawnRun(position, amount, army));
     }
 
+    private const string NEUTRAL_COPY_NAME = "Soldier_Neutral";
+
     private IEnumerator CO_SpawnRun(Vector3 position, int amount, ArmyGridController? army)
     {
         for (int i = 0; i < amount; i++)
@@ -71,7 +73,7 @@ public class SpawnManager : Behaviour
             GameObject copy = CopiesAhead.TakeOrCopy(_soldierPrefab, position, Quaternion.Identity);
             SoldierBase soldier = copy.GetComponent<SoldierBase>()!;
             bool joins = Receives(army);
-            copy.name = "Soldier_" + (joins ? army!.armyName : "Neutral");
+            copy.name = joins ? army!.SoldierCopyName : NEUTRAL_COPY_NAME;
             // Until it is handed over, the soldier is on no layer any army scans: a moving army
             // would otherwise recruit it in the frame it starts, before this run gives it away.
             copy.layer = PENDING_LAYER;
