@@ -41,11 +41,18 @@ internal sealed class ContactFinder
     // For each layer, the layers whose colliders it never reports contacts with.
     private readonly int[] _ignoredLayers = new int[32];
 
+    // Whether the step's search must skip colliders on their way out (see FindContacts).
+    private bool _anyLeaving = true;
+
     private HashSet<long> _contacts = new();
     private HashSet<long> _nextContacts = new();
     private Entered[] _entered = new Entered[16];
     private int _enteredCount;
-    private readonly List<long> _scratchKeys = new();
+
+    // The pairs of each contact table, chained through both of their slots, so a collider that
+    // leaves finds its own pairs without a walk over every contact of the crowd.
+    private PairChains _chains = new();
+    private PairChains _nextChains = new();
 
     public ContactFinder(ColliderTable table, BroadPhase broad)
     {
@@ -80,27 +87,33 @@ internal sealed class ContactFinder
             Array.Resize(ref _sideSlots, size);
         }
         _cells.EnsureCapacity(size);
+        _chains.EnsureCapacity(size);
+        _nextChains.EnsureCapacity(size);
     }
 
     public void Clear()
     {
         _contacts.Clear();
         _nextContacts.Clear();
+        _chains.Clear();
+        _nextChains.Clear();
         _enteredCount = 0;
     }
 
     /// <summary>A collider leaves: every contact of its ends at once, so touching again later is a new contact.</summary>
     public void Leave(int slot)
     {
-        if (_contacts.Count > 0 && _table.motion[slot].contacts > 0)
+        // Its pairs of the current table; a pair its partner already ended is simply gone. The
+        // chain goes with the slot, so a collider that takes the slot next starts with none.
+        PairChains chains = _chains;
+        if (slot >= chains.head.Length) return;
+        int p = chains.head[slot];
+        chains.head[slot] = -1;
+        while (p >= 0)
         {
-            int id = _table.query[slot].id;
-            _scratchKeys.Clear();
-            foreach (long key in _contacts)
-            {
-                if ((int)(key >> 32) == id || (int)(uint)key == id) _scratchKeys.Add(key);
-            }
-            for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
+            ref PairLink link = ref chains.links[p];
+            _contacts.Remove(link.key);
+            p = link.a == slot ? link.nextA : link.nextB;
         }
     }
 
@@ -109,9 +122,16 @@ internal sealed class ContactFinder
     /// has a body. Triggers look around themselves; colliders that moved fast look along their
     /// path, and a pair that passed through each other within the step counts too.
     /// </summary>
-    public void FindContacts()
+    /// <param name="anyLeaving">
+    /// Whether some object waits to be destroyed. Without one no collider in the table is on its
+    /// way out, so the walks up each searcher's and partner's parents are skipped.
+    /// </param>
+    public void FindContacts(bool anyLeaving)
     {
+        _anyLeaving = anyLeaving;
         _broad.Sync();
+        _chains.EnsureSlots(_table.slotEnd);
+        _nextChains.EnsureSlots(_table.slotEnd);
         // Contacts matter only to objects that take them. In a crowd most trigger colliders are
         // there for queries alone, so pairs where neither side listens are never looked at; a
         // listener that is neither a trigger nor fast can only be found from its partner's side,
@@ -158,7 +178,7 @@ internal sealed class ContactFinder
             _searchers[searchers++] = i;
         }
         if (nonTriggerListeners > 0) searchers = AllTriggersAndFastMovers();
-        searchers = DropLeaving(searchers);
+        if (anyLeaving) searchers = DropLeaving(searchers);
 
         // One grid for the step, laid over the searchers' ground only: every collider on a layer
         // some searcher can meet is sorted into it by its box swept over the step, so a crowd is
@@ -199,8 +219,12 @@ internal sealed class ContactFinder
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
         _nextContacts.Clear();
+        (_chains, _nextChains) = (_nextChains, _chains);
+        _nextChains.count = 0;
+        int[] nextHeads = _nextChains.head;
         for (int i = 0; i < _table.slotEnd; i++)
         {
+            nextHeads[i] = -1;
             if (_table.shape[i].collider is null) continue;
             ref Motion m = ref _table.motion[i];
             m.prevCenter = _table.query[i].center;
@@ -461,9 +485,10 @@ internal sealed class ContactFinder
         Rigidbody? rbB = other.attachedRigidbody;
         if (rbA is null && rbB is null) return;
         if (ReferenceEquals(rbA, rbB)) return;
-        if (IsLeaving(other)) return;
+        if (_anyLeaving && IsLeaving(other)) return;
         long key = PairKey(ha.id, hb.id);
         if (!_nextContacts.Add(key)) return;
+        _nextChains.Link(key, a, b);
         _table.motion[a].nextContacts++;
         _table.motion[b].nextContacts++;
         if (_contacts.Contains(key)) return;
@@ -549,5 +574,58 @@ internal sealed class ContactFinder
             if (g.isDestroyed || g.isDestroyPending || t.isDestroyPending) return true;
         }
         return false;
+    }
+
+    /// <summary>A pair of a contact table and the next pair of each of its two slots.</summary>
+    private struct PairLink
+    {
+        public long key;
+        public int a;
+        public int b;
+        public int nextA;
+        public int nextB;
+    }
+
+    /// <summary>
+    /// The pairs of one contact table, in the order taken, each chained into the lists of both its
+    /// slots (newest first). Grows only past its largest table yet.
+    /// </summary>
+    private sealed class PairChains
+    {
+        public PairLink[] links = new PairLink[64];
+        public int count;
+
+        // Per slot, the newest pair of the slot, or -1.
+        public int[] head = Array.Empty<int>();
+
+        /// <summary>Room for <paramref name="slots"/> slots and as many pairs.</summary>
+        public void EnsureCapacity(int slots)
+        {
+            EnsureSlots(slots);
+            if (links.Length < slots) Array.Resize(ref links, slots);
+        }
+
+        public void EnsureSlots(int slots)
+        {
+            if (head.Length >= slots) return;
+            int old = head.Length;
+            Array.Resize(ref head, Math.Max(slots, old * 2));
+            Array.Fill(head, -1, old, head.Length - old);
+        }
+
+        public void Link(long key, int a, int b)
+        {
+            if (count == links.Length) Array.Resize(ref links, count * 2);
+            links[count] = new PairLink { key = key, a = a, b = b, nextA = head[a], nextB = head[b] };
+            head[a] = count;
+            head[b] = count;
+            count++;
+        }
+
+        public void Clear()
+        {
+            count = 0;
+            Array.Fill(head, -1);
+        }
     }
 }
