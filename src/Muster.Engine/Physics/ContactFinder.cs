@@ -17,6 +17,10 @@ internal sealed class ContactFinder
     private const float CELL_SIZE = 1f;
     private const float QUERY_PAD = BroadPhase.QUERY_PAD;
 
+    // How far past a fast searcher's path, beyond its own box, its look reaches: a hair for
+    // rounding, more for points far from the origin.
+    private const float PATH_MARGIN = 2e-3f;
+
     private struct Entered
     {
         public long key;
@@ -403,9 +407,15 @@ internal sealed class ContactFinder
         int seenCount = 0;
         int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
         CellRange range = _cells.RangeOf(min - pad, max + pad);
+        // A fast searcher's box spans its whole path, but whatever it can meet lies near the path
+        // itself: each row of cells is narrowed to where the path, widened by the searcher's own
+        // size, crosses it (see PathColumns).
+        bool alongPath = _table.motion[i].fast && range.x1 > range.x0 && range.z1 > range.z0;
         for (int z = range.z0; z <= range.z1; z++)
         {
-            for (int x = range.x0; x <= range.x1; x++)
+            int x0 = range.x0, x1 = range.x1;
+            if (alongPath) PathColumns(i, z, ref x0, ref x1);
+            for (int x = x0; x <= x1; x++)
             {
                 ReadOnlySpan<int> cell = _cells.CellAt(x, z);
                 for (int k = 0; k < cell.Length; k++)
@@ -423,6 +433,45 @@ internal sealed class ContactFinder
             if ((s.layerBit & ignored) != 0 || s.min.X > max.X || s.max.X < min.X || s.min.Z > max.Z || s.max.Z < min.Z) continue;
             if (Touches(i, sideSlots[k], false, ref seen, ref seenCount, ignored, min, max)) Add(ref found, ref count, sideSlots[k]);
         }
+    }
+
+    /// <summary>
+    /// Narrows the columns a fast searcher looks at in grid row <paramref name="z"/> to those its
+    /// path crosses, widened by its box and a margin for rounding. A pair can only touch at a
+    /// point in the searcher's shape at some moment of the step, which is within its box around a
+    /// point of the path, and the partner's swept box holds that point too; so every partner that
+    /// touches is filed in one of the columns kept.
+    /// </summary>
+    private void PathColumns(int i, int z, ref int x0, ref int x1)
+    {
+        Vector3 end = _table.query[i].center;
+        Vector3 start = end - _table.motion[i].delta;
+        Vector3 extents = _table.shape[i].extents;
+        float size = _cells.cellSize;
+        float margin = PATH_MARGIN * (1f + MathF.Max(MathF.Abs(end.X) + MathF.Abs(end.Z), MathF.Abs(start.X) + MathF.Abs(start.Z)));
+        float rx = extents.X + margin, rz = extents.Z + margin;
+        float lo = z * size - rz, hi = (z + 1) * size + rz;
+        float dz = end.Z - start.Z;
+        float t0 = 0f, t1 = 1f;
+        if (dz != 0f)
+        {
+            float ta = (lo - start.Z) / dz, tb = (hi - start.Z) / dz;
+            t0 = MathF.Max(0f, MathF.Min(ta, tb));
+            t1 = MathF.Min(1f, MathF.Max(ta, tb));
+            // Figures that are not numbers: the row keeps its columns.
+            if (float.IsNaN(t0) || float.IsNaN(t1)) return;
+            // The widened path passes the row by: nothing in it can touch.
+            if (t0 > t1)
+            {
+                x1 = x0 - 1;
+                return;
+            }
+        }
+        float dx = end.X - start.X;
+        float xa = start.X + dx * t0, xb = start.X + dx * t1;
+        float xMin = MathF.Min(xa, xb) - rx, xMax = MathF.Max(xa, xb) + rx;
+        if (!float.IsFinite(xMin) || !float.IsFinite(xMax)) return;
+        _cells.NarrowColumns(xMin, xMax, ref x0, ref x1);
     }
 
     private static void Add(ref int[] found, ref int count, int slot)
