@@ -51,6 +51,8 @@ internal sealed class ContactFinder
     private HashSet<long> _contacts = new();
     private HashSet<long> _nextContacts = new();
     private Entered[] _entered = new Entered[16];
+    // The entered pairs' keys beside them, for the sort.
+    private long[] _enteredKeys = new long[16];
     private int _enteredCount;
 
     // The pairs of each contact table, chained through both of their slots, so a collider that
@@ -541,7 +543,12 @@ internal sealed class ContactFinder
         _table.motion[a].nextContacts++;
         _table.motion[b].nextContacts++;
         if (_contacts.Contains(key)) return;
-        if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
+        if (_enteredCount == _entered.Length)
+        {
+            Array.Resize(ref _entered, _entered.Length * 2);
+            Array.Resize(ref _enteredKeys, _entered.Length);
+        }
+        _enteredKeys[_enteredCount] = key;
         bool selfFirst = ha.id < hb.id;
         _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
     }
@@ -557,32 +564,19 @@ internal sealed class ContactFinder
     {
         int n = _enteredCount;
         if (n == 0) return;
-        SortByKey(_entered, n);
+        // By pair key, the pairs riding along: keys are unique, so any sort gives this order, and
+        // sorting by a key array takes no comparer.
+        Array.Sort(_enteredKeys, _entered, 0, n);
         for (int i = 0; i < n; i++)
         {
             Entered e = _entered[i];
             _entered[i] = default;
             // A callback before this one may have ended the contact (a collider disabled or destroyed).
-            if (!_contacts.Contains(e.key) || IsLeaving(e.first) || IsLeaving(e.second)) continue;
+            if (!_contacts.Contains(e.key) || IsLeaving(world, e.first) || IsLeaving(world, e.second)) continue;
             Send(world, e.first, e.second);
-            if (!IsLeaving(e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
+            if (!IsLeaving(world, e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
         }
         _enteredCount = 0;
-    }
-
-    /// <summary>Shell sort by pair key: in place and without the comparer delegate the library sort would allocate.</summary>
-    private static void SortByKey(Entered[] items, int n)
-    {
-        for (int gap = n / 2; gap > 0; gap /= 2)
-        {
-            for (int i = gap; i < n; i++)
-            {
-                Entered e = items[i];
-                int j = i;
-                for (; j >= gap && items[j - gap].key > e.key; j -= gap) items[j] = items[j - gap];
-                items[j] = e;
-            }
-        }
     }
 
     private static void Send(World world, Collider self, Collider other)
@@ -599,7 +593,7 @@ internal sealed class ContactFinder
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.TypeInfo.hasTriggerEnter) continue;
-            if (!b.awoken || IsLeaving(b)) continue;
+            if (!b.awoken || IsLeaving(world, b)) continue;
             try
             {
                 b.InvokeTriggerEnter(other);
@@ -609,6 +603,18 @@ internal sealed class ContactFinder
                 world.exceptionHandler(ex);
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="IsLeaving(Component)"/> as the callbacks go: while nothing waits to be destroyed
+    /// only one destroyed at once (with its object and everything below it) can be on its way
+    /// out, so the walk up its parents is left out.
+    /// </summary>
+    private static bool IsLeaving(World world, Component c)
+    {
+        if (world.hasPendingDestroys) return IsLeaving(c);
+        GameObject? go = c.attachedObject;
+        return c.isDestroyed || go is null || go.isDestroyed;
     }
 
     /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
