@@ -161,6 +161,32 @@ public sealed class TriggerContactTests : WorldTest
         Assert.Equal(0, b.Probe().count);
     }
 
+    // A callback that destroys at once, with nothing else waiting to be destroyed: what it took
+    // away (the other side, or the object above it) hears of no contact after, in this step or later.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_side_destroyed_at_once_by_a_callback_hears_of_no_contact_after_it(bool parentGoes)
+    {
+        var holder = new GameObject("Holder");
+        SphereCollider a = Sphere("A", new Vector3(0f, 0f, 0.3f), 0.3f, probe: true);
+        SphereCollider b = Sphere("B", new Vector3(0f, 0f, -0.3f), 0.3f, probe: true);
+        SphereCollider shot = Sphere("Shot", new Vector3(10f, 0f, 0f), 0.2f, trigger: true, body: BodyKind.Kinematic, probe: true);
+        shot.transform.SetParent(holder.transform, false);
+        ContactProbe shotProbe = shot.Probe();
+        // The first target met takes the shot away at once; the second is met later in the same step.
+        a.Probe().onEnter = _ => Object.DestroyImmediate(parentGoes ? holder : shot.gameObject);
+        world.Step(0.02f);
+
+        shot.transform.position = Vector3.Zero;
+        world.Step(0.02f);
+        Assert.Equal(1, a.Probe().count);
+        Assert.Equal(0, b.Probe().count);
+        Assert.Empty(shotProbe.met);
+        Frames(3);
+        Assert.Equal(0, b.Probe().count);
+    }
+
     public enum Leave
     {
         DisableCollider,
