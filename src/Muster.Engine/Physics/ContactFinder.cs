@@ -17,16 +17,6 @@ internal sealed class ContactFinder
     private const float CELL_SIZE = 1f;
     private const float QUERY_PAD = BroadPhase.QUERY_PAD;
 
-    // Tables from this many slots have their per-slot passes run on the workers.
-    private static int s_parallelSlots = 8192;
-
-    /// <summary>From how many slots the per-slot passes of a step run on the workers (tests lower it to run them there in small scenes).</summary>
-    internal static int parallelSlots
-    {
-        get => s_parallelSlots;
-        set => s_parallelSlots = Math.Max(1, value);
-    }
-
     // How far past a fast searcher's path, beyond its own box, its look reaches: a hair for
     // rounding, more for points far from the origin.
     private const float PATH_MARGIN = 2e-3f;
@@ -155,15 +145,30 @@ internal sealed class ContactFinder
         int nonTriggerListeners = 0;
         int searchers = 0;
         bool[] stale = _table.listenStale;
-        // Each slot's path and swept box, on the workers: each item writes only its own slot.
-        _sweepJob.finder = this;
-        RunOverSlots(_sweepJob);
+        Sweep[] sweep = _table.sweep;
         for (int i = 0; i < _table.slotEnd; i++)
         {
             Collider? c = _table.shape[i].collider;
-            if (c is null) continue;
+            ref Sweep w = ref sweep[i];
+            if (c is null)
+            {
+                // An empty box: a free slot meets nothing.
+                w.min = new Vector3(float.PositiveInfinity);
+                w.max = new Vector3(float.NegativeInfinity);
+                w.layerBit = 0;
+                continue;
+            }
             ref Motion m = ref _table.motion[i];
-            bool fast = m.fast;
+            ref QueryEntry h = ref _table.query[i];
+            Vector3 delta = m.hasPrev ? h.center - m.prevCenter : Vector3.Zero;
+            m.delta = delta;
+            Vector3 extents = _table.shape[i].extents;
+            Vector3 min = h.center - extents, max = h.center + extents;
+            w.min = Vector3.Min(min, min - delta);
+            w.max = Vector3.Max(max, max - delta);
+            w.layerBit = h.layerBit;
+            bool fast = IsFast(delta, _table.InnerRadius(i));
+            m.fast = fast;
             // Kept from the last step unless told otherwise, so that a crowd that takes no
             // contacts is looked at without reading its colliders.
             if (stale[i])
@@ -222,80 +227,16 @@ internal sealed class ContactFinder
         _nextContacts.Clear();
         (_chains, _nextChains) = (_nextChains, _chains);
         _nextChains.count = 0;
-        // Where each collider ends the step, for the next one's sweep, on the workers.
-        _closeJob.finder = this;
-        RunOverSlots(_closeJob);
-    }
-
-    /// <summary>A pass over every slot: on the workers for a crowd, here for a table too small to pay for waking them.</summary>
-    private void RunOverSlots(IJob job)
-    {
-        int n = _table.slotEnd;
-        if (n >= s_parallelSlots) JobSystem.Run(job, n);
-        else job.Execute(0, n);
-    }
-
-    /// <summary>Slot <paramref name="i"/> at the step's end: its place kept for the next sweep, its next pair chain emptied.</summary>
-    private void CloseSlot(int i)
-    {
-        _nextChains.head[i] = -1;
-        if (_table.shape[i].collider is null) return;
-        ref Motion m = ref _table.motion[i];
-        m.prevCenter = _table.query[i].center;
-        m.hasPrev = true;
-        m.contacts = m.nextContacts;
-        m.nextContacts = 0;
-    }
-
-    private readonly CloseJob _closeJob = new();
-
-    /// <summary>The slots' step ends, item by item; each writes only its own slot's records.</summary>
-    private sealed class CloseJob : IJob
-    {
-        public ContactFinder finder = null!;
-
-        public void Execute(int start, int end)
+        int[] nextHeads = _nextChains.head;
+        for (int i = 0; i < _table.slotEnd; i++)
         {
-            ContactFinder f = finder;
-            for (int i = start; i < end; i++) f.CloseSlot(i);
-        }
-    }
-
-    /// <summary>Slot <paramref name="i"/>'s move over the step, whether it was fast, and the box it swept (an empty one for a free slot).</summary>
-    private void SweepSlot(int i)
-    {
-        ref Sweep w = ref _table.sweep[i];
-        if (_table.shape[i].collider is null)
-        {
-            // An empty box: a free slot meets nothing.
-            w.min = new Vector3(float.PositiveInfinity);
-            w.max = new Vector3(float.NegativeInfinity);
-            w.layerBit = 0;
-            return;
-        }
-        ref Motion m = ref _table.motion[i];
-        ref QueryEntry h = ref _table.query[i];
-        Vector3 delta = m.hasPrev ? h.center - m.prevCenter : Vector3.Zero;
-        m.delta = delta;
-        Vector3 extents = _table.shape[i].extents;
-        Vector3 min = h.center - extents, max = h.center + extents;
-        w.min = Vector3.Min(min, min - delta);
-        w.max = Vector3.Max(max, max - delta);
-        w.layerBit = h.layerBit;
-        m.fast = IsFast(delta, _table.InnerRadius(i));
-    }
-
-    private readonly SweepJob _sweepJob = new();
-
-    /// <summary>The slots' sweeps, item by item; each writes only its own slot's records, so any worker count finds the same.</summary>
-    private sealed class SweepJob : IJob
-    {
-        public ContactFinder finder = null!;
-
-        public void Execute(int start, int end)
-        {
-            ContactFinder f = finder;
-            for (int i = start; i < end; i++) f.SweepSlot(i);
+            nextHeads[i] = -1;
+            if (_table.shape[i].collider is null) continue;
+            ref Motion m = ref _table.motion[i];
+            m.prevCenter = _table.query[i].center;
+            m.hasPrev = true;
+            m.contacts = m.nextContacts;
+            m.nextContacts = 0;
         }
     }
 

@@ -6,11 +6,8 @@ public sealed class TriggerCrossCheckTests : WorldTest
 {
     private readonly JobSettingsKept _jobSettings = new();
 
-    private readonly int _parallelSlots = ContactFinder.parallelSlots;
-
     public override void Dispose()
     {
-        ContactFinder.parallelSlots = _parallelSlots;
         _jobSettings.Dispose();
         base.Dispose();
     }
@@ -28,8 +25,6 @@ public sealed class TriggerCrossCheckTests : WorldTest
     {
         JobSystem.SetWorkerCount(workers);
         JobSystem.partSize = 1;
-        // The per-slot passes on the workers too, as in a crowd.
-        ContactFinder.parallelSlots = 1;
         Settings.current = Settings.Parse("""{"ignoreLayerCollisions":[["Shot","Shot"]],"layers":{"Shot":13,"Target":14}}""", "config.json");
         var rng = new System.Random(seed);
         float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
@@ -97,8 +92,6 @@ public sealed class TriggerCrossCheckTests : WorldTest
     {
         JobSystem.SetWorkerCount(workers);
         JobSystem.partSize = 1;
-        // The per-slot passes on the workers too, as in a crowd.
-        ContactFinder.parallelSlots = 1;
         var rng = new System.Random(seed);
         float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
         var brute = new BruteForceContacts();
