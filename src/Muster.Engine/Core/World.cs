@@ -38,6 +38,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _fixedList = new(16);
     private readonly List<Behaviour> _quitList = new(8);
     private readonly List<Object> _destroyQueue = new(32);
+
+    /// <summary>Whether some object was asked to be destroyed and waits for the destroy pass; while none waits, nothing live is on its way out.</summary>
+    internal bool hasPendingDestroys => _destroyQueue.Count > 0;
     private readonly List<(Object obj, double at)> _timedDestroys = new(8);
     private readonly List<WorldService> _services = new(8);
 

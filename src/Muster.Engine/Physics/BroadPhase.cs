@@ -46,7 +46,14 @@ internal sealed class BroadPhase
     private int[] _oversized = new int[8];
     private int _oversizedCount;
 
-    public BroadPhase(ColliderTable table) => _table = table;
+    public BroadPhase(ColliderTable table)
+    {
+        _table = table;
+        _hash.EnsureSlots(table.capacity);
+    }
+
+    /// <summary>Makes room for the table's slots, so the hash does not grow in play.</summary>
+    public void EnsureCapacity(int slots) => _hash.EnsureSlots(slots);
 
     /// <summary>The hash the queries and the coarse contact search read.</summary>
     public SpatialHash hash => _hash;
@@ -63,6 +70,7 @@ internal sealed class BroadPhase
             if (value == _hash.cellSize) return;
             Sync();
             _hash = new SpatialHash(value, BUCKET_COUNT);
+            _hash.EnsureSlots(_table.capacity);
             _smallReach = value * SMALL_REACH;
             _oversizedCount = 0;
             ColliderTable table = _table;

@@ -17,6 +17,10 @@ internal sealed class ContactFinder
     private const float CELL_SIZE = 1f;
     private const float QUERY_PAD = BroadPhase.QUERY_PAD;
 
+    // How far past a fast searcher's path, beyond its own box, its look reaches: a hair for
+    // rounding, more for points far from the origin.
+    private const float PATH_MARGIN = 2e-3f;
+
     private struct Entered
     {
         public long key;
@@ -41,11 +45,20 @@ internal sealed class ContactFinder
     // For each layer, the layers whose colliders it never reports contacts with.
     private readonly int[] _ignoredLayers = new int[32];
 
+    // Whether the step's search must skip colliders on their way out (see FindContacts).
+    private bool _anyLeaving = true;
+
     private HashSet<long> _contacts = new();
     private HashSet<long> _nextContacts = new();
     private Entered[] _entered = new Entered[16];
+    // The entered pairs' keys beside them, for the sort.
+    private long[] _enteredKeys = new long[16];
     private int _enteredCount;
-    private readonly List<long> _scratchKeys = new();
+
+    // The pairs of each contact table, chained through both of their slots, so a collider that
+    // leaves finds its own pairs without a walk over every contact of the crowd.
+    private PairChains _chains = new();
+    private PairChains _nextChains = new();
 
     public ContactFinder(ColliderTable table, BroadPhase broad)
     {
@@ -80,27 +93,33 @@ internal sealed class ContactFinder
             Array.Resize(ref _sideSlots, size);
         }
         _cells.EnsureCapacity(size);
+        _chains.EnsureCapacity(size);
+        _nextChains.EnsureCapacity(size);
     }
 
     public void Clear()
     {
         _contacts.Clear();
         _nextContacts.Clear();
+        _chains.Clear();
+        _nextChains.Clear();
         _enteredCount = 0;
     }
 
     /// <summary>A collider leaves: every contact of its ends at once, so touching again later is a new contact.</summary>
     public void Leave(int slot)
     {
-        if (_contacts.Count > 0 && _table.motion[slot].contacts > 0)
+        // Its pairs of the current table; a pair its partner already ended is simply gone. The
+        // chain goes with the slot, so a collider that takes the slot next starts with none.
+        PairChains chains = _chains;
+        if (slot >= chains.head.Length) return;
+        int p = chains.head[slot];
+        chains.head[slot] = -1;
+        while (p >= 0)
         {
-            int id = _table.query[slot].id;
-            _scratchKeys.Clear();
-            foreach (long key in _contacts)
-            {
-                if ((int)(key >> 32) == id || (int)(uint)key == id) _scratchKeys.Add(key);
-            }
-            for (int i = 0; i < _scratchKeys.Count; i++) _contacts.Remove(_scratchKeys[i]);
+            ref PairLink link = ref chains.links[p];
+            _contacts.Remove(link.key);
+            p = link.a == slot ? link.nextA : link.nextB;
         }
     }
 
@@ -109,9 +128,16 @@ internal sealed class ContactFinder
     /// has a body. Triggers look around themselves; colliders that moved fast look along their
     /// path, and a pair that passed through each other within the step counts too.
     /// </summary>
-    public void FindContacts()
+    /// <param name="anyLeaving">
+    /// Whether some object waits to be destroyed. Without one no collider in the table is on its
+    /// way out, so the walks up each searcher's and partner's parents are skipped.
+    /// </param>
+    public void FindContacts(bool anyLeaving)
     {
+        _anyLeaving = anyLeaving;
         _broad.Sync();
+        _chains.EnsureSlots(_table.slotEnd);
+        _nextChains.EnsureSlots(_table.slotEnd);
         // Contacts matter only to objects that take them. In a crowd most trigger colliders are
         // there for queries alone, so pairs where neither side listens are never looked at; a
         // listener that is neither a trigger nor fast can only be found from its partner's side,
@@ -158,7 +184,7 @@ internal sealed class ContactFinder
             _searchers[searchers++] = i;
         }
         if (nonTriggerListeners > 0) searchers = AllTriggersAndFastMovers();
-        searchers = DropLeaving(searchers);
+        if (anyLeaving) searchers = DropLeaving(searchers);
 
         // One grid for the step, laid over the searchers' ground only: every collider on a layer
         // some searcher can meet is sorted into it by its box swept over the step, so a crowd is
@@ -199,8 +225,12 @@ internal sealed class ContactFinder
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
         _nextContacts.Clear();
+        (_chains, _nextChains) = (_nextChains, _chains);
+        _nextChains.count = 0;
+        int[] nextHeads = _nextChains.head;
         for (int i = 0; i < _table.slotEnd; i++)
         {
+            nextHeads[i] = -1;
             if (_table.shape[i].collider is null) continue;
             ref Motion m = ref _table.motion[i];
             m.prevCenter = _table.query[i].center;
@@ -379,9 +409,15 @@ internal sealed class ContactFinder
         int seenCount = 0;
         int ignored = _ignoredLayers[BitOperations.TrailingZeroCount(_table.query[i].layerBit)];
         CellRange range = _cells.RangeOf(min - pad, max + pad);
+        // A fast searcher's box spans its whole path, but whatever it can meet lies near the path
+        // itself: each row of cells is narrowed to where the path, widened by the searcher's own
+        // size, crosses it (see PathColumns).
+        bool alongPath = _table.motion[i].fast && range.x1 > range.x0 && range.z1 > range.z0;
         for (int z = range.z0; z <= range.z1; z++)
         {
-            for (int x = range.x0; x <= range.x1; x++)
+            int x0 = range.x0, x1 = range.x1;
+            if (alongPath) PathColumns(i, z, ref x0, ref x1);
+            for (int x = x0; x <= x1; x++)
             {
                 ReadOnlySpan<int> cell = _cells.CellAt(x, z);
                 for (int k = 0; k < cell.Length; k++)
@@ -399,6 +435,45 @@ internal sealed class ContactFinder
             if ((s.layerBit & ignored) != 0 || s.min.X > max.X || s.max.X < min.X || s.min.Z > max.Z || s.max.Z < min.Z) continue;
             if (Touches(i, sideSlots[k], false, ref seen, ref seenCount, ignored, min, max)) Add(ref found, ref count, sideSlots[k]);
         }
+    }
+
+    /// <summary>
+    /// Narrows the columns a fast searcher looks at in grid row <paramref name="z"/> to those its
+    /// path crosses, widened by its box and a margin for rounding. A pair can only touch at a
+    /// point in the searcher's shape at some moment of the step, which is within its box around a
+    /// point of the path, and the partner's swept box holds that point too; so every partner that
+    /// touches is filed in one of the columns kept.
+    /// </summary>
+    private void PathColumns(int i, int z, ref int x0, ref int x1)
+    {
+        Vector3 end = _table.query[i].center;
+        Vector3 start = end - _table.motion[i].delta;
+        Vector3 extents = _table.shape[i].extents;
+        float size = _cells.cellSize;
+        float margin = PATH_MARGIN * (1f + MathF.Max(MathF.Abs(end.X) + MathF.Abs(end.Z), MathF.Abs(start.X) + MathF.Abs(start.Z)));
+        float rx = extents.X + margin, rz = extents.Z + margin;
+        float lo = z * size - rz, hi = (z + 1) * size + rz;
+        float dz = end.Z - start.Z;
+        float t0 = 0f, t1 = 1f;
+        if (dz != 0f)
+        {
+            float ta = (lo - start.Z) / dz, tb = (hi - start.Z) / dz;
+            t0 = MathF.Max(0f, MathF.Min(ta, tb));
+            t1 = MathF.Min(1f, MathF.Max(ta, tb));
+            // Figures that are not numbers: the row keeps its columns.
+            if (float.IsNaN(t0) || float.IsNaN(t1)) return;
+            // The widened path passes the row by: nothing in it can touch.
+            if (t0 > t1)
+            {
+                x1 = x0 - 1;
+                return;
+            }
+        }
+        float dx = end.X - start.X;
+        float xa = start.X + dx * t0, xb = start.X + dx * t1;
+        float xMin = MathF.Min(xa, xb) - rx, xMax = MathF.Max(xa, xb) + rx;
+        if (!float.IsFinite(xMin) || !float.IsFinite(xMax)) return;
+        _cells.NarrowColumns(xMin, xMax, ref x0, ref x1);
     }
 
     private static void Add(ref int[] found, ref int count, int slot)
@@ -461,13 +536,19 @@ internal sealed class ContactFinder
         Rigidbody? rbB = other.attachedRigidbody;
         if (rbA is null && rbB is null) return;
         if (ReferenceEquals(rbA, rbB)) return;
-        if (IsLeaving(other)) return;
+        if (_anyLeaving && IsLeaving(other)) return;
         long key = PairKey(ha.id, hb.id);
         if (!_nextContacts.Add(key)) return;
+        _nextChains.Link(key, a, b);
         _table.motion[a].nextContacts++;
         _table.motion[b].nextContacts++;
         if (_contacts.Contains(key)) return;
-        if (_enteredCount == _entered.Length) Array.Resize(ref _entered, _entered.Length * 2);
+        if (_enteredCount == _entered.Length)
+        {
+            Array.Resize(ref _entered, _entered.Length * 2);
+            Array.Resize(ref _enteredKeys, _entered.Length);
+        }
+        _enteredKeys[_enteredCount] = key;
         bool selfFirst = ha.id < hb.id;
         _entered[_enteredCount++] = new Entered { key = key, first = selfFirst ? self : other, second = selfFirst ? other : self };
     }
@@ -483,32 +564,19 @@ internal sealed class ContactFinder
     {
         int n = _enteredCount;
         if (n == 0) return;
-        SortByKey(_entered, n);
+        // By pair key, the pairs riding along: keys are unique, so any sort gives this order, and
+        // sorting by a key array takes no comparer.
+        Array.Sort(_enteredKeys, _entered, 0, n);
         for (int i = 0; i < n; i++)
         {
             Entered e = _entered[i];
             _entered[i] = default;
             // A callback before this one may have ended the contact (a collider disabled or destroyed).
-            if (!_contacts.Contains(e.key) || IsLeaving(e.first) || IsLeaving(e.second)) continue;
+            if (!_contacts.Contains(e.key) || IsLeaving(world, e.first) || IsLeaving(world, e.second)) continue;
             Send(world, e.first, e.second);
-            if (!IsLeaving(e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
+            if (!IsLeaving(world, e.second) && e.second.slot >= 0) Send(world, e.second, e.first);
         }
         _enteredCount = 0;
-    }
-
-    /// <summary>Shell sort by pair key: in place and without the comparer delegate the library sort would allocate.</summary>
-    private static void SortByKey(Entered[] items, int n)
-    {
-        for (int gap = n / 2; gap > 0; gap /= 2)
-        {
-            for (int i = gap; i < n; i++)
-            {
-                Entered e = items[i];
-                int j = i;
-                for (; j >= gap && items[j - gap].key > e.key; j -= gap) items[j] = items[j - gap];
-                items[j] = e;
-            }
-        }
     }
 
     private static void Send(World world, Collider self, Collider other)
@@ -525,7 +593,7 @@ internal sealed class ContactFinder
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.TypeInfo.hasTriggerEnter) continue;
-            if (!b.awoken || IsLeaving(b)) continue;
+            if (!b.awoken || IsLeaving(world, b)) continue;
             try
             {
                 b.InvokeTriggerEnter(other);
@@ -535,6 +603,18 @@ internal sealed class ContactFinder
                 world.exceptionHandler(ex);
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="IsLeaving(Component)"/> as the callbacks go: while nothing waits to be destroyed
+    /// only one destroyed at once (with its object and everything below it) can be on its way
+    /// out, so the walk up its parents is left out.
+    /// </summary>
+    private static bool IsLeaving(World world, Component c)
+    {
+        if (world.hasPendingDestroys) return IsLeaving(c);
+        GameObject? go = c.attachedObject;
+        return c.isDestroyed || go is null || go.isDestroyed;
     }
 
     /// <summary>Destroyed, or asked to be destroyed this frame (itself, its object or a parent): it takes no more part in contacts.</summary>
@@ -549,5 +629,58 @@ internal sealed class ContactFinder
             if (g.isDestroyed || g.isDestroyPending || t.isDestroyPending) return true;
         }
         return false;
+    }
+
+    /// <summary>A pair of a contact table and the next pair of each of its two slots.</summary>
+    private struct PairLink
+    {
+        public long key;
+        public int a;
+        public int b;
+        public int nextA;
+        public int nextB;
+    }
+
+    /// <summary>
+    /// The pairs of one contact table, in the order taken, each chained into the lists of both its
+    /// slots (newest first). Grows only past its largest table yet.
+    /// </summary>
+    private sealed class PairChains
+    {
+        public PairLink[] links = new PairLink[64];
+        public int count;
+
+        // Per slot, the newest pair of the slot, or -1.
+        public int[] head = Array.Empty<int>();
+
+        /// <summary>Room for <paramref name="slots"/> slots and as many pairs.</summary>
+        public void EnsureCapacity(int slots)
+        {
+            EnsureSlots(slots);
+            if (links.Length < slots) Array.Resize(ref links, slots);
+        }
+
+        public void EnsureSlots(int slots)
+        {
+            if (head.Length >= slots) return;
+            int old = head.Length;
+            Array.Resize(ref head, Math.Max(slots, old * 2));
+            Array.Fill(head, -1, old, head.Length - old);
+        }
+
+        public void Link(long key, int a, int b)
+        {
+            if (count == links.Length) Array.Resize(ref links, count * 2);
+            links[count] = new PairLink { key = key, a = a, b = b, nextA = head[a], nextB = head[b] };
+            head[a] = count;
+            head[b] = count;
+            count++;
+        }
+
+        public void Clear()
+        {
+            count = 0;
+            Array.Fill(head, -1);
+        }
     }
 }

@@ -85,7 +85,7 @@ public sealed class PhysicsWorld : WorldService
     public override void OnFixedStep()
     {
         _bodies.Simulate(Time.FIXED_DELTA_TIME, gravity);
-        _contacts.FindContacts();
+        _contacts.FindContacts(world.hasPendingDestroys);
         _contacts.DeliverContacts(world);
     }
 
@@ -107,6 +107,7 @@ public sealed class PhysicsWorld : WorldService
     {
         if (colliders < 0) throw new ArgumentOutOfRangeException(nameof(colliders), colliders, "A capacity is 0 or more.");
         int size = _table.EnsureCapacity(colliders);
+        _broad.EnsureCapacity(size);
         // What a crowded step lists grows with the crowd too.
         _contacts.EnsureCapacity(size);
     }

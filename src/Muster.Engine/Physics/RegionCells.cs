@@ -96,6 +96,15 @@ internal sealed class RegionCells
         return r.x0 > r.x1 || r.z0 > r.z1 ? s_none : r;
     }
 
+    /// <summary>Narrows the columns <paramref name="x0"/> to <paramref name="x1"/> to those the stretch from <paramref name="xMin"/> to <paramref name="xMax"/> touches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void NarrowColumns(float xMin, float xMax, ref int x0, ref int x1)
+    {
+        CellRange r = SpatialHash.RangeOf(new Vector3(xMin, 0f, 0f), new Vector3(xMax, 0f, 0f), _inverseCellSize);
+        x0 = Math.Max(x0, r.x0);
+        x1 = Math.Min(x1, r.x1);
+    }
+
     /// <summary>Puts <paramref name="slot"/> in every cell of <paramref name="r"/> (from <see cref="RangeOf"/>); read only after <see cref="Sort"/>.</summary>
     public void Add(int slot, in CellRange r)
     {

@@ -45,6 +45,10 @@ internal sealed class SpatialHash
     private readonly Bucket[] _buckets;
     private readonly int _mask;
 
+    // Per slot: where a slot filed in one cell sits in its bucket, so it leaves without a search
+    // of a crowded bucket; -1 for a slot filed in several cells (which are searched for).
+    private int[] _indexOf = Array.Empty<int>();
+
     public SpatialHash(float cellSize, int bucketCount)
     {
         if (!(cellSize > 0f) || float.IsInfinity(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "The cell size must be a positive number.");
@@ -92,8 +96,24 @@ internal sealed class SpatialHash
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int BucketOf(int cx, int cz, int mask) => (int)((uint)((cx * 73856093) ^ (cz * 19349663)) & (uint)mask);
 
+    /// <summary>Makes room for slots up to <paramref name="slots"/> without growing in play.</summary>
+    public void EnsureSlots(int slots)
+    {
+        if (_indexOf.Length < slots) Array.Resize(ref _indexOf, slots);
+    }
+
     public void Add(int slot, in CellRange r)
     {
+        if (slot >= _indexOf.Length) EnsureSlots(Math.Max(slot + 1, _indexOf.Length * 2));
+        if (r.x0 == r.x1 && r.z0 == r.z1)
+        {
+            ref Bucket one = ref _buckets[BucketOf(r.x0, r.z0)];
+            if (one.count == one.items.Length) Array.Resize(ref one.items, Math.Max(4, one.count * 2));
+            _indexOf[slot] = one.count;
+            one.items[one.count++] = slot;
+            return;
+        }
+        _indexOf[slot] = -1;
         for (int z = r.z0; z <= r.z1; z++)
         {
             for (int x = r.x0; x <= r.x1; x++)
@@ -107,6 +127,16 @@ internal sealed class SpatialHash
 
     public void Remove(int slot, in CellRange r)
     {
+        if (r.x0 == r.x1 && r.z0 == r.z1)
+        {
+            ref Bucket one = ref _buckets[BucketOf(r.x0, r.z0)];
+            int at = (uint)slot < (uint)_indexOf.Length ? _indexOf[slot] : -1;
+            if ((uint)at < (uint)one.count && one.items[at] == slot)
+            {
+                TakeOut(ref one, at);
+                return;
+            }
+        }
         for (int z = r.z0; z <= r.z1; z++)
         {
             for (int x = r.x0; x <= r.x1; x++)
@@ -116,11 +146,20 @@ internal sealed class SpatialHash
                 for (int i = 0; i < b.count; i++)
                 {
                     if (items[i] != slot) continue;
-                    items[i] = items[--b.count];
+                    TakeOut(ref b, i);
                     break;
                 }
             }
         }
+    }
+
+    // The last item of the bucket takes the place of item i; one filed in a single cell is told where.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TakeOut(ref Bucket b, int i)
+    {
+        int moved = b.items[--b.count];
+        b.items[i] = moved;
+        if (_indexOf[moved] >= 0) _indexOf[moved] = i;
     }
 
     /// <summary>The slots in the bucket of a cell (which may also hold slots of other cells).</summary>

@@ -1,3 +1,5 @@
+using System;
+
 namespace Muster.Engine;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class RenderSystem : WorldService
     internal readonly RenderList<ParticleSystem> particleSystemList = new(16);
     internal readonly RenderList<TextMesh> textMeshList = new(16);
     internal readonly RenderList<OffscreenIndicatorTarget> indicatorTargetList = new(8);
+
+    private const int TRAIL_AHEAD = 8;
+    private const int TRAIL_FIELDS_AHEAD = 4;
 
     /// <summary>After other late-update services.</summary>
     public override int Order => 100;
@@ -42,7 +47,15 @@ public sealed class RenderSystem : WorldService
     {
         float now = Time.time;
         float dt = Time.deltaTime;
-        for (int i = 0; i < trailRendererList.Count; i++) trailRendererList[i].Advance(now);
+        // Trails lie scattered over the heap: each one is named to the processor a few places
+        // ahead, and its ring and transform a few places nearer, so their loads overlap the work.
+        ReadOnlySpan<TrailRenderer> trails = trailRendererList.AsSpan();
+        for (int i = 0; i < trails.Length; i++)
+        {
+            if (i + TRAIL_AHEAD < trails.Length) MemoryHints.Prefetch(trails[i + TRAIL_AHEAD]);
+            if (i + TRAIL_FIELDS_AHEAD < trails.Length) trails[i + TRAIL_FIELDS_AHEAD].HintAdvance();
+            trails[i].Advance(now);
+        }
         for (int i = 0; i < particleSystemList.Count; i++) particleSystemList[i].Simulate(dt);
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Muster.Engine;
 
@@ -111,9 +112,10 @@ public sealed class TrailRenderer : Renderer
     {
         int capacity = Math.Max(2, maxPoints);
         if (_points.Length != capacity) Resize(capacity);
-        while (_count > 0 && now - _points[_oldest].time > time)
+        TrailPoint[] points = _points;
+        while (_count > 0 && now - points[_oldest].time > time)
         {
-            _oldest = (_oldest + 1) % _points.Length;
+            _oldest = Wrap(_oldest + 1, capacity);
             _count--;
         }
         if (!emitting || time <= 0f) return;
@@ -122,13 +124,24 @@ public sealed class TrailRenderer : Renderer
         if (_hasLastRecorded && Vector3.DistanceSquared(_lastRecorded, p) < minVertexDistance * minVertexDistance) return;
         _lastRecorded = p;
         _hasLastRecorded = true;
-        if (_count == _points.Length)
+        if (_count == capacity)
         {
-            _oldest = (_oldest + 1) % _points.Length;
+            _oldest = Wrap(_oldest + 1, capacity);
             _count--;
         }
-        _points[(_oldest + _count) % _points.Length] = new TrailPoint(p, now);
+        points[Wrap(_oldest + _count, capacity)] = new TrailPoint(p, now);
         _count++;
+    }
+
+    // An index one lap past the end of the ring comes back to its start (cheaper than a remainder).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Wrap(int index, int capacity) => index >= capacity ? index - capacity : index;
+
+    /// <summary>Names what the next <see cref="Advance"/> reads to the processor ahead: the ring and the transform.</summary>
+    internal void HintAdvance()
+    {
+        MemoryHints.Prefetch(_points);
+        MemoryHints.Prefetch(ownTransform);
     }
 
     private void Resize(int capacity)

@@ -161,6 +161,32 @@ public sealed class TriggerContactTests : WorldTest
         Assert.Equal(0, b.Probe().count);
     }
 
+    // A callback that destroys at once, with nothing else waiting to be destroyed: what it took
+    // away (the other side, or the object above it) hears of no contact after, in this step or later.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_side_destroyed_at_once_by_a_callback_hears_of_no_contact_after_it(bool parentGoes)
+    {
+        var holder = new GameObject("Holder");
+        SphereCollider a = Sphere("A", new Vector3(0f, 0f, 0.3f), 0.3f, probe: true);
+        SphereCollider b = Sphere("B", new Vector3(0f, 0f, -0.3f), 0.3f, probe: true);
+        SphereCollider shot = Sphere("Shot", new Vector3(10f, 0f, 0f), 0.2f, trigger: true, body: BodyKind.Kinematic, probe: true);
+        shot.transform.SetParent(holder.transform, false);
+        ContactProbe shotProbe = shot.Probe();
+        // The first target met takes the shot away at once; the second is met later in the same step.
+        a.Probe().onEnter = _ => Object.DestroyImmediate(parentGoes ? holder : shot.gameObject);
+        world.Step(0.02f);
+
+        shot.transform.position = Vector3.Zero;
+        world.Step(0.02f);
+        Assert.Equal(1, a.Probe().count);
+        Assert.Equal(0, b.Probe().count);
+        Assert.Empty(shotProbe.met);
+        Frames(3);
+        Assert.Equal(0, b.Probe().count);
+    }
+
     public enum Leave
     {
         DisableCollider,
@@ -192,6 +218,46 @@ public sealed class TriggerContactTests : WorldTest
         world.Step(0.02f);
         Assert.Equal(2, target.Probe().count);
         Assert.Equal(2, shot.Probe().count);
+    }
+
+    // A crowd of shots stands in one target; one after another leaves, a new collider takes a
+    // freed slot, and the target itself leaves and comes back: each leaving ends only its own
+    // contacts, so what stays touching is never reported again and what comes back is.
+    [Fact]
+    public void A_side_leaving_ends_only_its_own_contacts_even_when_its_slot_is_taken_at_once()
+    {
+        SphereCollider target = Sphere("Target", Vector3.Zero, 1f, probe: true);
+        var shots = new List<SphereCollider>();
+        for (int i = 0; i < 5; i++) shots.Add(Sphere($"Shot{i}", new Vector3(-0.8f + 0.4f * i, 0f, 0f), 0.2f, trigger: true, body: BodyKind.Kinematic, probe: true));
+        // A second target touching two of the shots: its pairs share their chains with the first's.
+        SphereCollider other = Sphere("Other", new Vector3(0.2f, 0f, 0.55f), 0.5f, probe: true);
+        world.Step(0.02f);
+        Assert.Equal(5, target.Probe().count);
+        Assert.Equal(new[] { "Shot2", "Shot3" }, other.Probe().met);
+
+        shots[1].enabled = false;
+        shots[3].gameObject.SetActive(false);
+        // Takes a slot just freed while the pairs of the old one are still on its partners' chains.
+        SphereCollider late = Sphere("Late", new Vector3(0.1f, 0f, 0f), 0.2f, trigger: true, body: BodyKind.Kinematic, probe: true);
+        Frames(3);
+        Assert.Equal(6, target.Probe().count);
+        Assert.Equal(new[] { "Shot2", "Shot3", "Late" }, other.Probe().met);
+        Assert.All(new[] { shots[0], shots[2], shots[4] }, s => Assert.Equal(1, s.Probe().met.Count(n => n == "Target")));
+
+        shots[1].enabled = true;
+        world.Step(0.02f);
+        Assert.Equal(7, target.Probe().count);
+        Assert.Equal(2, shots[1].Probe().met.Count(n => n == "Target"));
+
+        target.gameObject.SetActive(false);
+        world.Step(0.02f);
+        target.gameObject.SetActive(true);
+        world.Step(0.02f);
+        // Back among the four shots still there and the late one: each a new contact, once.
+        Assert.Equal(12, target.Probe().count);
+        Assert.Equal(new[] { "Shot2", "Shot3", "Late" }, other.Probe().met);
+        Assert.Equal(2, late.Probe().met.Count(n => n == "Target"));
+        Assert.Equal(1, shots[3].Probe().met.Count(n => n == "Target"));
     }
 
     [Fact]
