@@ -21,6 +21,13 @@ public static unsafe class MemoryHints
         Sse.Prefetch0((void*)at);
         Sse.Prefetch0((void*)(at + 64));
     }
+
+    /// <summary>Hints the transform of a component's object (nothing for a component on no object).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PrefetchTransformOf(Component? c)
+    {
+        if (c is not null) Prefetch(c.ownTransform);
+    }
 }
 
 /// <summary>
@@ -28,7 +35,7 @@ public static unsafe class MemoryHints
 /// can name them ahead with <see cref="MemoryHints.Prefetch"/>. Called twice, a few entries
 /// before the work: at stage 0 this object's own fields may still be on their way, so it names
 /// only what its fields point at; at stage 1 those are on their way too, and it names what they
-/// point at. It must change nothing.
+/// point at. It must change nothing and never throw.
 /// </summary>
 public interface IMemoryHint
 {

@@ -235,7 +235,7 @@ public class SoldierBase : AttackableBase, IMemoryHint
         if (stage == 0)
         {
             MemoryHints.Prefetch(_soldierMovementComponent);
-            MemoryHints.Prefetch(transform);
+            MemoryHints.PrefetchTransformOf(this);
         }
         else if (!ReferenceEquals(_soldierMovementComponent, null))
         {
