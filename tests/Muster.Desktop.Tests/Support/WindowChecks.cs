@@ -49,9 +49,39 @@ internal static class WindowChecks
     /// is swapped at its own end; a last frame shows once finished. Prints "after-N colour" lines,
     /// "unasked colour", "finished colour" and "presented count".
     /// </summary>
-    private static int Present()
+    private static int Present() => OnScreen(200, 160, display =>
     {
-        if (!GameWindow.Open(200, 160, hidden: false))
+        var presenter = new FramePresenter();
+        for (int frame = 0; frame < s_frameColours.Length; frame++)
+        {
+            Raylib.BeginDrawing();
+            presenter.Present();
+            Raylib.ClearBackground(s_frameColours[frame]);
+            presenter.EndFrame();
+            Say($"after-{frame}", Shown(display));
+        }
+        // A frame that draws without asking for the waiting swap is swapped at its own end.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(250, 250, 250, 255));
+        presenter.EndFrame();
+        Say("unasked", Shown(display));
+        Raylib.BeginDrawing();
+        presenter.Present();
+        Raylib.ClearBackground(s_frameColours[0]);
+        presenter.EndFrame();
+        presenter.Finish();
+        Say("finished", Shown(display));
+        Say("presented", presenter.presentedFrames);
+        return 0;
+    });
+
+    /// <summary>
+    /// Opens a shown window of that size and a connection to the X server, runs the check with the
+    /// connection and closes both; says "opened false" or "no-display true" when one cannot be had.
+    /// </summary>
+    private static int OnScreen(int width, int height, Func<IntPtr, int> check)
+    {
+        if (!GameWindow.Open(width, height, hidden: false))
         {
             Say("opened", false);
             return 1;
@@ -64,28 +94,7 @@ internal static class WindowChecks
                 Say("no-display", true);
                 return 1;
             }
-            var presenter = new FramePresenter();
-            for (int frame = 0; frame < s_frameColours.Length; frame++)
-            {
-                Raylib.BeginDrawing();
-                presenter.Present();
-                Raylib.ClearBackground(s_frameColours[frame]);
-                presenter.EndFrame();
-                Say($"after-{frame}", Shown(display));
-            }
-            // A frame that draws without asking for the waiting swap is swapped at its own end.
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RColor(250, 250, 250, 255));
-            presenter.EndFrame();
-            Say("unasked", Shown(display));
-            Raylib.BeginDrawing();
-            presenter.Present();
-            Raylib.ClearBackground(s_frameColours[0]);
-            presenter.EndFrame();
-            presenter.Finish();
-            Say("finished", Shown(display));
-            Say("presented", presenter.presentedFrames);
-            return 0;
+            return check(display);
         }
         finally
         {
@@ -134,49 +143,30 @@ internal static class WindowChecks
     /// whole, never the frame just drawn nor a cleared one. Prints "after-N colour" and
     /// "drawn-N colour" (the colour frame N cleared to) lines.
     /// </summary>
-    private static int RendererPresent()
+    // Over the renderer's pixel threshold: the scene is drawn into a picture of its own first.
+    private static int RendererPresent() => OnScreen(1260, 1000, display =>
     {
-        // Over the renderer's pixel threshold: the scene is drawn into a picture of its own first.
-        if (!GameWindow.Open(1260, 1000, hidden: false))
+        Engine.Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using var world = new Engine.World();
+        var presenter = new FramePresenter();
+        using var renderer = new SceneRenderer { presenter = presenter };
+        world.AddService(renderer);
+        var go = new Engine.GameObject("Main Camera") { tag = Engine.Camera.MAIN_CAMERA_TAG };
+        go.transform.position = new Vector3(0f, 10f, -10f);
+        Engine.Camera camera = go.AddComponent<Engine.Camera>();
+        for (int frame = 0; frame < s_frameColours.Length; frame++)
         {
-            Say("opened", false);
-            return 1;
+            RColor c = s_frameColours[frame];
+            camera.backgroundColor = new Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+            Say($"drawn-{frame}", $"{c.R},{c.G},{c.B}");
+            Raylib.BeginDrawing();
+            world.Step(1f / 60f);
+            presenter.EndFrame();
+            Say($"after-{frame}", Shown(display));
         }
-        IntPtr display = XOpenDisplay(IntPtr.Zero);
-        try
-        {
-            if (display == IntPtr.Zero)
-            {
-                Say("no-display", true);
-                return 1;
-            }
-            Engine.Screen.SetResolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            using var world = new Engine.World();
-            var presenter = new FramePresenter();
-            using var renderer = new SceneRenderer { presenter = presenter };
-            world.AddService(renderer);
-            var go = new Engine.GameObject("Main Camera") { tag = Engine.Camera.MAIN_CAMERA_TAG };
-            go.transform.position = new Vector3(0f, 10f, -10f);
-            Engine.Camera camera = go.AddComponent<Engine.Camera>();
-            for (int frame = 0; frame < s_frameColours.Length; frame++)
-            {
-                RColor c = s_frameColours[frame];
-                camera.backgroundColor = new Engine.Color(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
-                Say($"drawn-{frame}", $"{c.R},{c.G},{c.B}");
-                Raylib.BeginDrawing();
-                world.Step(1f / 60f);
-                presenter.EndFrame();
-                Say($"after-{frame}", Shown(display));
-            }
-            presenter.Finish();
-            return 0;
-        }
-        finally
-        {
-            if (display != IntPtr.Zero) XCloseDisplay(display);
-            Raylib.CloseWindow();
-        }
-    }
+        presenter.Finish();
+        return 0;
+    });
 
     /// <summary>
     /// Reservations in a triangle batch filled in part, as the solids' workers fill them, then
