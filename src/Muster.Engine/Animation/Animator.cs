@@ -29,7 +29,7 @@ namespace Muster.Engine;
 public sealed class Animator : Behaviour
 {
     /// <summary>Times within this of an event or of the clip's end count as reached (sums of frame times fall a rounding error short).</summary>
-    private const float EPSILON = 1e-4f;
+    internal const float EPSILON = 1e-4f;
 
     /// <summary>Loops one update may play through; the rest of a huge step is dropped rather than firing events without end.</summary>
     private const int MAX_LOOPS_PER_UPDATE = 64;

@@ -13,9 +13,9 @@ namespace Muster.Engine;
 /// </summary>
 internal sealed class AnimatorClocks
 {
-    // Sums of frame times fall a rounding error short of an event or of the clip's end; the same
-    // margin as the animator's own.
-    internal const float EPSILON = 1e-4f;
+    // Sums of frame times fall a rounding error short of an event or of the clip's end: the
+    // animator's own margin, so the pass wakes it exactly when its update would fire.
+    private const float EPSILON = Animator.EPSILON;
 
     private struct Entry
     {
