@@ -323,7 +323,13 @@ internal sealed class CoroutineScheduler
         int at = i + ARG_AHEAD;
         if (at < count) MemoryHints.Prefetch(_poll[at].arg);
         at = i + FIELDS_AHEAD;
-        if (at < count && _poll[at].arg is IMemoryHint hint) hint.HintMemory(0);
+        if (at < count)
+        {
+            // As the update walk does for a behaviour: a component's transform, and what it names.
+            object? arg = _poll[at].arg;
+            if (arg is Component c) MemoryHints.PrefetchTransformOf(c);
+            if (arg is IMemoryHint hint) hint.HintMemory(0);
+        }
         at = i + DEEP_AHEAD;
         if (at < count && _poll[at].arg is IMemoryHint deep) deep.HintMemory(1);
     }

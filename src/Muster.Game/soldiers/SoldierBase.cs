@@ -229,14 +229,11 @@ public class SoldierBase : AttackableBase, IMemoryHint
         _attackRuns.Clear();
     }
 
-    // The arrival check reads the soldier's transform, its movement and the point it walks to.
+    // The arrival check reads the soldier's transform (hinted by the routine step), its movement
+    // and the point it walks to.
     void IMemoryHint.HintMemory(int stage)
     {
-        if (stage == 0)
-        {
-            MemoryHints.Prefetch(_soldierMovementComponent);
-            MemoryHints.PrefetchTransformOf(this);
-        }
+        if (stage == 0) MemoryHints.Prefetch(_soldierMovementComponent);
         else if (!ReferenceEquals(_soldierMovementComponent, null))
         {
             MemoryHints.Prefetch(_soldierMovementComponent.moveTarget);
