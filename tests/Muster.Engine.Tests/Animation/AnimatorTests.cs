@@ -373,4 +373,45 @@ public sealed class AnimatorTests : WorldTest
         Assert.True(ticked.wantsUpdate);
         Assert.Equal("Idle", plain.GetCurrentStateName());
     }
+
+    // Many animators between their events, each at its own speed, so their clocks come back and
+    // leave the flat pass at different frames (and its entries change places): every one fires
+    // and reads as its twin on the frame-by-frame clock, to the bit.
+    [Fact]
+    public void A_crowd_of_animators_off_the_walk_each_keeps_its_own_clock()
+    {
+        var pairs = new List<(Animator off, Receiver offCalls, Animator kept, Receiver keptCalls)>();
+        for (int i = 0; i < 7; i++)
+        {
+            AnimatorState attack = State("Attack", 0.8f, true, Event(0.35f, "Dust", number: i));
+            attack.speed = 0.7f + 0.2f * i;
+            (_, Animator off, Receiver offCalls) = Make(Controller(attack));
+            (_, Animator kept, Receiver keptCalls) = Make(Controller(attack));
+            kept.keepsFrameClock = true;
+            pairs.Add((off, offCalls, kept, keptCalls));
+        }
+        int offWalk = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // One of them is turned round now and then, out of turn with the others.
+            if (frame % 23 == 11)
+            {
+                pairs[frame % 7].off.SetTrigger("Attack");
+                pairs[frame % 7].kept.SetTrigger("Attack");
+            }
+            Step(0.02f);
+            foreach ((Animator off, _, Animator kept, _) in pairs)
+            {
+                Assert.Equal(kept.stateTime, off.stateTime);
+                if (!off.wantsUpdate) offWalk++;
+            }
+        }
+        // Most animator-frames were spent off the walk.
+        Assert.True(offWalk > 7 * 150 / 2, $"off the walk in {offWalk} of {7 * 150} animator-frames");
+        foreach ((_, Receiver offCalls, _, Receiver keptCalls) in pairs)
+        {
+            Assert.NotEmpty(keptCalls.calls);
+            Assert.Equal(keptCalls.calls, offCalls.calls);
+        }
+    }
 }
