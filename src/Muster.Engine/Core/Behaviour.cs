@@ -194,6 +194,25 @@ public abstract class Behaviour : Component
         return scheduler.Start(this, scheduler.TakeDelayedCall().When(arg, until, call));
     }
 
+    /// <summary>
+    /// As <see cref="StartWhen{T}(T, Func{T, bool}, Action{T})"/>, with <paramref name="peek"/>: the
+    /// same condition read so that a worker thread may do it. When many such routines wait, the
+    /// routine step first has the workers read them all at once, and a routine whose reading gave
+    /// an answer takes it instead of calling <paramref name="until"/>. So <paramref name="peek"/>
+    /// reads and writes nothing but through worker-safe reads (such as
+    /// <see cref="Transform.TryPeekPosition"/>), answers null when it cannot tell that way, and
+    /// otherwise answers what <paramref name="until"/> would at the routine's turn: nothing the
+    /// routine step runs before that turn may change what the condition reads.
+    /// </summary>
+    public Coroutine StartWhen<T>(T arg, Func<T, bool> until, Func<T, bool?> peek, Action<T> call) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        ArgumentNullException.ThrowIfNull(peek);
+        ArgumentNullException.ThrowIfNull(call);
+        CoroutineScheduler scheduler = World.Current.coroutines;
+        return scheduler.Start(this, scheduler.TakeDelayedCall().When(arg, until, peek, call));
+    }
+
     /// <summary>Stops one routine of this behaviour; a routine that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine routine)
     {

@@ -16,6 +16,9 @@ internal sealed class BehaviourTypeInfo
     public readonly bool hasMouseDown;
     public readonly bool hasApplicationQuit;
 
+    /// <summary>The type may do its update on a worker thread (<see cref="IWorkerUpdate"/>).</summary>
+    public readonly bool updatesOnWorkers;
+
     /// <summary>The behaviour type itself.</summary>
     public readonly Type type;
 
@@ -31,6 +34,7 @@ internal sealed class BehaviourTypeInfo
         hasTriggerEnter = Overrides(type, "OnTriggerEnter");
         hasMouseDown = Overrides(type, "OnMouseDown");
         hasApplicationQuit = Overrides(type, "OnApplicationQuit");
+        updatesOnWorkers = typeof(IWorkerUpdate).IsAssignableFrom(type);
     }
 
     public static BehaviourTypeInfo Get(Type type) => s_cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));

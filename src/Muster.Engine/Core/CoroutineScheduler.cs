@@ -18,7 +18,7 @@ namespace Muster.Engine;
 /// that list's order, so where a routine waits never changes when it resumes.
 /// </para>
 /// </summary>
-internal sealed class CoroutineScheduler
+internal sealed partial class CoroutineScheduler
 {
     // A routine looked at every frame. A "wait, then call" routine waiting for its condition
     // carries the condition here, so looking at it reads this entry and the condition's own data.
@@ -32,6 +32,8 @@ internal sealed class CoroutineScheduler
         public Delegate? until;
         public object? arg;
         public Func<Delegate, object?, bool>? test;
+        public Delegate? peek;
+        public Func<Delegate, object?, bool?>? peekTest;
     }
 
     // A routine waiting for a time, in a queue ordered by due time, then by place in the order.
@@ -106,6 +108,7 @@ internal sealed class CoroutineScheduler
     public void EnsureCapacity(int routines)
     {
         if (_poll.Length < routines) Array.Resize(ref _poll, routines);
+        if (_verdicts.Length < routines) _verdicts = new byte[routines];
         if (_merged.Length < routines) _merged = new PollEntry[routines];
         if (_gameTimed.Length < routines) Array.Resize(ref _gameTimed, routines);
         if (_due.Length < routines) Array.Resize(ref _due, routines);
@@ -298,12 +301,21 @@ internal sealed class CoroutineScheduler
         int count = _pollCount;
         int due = 0;
         int stale = 0;
+        // Many conditions with worker-safe readings: the workers read them first (see ReadPeeks).
+        byte[]? verdicts = ReadPeeks(count) ? _verdicts : null;
         for (int i = 0; i < count; i++)
         {
             long seq = _poll[i].seq;
             while (due < _dueCount && _due[due].seq < seq) ResumeDue(due++);
-            HintAhead(i, count);
-            if (!ResumePolled(i)) stale++;
+            if (verdicts is null)
+            {
+                HintAhead(i, count);
+                if (!ResumePolled(i, NO_VERDICT)) stale++;
+            }
+            else if (!ResumePolled(i, verdicts[i]))
+            {
+                stale++;
+            }
         }
         while (due < _dueCount) ResumeDue(due++);
         Array.Clear(_due, 0, _dueCount);
@@ -375,11 +387,11 @@ internal sealed class CoroutineScheduler
     }
 
     // Looks at one entry of the list; false when the entry is stale afterwards.
-    private bool ResumePolled(int i)
+    private bool ResumePolled(int i, byte verdict)
     {
         PollEntry e = _poll[i];
         if (!Live(e)) return false;
-        if (e.test is not null) return ResumeCondition(e);
+        if (e.test is not null) return ResumeCondition(e, verdict);
         Routine co = e.co;
         bool ready;
         try
@@ -401,7 +413,7 @@ internal sealed class CoroutineScheduler
 
     // A "wait, then call" routine waiting for its condition: looked at from its entry alone; once
     // it holds, the call is made and the routine ends.
-    private bool ResumeCondition(in PollEntry e)
+    private bool ResumeCondition(in PollEntry e, byte verdict)
     {
         if (e.owner.isDestroyed)
         {
@@ -411,7 +423,15 @@ internal sealed class CoroutineScheduler
         bool met;
         try
         {
-            met = e.test!(e.until!, e.arg);
+            if (verdict == NO_VERDICT)
+            {
+                met = e.test!(e.until!, e.arg);
+            }
+            else
+            {
+                met = verdict == VERDICT_MET;
+                conditionsReadOnWorkers++;
+            }
         }
         catch (Exception ex)
         {
@@ -518,6 +538,11 @@ internal sealed class CoroutineScheduler
             e.until = until;
             e.arg = arg;
             e.test = test;
+            if (call.TryGetPeek(out Delegate peek, out Func<Delegate, object?, bool?> peekTest))
+            {
+                e.peek = peek;
+                e.peekTest = peekTest;
+            }
         }
         return e;
     }

@@ -21,6 +21,10 @@ internal sealed class DelayedCall : IEnumerator
     private object? _arg;
     private Func<Delegate, object?, bool>? _untilInvoker;
     private Action<DelayedCall>? _callInvoker;
+
+    // The condition's worker-safe reading, when the caller gave one, and its invoker.
+    private Delegate? _peek;
+    private Func<Delegate, object?, bool?>? _peekInvoker;
     private int _step;
 
     public object? Current { get; private set; }
@@ -49,6 +53,18 @@ internal sealed class DelayedCall : IEnumerator
         return this;
     }
 
+    /// <summary>
+    /// As <see cref="When{T}(T, Func{T, bool}, Action{T})"/>, with a reading of the condition a
+    /// worker thread may make (see <see cref="Behaviour.StartWhen{T}(T, Func{T, bool}, Func{T, bool?}, Action{T})"/>).
+    /// </summary>
+    public DelayedCall When<T>(T arg, Func<T, bool> until, Func<T, bool?> peek, Action<T> call) where T : class
+    {
+        Set(arg, until, call, Invokers<T>.until, Invokers<T>.call);
+        _peek = peek;
+        _peekInvoker = Invokers<T>.peek;
+        return this;
+    }
+
     private void Set(object? arg, Delegate? until, Delegate call, Func<Delegate, object?, bool>? untilInvoker, Action<DelayedCall> callInvoker)
     {
         _arg = arg;
@@ -56,6 +72,8 @@ internal sealed class DelayedCall : IEnumerator
         _call = call;
         _untilInvoker = untilInvoker;
         _callInvoker = callInvoker;
+        _peek = null;
+        _peekInvoker = null;
         _step = 0;
         Current = null;
     }
@@ -68,6 +86,7 @@ internal sealed class DelayedCall : IEnumerator
     {
         public static readonly Func<Delegate, object?, bool> until = static (test, arg) => ((Func<T, bool>)test)((T)arg!);
         public static readonly Action<DelayedCall> call = static c => ((Action<T>)c._call!)((T)c._arg!);
+        public static readonly Func<Delegate, object?, bool?> peek = static (test, arg) => ((Func<T, bool?>)test)((T)arg!);
     }
 
     public bool MoveNext()
@@ -108,6 +127,14 @@ internal sealed class DelayedCall : IEnumerator
         return false;
     }
 
+    /// <summary>The condition's worker-safe reading and its invoker, when it has one.</summary>
+    internal bool TryGetPeek(out Delegate peek, out Func<Delegate, object?, bool?> test)
+    {
+        peek = _peek!;
+        test = _peekInvoker!;
+        return _peek is not null && _peekInvoker is not null;
+    }
+
     /// <summary>The condition was met: makes the call; the routine has ended.</summary>
     internal void RunCall() => Call();
 
@@ -130,6 +157,8 @@ internal sealed class DelayedCall : IEnumerator
         _arg = null;
         _untilInvoker = null;
         _callInvoker = null;
+        _peek = null;
+        _peekInvoker = null;
         Current = null;
     }
 

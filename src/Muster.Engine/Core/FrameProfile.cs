@@ -38,6 +38,9 @@ public sealed class FrameProfile
     private long[] _typeTicks = new long[64];
     private long[] _typeCalls = new long[64];
 
+    /// <summary>Updates done on worker threads since the last reset (see <see cref="IWorkerUpdate"/>); they count among their types' calls too.</summary>
+    public long WorkerCalls { get; private set; }
+
     /// <summary>Frames profiled since the last <see cref="Reset"/>.</summary>
     public int Frames { get; internal set; }
 
@@ -101,6 +104,7 @@ public sealed class FrameProfile
         Array.Clear(_phaseTicks);
         Array.Clear(_typeTicks);
         Array.Clear(_typeCalls);
+        WorkerCalls = 0;
         Frames = 0;
     }
 
@@ -119,6 +123,14 @@ public sealed class FrameProfile
         if (slot >= _typeTicks.Length) Grow(slot);
         _typeTicks[slot] += ticks;
         _typeCalls[slot]++;
+    }
+
+    // A run of one type's updates done on the workers at once: its time, and its count as calls.
+    internal void AddWorkerUpdates(BehaviourTypeInfo info, long ticks, int calls)
+    {
+        AddUpdate(info, ticks);
+        _typeCalls[info.profileSlot] += calls - 1;
+        WorkerCalls += calls;
     }
 
     private static int AssignSlot(BehaviourTypeInfo info)

@@ -365,16 +365,81 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>
-    /// A transform with a fresh world placement that the physics follows directly moved to the
-    /// world <paramref name="position"/> (its local position already written): the placement stays
-    /// fresh, the children go stale, and the physics is handed the position. False when the
-    /// ordinary path must run.
+    /// The world position when it is up to date, without making it: what a worker thread may read
+    /// (see <see cref="IWorkerUpdate"/>). False when a read of <see cref="position"/> would have to
+    /// make it again, which only the main thread may do.
+    /// </summary>
+    public bool TryPeekPosition(out Vector3 worldPosition)
+    {
+        worldPosition = _worldPosition;
+        return !_worldDirty;
+    }
+
+    /// <summary>The world rotation when it is up to date, without making it (see <see cref="TryPeekPosition"/>).</summary>
+    public bool TryPeekRotation(out Quaternion worldRotation)
+    {
+        worldRotation = _worldRotation;
+        return !_worldDirty;
+    }
+
+    /// <summary>
+    /// Moves the transform to the world <paramref name="worldPosition"/> exactly as the
+    /// <see cref="position"/> setter would, when that write touches nothing but this transform,
+    /// its children's own flags and its collider's own record in the physics: what a worker thread
+    /// may do (see <see cref="IWorkerUpdate"/>). False, with nothing changed, when the write would
+    /// reach further (a placement to make again, a collider to read in full or to tell, a child's
+    /// collider to tell), and the main thread must make it.
+    /// </summary>
+    public bool TryMoveOnWorker(Vector3 worldPosition)
+    {
+        BroadPhase? physics = poseSink;
+        if (_worldDirty || (physics is null && changeListener is not null)) return false;
+        Vector3 local = worldPosition;
+        Vector3 world = worldPosition;
+        Transform? p = _parent;
+        if (p is not null)
+        {
+            if (p._worldDirty) return false;
+            // The setter's sums, in its order: the local position from the world one, then the
+            // world position from that (see TryShiftUnderParent).
+            local = p.InverseTransformPoint(worldPosition);
+            world = p._worldPosition + Vector3.Transform(local * p._lossyScale, p._worldRotation);
+        }
+        List<Transform> list = childList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Transform c = list[i];
+            if (!c._worldDirty && (c.changeListener is not null || c.childList.Count > 0)) return false;
+        }
+        if (physics is not null && !physics.TakesMove(poseSlot, world)) return false;
+        _localPosition = local;
+        // TryShift's writes; a fresh child here has no listener and no children, so going stale
+        // is its flag alone.
+        _worldPosition = world;
+        hasChanged = true;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Transform c = list[i];
+            c.hasChanged = true;
+            c._worldDirty = true;
+        }
+        physics?.Moved(poseSlot, world);
+        return true;
+    }
+
+    /// <summary>
+    /// A transform with a fresh world placement moved to the world <paramref name="position"/>
+    /// (its local position already written), when nothing listens for its changes or the physics
+    /// follows it directly: the placement stays fresh, the children go stale, and the physics, if
+    /// it follows, is handed the position. False when the ordinary path must run. So a body
+    /// without a collider (a grid point on its spring) stays readable without being made again,
+    /// also from a worker thread.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryShift(Vector3 position)
     {
         BroadPhase? physics = poseSink;
-        if (physics is null || _worldDirty) return false;
+        if (_worldDirty || (physics is null && changeListener is not null)) return false;
         _worldPosition = position;
         hasChanged = true;
         List<Transform> list = childList;
@@ -384,7 +449,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             c.hasChanged = true;
             if (!c._worldDirty) c.MarkDirtyRecursive();
         }
-        physics.Moved(poseSlot, position);
+        physics?.Moved(poseSlot, position);
         return true;
     }
 
@@ -393,7 +458,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryShiftUnderParent()
     {
-        if (poseSink is null || _worldDirty) return false;
+        if (_worldDirty || (poseSink is null && changeListener is not null)) return false;
         Transform p = _parent!;
         return TryShift(p._worldPosition + Vector3.Transform(_localPosition * p._lossyScale, p._worldRotation));
     }

@@ -31,6 +31,20 @@ public sealed class World : IDisposable
     internal readonly CoroutineScheduler coroutines;
     internal readonly AnimatorClocks animatorClocks = new();
 
+    // Hands long runs of worker-safe updates to the job system during the walk.
+    private readonly WorkerUpdates _workerUpdates = new();
+
+    /// <summary>
+    /// Whether long runs of worker-safe updates (<see cref="IWorkerUpdate"/>) and many waiting
+    /// conditions with worker-safe readings (<see cref="Behaviour.StartWhen{T}(T, Func{T, bool}, Func{T, bool?}, Action{T})"/>)
+    /// are offered to the workers; on by default. Off, all of it runs on the main thread. Either
+    /// way the frame's outcome is the same, so a tool may switch it between frames to compare.
+    /// </summary>
+    public bool offerWorkToWorkers = true;
+
+    /// <summary>Updates done on workers (see <see cref="IWorkerUpdate"/>) since the world was made: tests check the workers were used.</summary>
+    internal long updatesDoneOnWorkers;
+
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _startQueue = new(64);
     internal readonly UpdateList updates;
@@ -206,19 +220,33 @@ public sealed class World : IDisposable
         int n = list.Count;
         long last = t;
         list.StartHints();
+        int offered = -1;
         for (int i = list.NextAwake(-1); i < n && i < list.Count; i = list.NextAwake(i))
         {
             list.turnsTaken = i;
+            if (i > offered && offerWorkToWorkers && list.workerTypes[i] is { } onWorkers)
+            {
+                offered = _workerUpdates.Offer(list, i, n, out int done);
+                updatesDoneOnWorkers += done;
+                if (done > 0)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    p.AddWorkerUpdates(onWorkers, now - last, done);
+                    last = now;
+                }
+                if (list.handed[i]) continue;
+            }
             list.HintNext();
             Behaviour b = list.items[i];
             if (!b.CanRun) continue;
             Run(b, Lifecycle.Update);
             // One reading per call: the time since the previous call ends is this call's.
-            long now = Stopwatch.GetTimestamp();
-            p.AddUpdate(b.TypeInfo, now - last);
-            last = now;
+            long end = Stopwatch.GetTimestamp();
+            p.AddUpdate(b.TypeInfo, end - last);
+            last = end;
         }
         list.turnsTaken = int.MaxValue;
+        list.ClearHanded();
         t = p.Mark(FrameProfile.Phase.Updates, t);
         coroutines.ResumeFrame();
         t = p.Mark(FrameProfile.Phase.Routines, t);
@@ -274,15 +302,25 @@ public sealed class World : IDisposable
         // behaviour's own memory. The next entry is looked for after each update, so one woken by
         // it still runs in its place; and the arrays are read again per entry: a destroy
         // compacting the list mid-walk (a scene unloaded from an update) must not be read past its end.
+        // Long runs of updates that may be done on workers are offered to them first, when the walk
+        // comes to the run; the walk then steps over those done there (see WorkerUpdates).
         list.StartHints();
+        int offered = -1;
         for (int i = list.NextAwake(-1); i < n && i < list.Count; i = list.NextAwake(i))
         {
             list.turnsTaken = i;
+            if (i > offered && offerWorkToWorkers && list.workerTypes[i] is not null)
+            {
+                offered = _workerUpdates.Offer(list, i, n, out int done);
+                updatesDoneOnWorkers += done;
+                if (list.handed[i]) continue;
+            }
             list.HintNext();
             Behaviour b = list.items[i];
             if (b.CanRun) Run(b, Lifecycle.Update);
         }
         list.turnsTaken = int.MaxValue;
+        list.ClearHanded();
     }
 
     private void RunLateUpdates()
@@ -819,6 +857,16 @@ internal sealed class UpdateList
 {
     internal Behaviour[] items;
     internal bool[] resting;
+
+    /// <summary>Per entry: its type when it may update on workers (see <see cref="IWorkerUpdate"/>), else null.</summary>
+    internal BehaviourTypeInfo?[] workerTypes;
+
+    /// <summary>Per entry: its update of this frame was done on a worker, and the walk steps over it. Cleared after the walk.</summary>
+    internal bool[] handed;
+
+    // The first entry that may be handed in this walk; past the end when none is.
+    private int _handedFrom = int.MaxValue;
+
     private readonly FrameClock _clock;
 
     /// <summary>Entries whose turn has come in this frame's walk: 0 until the walk, the entry running during it, all after it.</summary>
@@ -829,6 +877,8 @@ internal sealed class UpdateList
         _clock = clock;
         items = new Behaviour[capacity];
         resting = new bool[capacity];
+        workerTypes = new BehaviourTypeInfo?[capacity];
+        handed = new bool[capacity];
     }
 
     public int Count { get; private set; }
@@ -838,6 +888,8 @@ internal sealed class UpdateList
         if (capacity <= items.Length) return;
         Array.Resize(ref items, capacity);
         Array.Resize(ref resting, capacity);
+        Array.Resize(ref workerTypes, capacity);
+        Array.Resize(ref handed, capacity);
     }
 
     public void Add(Behaviour b)
@@ -845,21 +897,44 @@ internal sealed class UpdateList
         if (Count == items.Length) EnsureCapacity(Math.Max(16, items.Length * 2));
         items[Count] = b;
         resting[Count] = !b.wantsUpdate;
+        BehaviourTypeInfo info = b.TypeInfo;
+        workerTypes[Count] = info.updatesOnWorkers ? info : null;
         b.updateList = this;
         b.updateSlot = Count;
         Count++;
     }
 
-    /// <summary>The first entry after <paramref name="from"/> that does not rest, or <see cref="Count"/>.</summary>
+    /// <summary>The first entry after <paramref name="from"/> that neither rests nor was done on a worker, or <see cref="Count"/>.</summary>
     internal int NextAwake(int from)
     {
         int count = Count;
         int start = from + 1;
-        if (start >= count) return count;
-        // Most often the very next one; the search is for the runs of resting ones.
-        if (!resting[start]) return start;
-        int found = resting.AsSpan(start, count - start).IndexOf(false);
-        return found < 0 ? count : start + found;
+        while (start < count)
+        {
+            // Most often the very next one; the search is for the runs of resting ones.
+            int at = start;
+            if (resting[at])
+            {
+                int found = resting.AsSpan(start, count - start).IndexOf(false);
+                if (found < 0) return count;
+                at = start + found;
+            }
+            if (!handed[at]) return at;
+            start = at + 1;
+        }
+        return count;
+    }
+
+    /// <summary>An entry from <paramref name="slot"/> on was done on a worker in this walk.</summary>
+    internal void NoteHanded(int slot) => _handedFrom = Math.Min(_handedFrom, slot);
+
+    /// <summary>After the walk: no entry is marked as done on a worker any more.</summary>
+    internal void ClearHanded()
+    {
+        int from = _handedFrom;
+        if (from >= Count) return;
+        Array.Clear(handed, from, Count - from);
+        _handedFrom = int.MaxValue;
     }
 
     // How far ahead of the walk, in entries that do not rest, the memory of the updates to come
@@ -940,12 +1015,18 @@ internal sealed class UpdateList
             {
                 items[w] = b;
                 resting[w] = resting[r];
+                workerTypes[w] = workerTypes[r];
+                handed[w] = handed[r];
                 b.updateSlot = w;
             }
             w++;
         }
         Array.Clear(items, w, n - w);
         Array.Clear(resting, w, n - w);
+        Array.Clear(workerTypes, w, n - w);
+        Array.Clear(handed, w, n - w);
+        // Marked entries moved down, the first one maybe below where the marks began.
+        if (_handedFrom != int.MaxValue) _handedFrom = 0;
         Count = w;
         if (turnsTaken > w && turnsTaken != int.MaxValue) turnsTaken = w;
     }

@@ -65,6 +65,18 @@ public static class JobSystem
         set => s_partSize = Math.Max(1, value);
     }
 
+    // Parts of partSize a run must fill, at the least, to be worth waking the workers for in the
+    // middle of the frame (see WorthWaking): a run of a single part or two costs about as much in
+    // wake-ups as it saves.
+    private const int WAKE_PARTS = 4;
+
+    /// <summary>
+    /// True when <paramref name="count"/> items are worth handing to the workers in the middle of
+    /// the frame: there are workers, and the items fill a few parts. Below that the caller does
+    /// them itself, with the same outcome.
+    /// </summary>
+    public static bool WorthWaking(int count) => s_workerCount >= 2 && count >= WAKE_PARTS * s_partSize;
+
     /// <summary>Every worker the machine offers: one per core, at most <see cref="MAX_WORKERS"/>.</summary>
     public static int AllCores => Math.Clamp(Environment.ProcessorCount, 1, MAX_WORKERS);
 

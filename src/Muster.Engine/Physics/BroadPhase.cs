@@ -138,6 +138,20 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
+    /// True when <see cref="Moved"/> to <paramref name="position"/> would change the slot's own
+    /// records alone, listing nothing: the slot is listed already, or its shifted centre stays in
+    /// its loose square. Reads only, so a worker thread may ask before it moves a transform.
+    /// </summary>
+    public bool TakesMove(int slot, Vector3 position)
+    {
+        ref PoseEntry pose = ref _table.poses[slot];
+        if (pose.change != Change.None) return true;
+        if (pose.kind == SyncPath.None) return false;
+        Vector3 c = pose.kind == SyncPath.Ball ? position : position + _table.shift[slot];
+        return c.X >= pose.loX && c.X <= pose.hiX && c.Z >= pose.loZ && c.Z <= pose.hiZ;
+    }
+
+    /// <summary>
     /// Shifts a loose collider's centre to its pose's position plus the offset kept from its last
     /// full read (the same sum <see cref="Transform.TransformPoint"/> makes, to the bit). False
     /// when the slot is not loose or the centre left its loose square (or is not a number), and it
