@@ -123,6 +123,16 @@ public class ArmyGridController : GridBase
         }
     }
 
+    /// <summary>
+    /// <see cref="SoldierTurn"/> without keeping what it makes: the kept turn while the look is
+    /// the one it was made for, else the same sum made anew. A worker thread may read it.
+    /// </summary>
+    internal Quaternion PeekSoldierTurn()
+    {
+        Vector3 look = lookForwardVector;
+        return _turnMade && SameBits(look, _turnLook) ? _turn : Mathq.LookRotation(look, Vector3.UnitY);
+    }
+
     // By bits, so a turn made for -0 is never handed out for +0.
     private static bool SameBits(Vector3 a, Vector3 b)
         => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
@@ -451,11 +461,17 @@ public class ArmyGridController : GridBase
         ParticleController? particles = ParticleController.Instance;
         if (particles != null) particles.PlayParticleAtLocation(particles.ParticleList.addOneParticle, soldier.transform.position);
         if (Input.GetMouseButton(0)) return;
-        StartWhen(soldier, s_arrived, s_standIdle);
+        StartWhen(soldier, s_arrived, s_peekArrived, s_standIdle);
     }
 
     // A soldier that died or went away on the way counts as arrived, and is left as it is.
     private static readonly Func<SoldierBase, bool> s_arrived = static soldier => soldier == null || soldier.IsCloseToTarget();
+
+    // The same check for the workers, which read every waiting arrival before the routine step.
+    // Nothing in that step moves a soldier or its point, or hands a waiting soldier another point
+    // (the routines there stand soldiers still, start attacks, end shots and hand new soldiers
+    // free points), so the answer holds until each arrival's turn.
+    private static readonly Func<SoldierBase, bool?> s_peekArrived = static soldier => soldier == null ? true : soldier.PeekCloseToTarget();
 
     private static readonly Action<SoldierBase> s_standIdle = static soldier =>
     {

@@ -3,9 +3,11 @@ namespace Muster.Game;
 /// <summary>
 /// A projectile: it homes in on one target transform and, at its first contact with an object of
 /// the opposing side, changes that object's health, plays an impact effect, records who hit and
-/// destroys itself. It also ends when its target is gone or its life time runs out.
+/// destroys itself. It also ends when its target is gone or its life time runs out. A flight step
+/// may be done on a worker thread, beside the other shots' (see <see cref="IWorkerUpdate"/>): it
+/// reads the shot and its target, and no shot's step writes either.
 /// </summary>
-public class BulletComponent : Behaviour
+public class BulletComponent : Behaviour, IWorkerUpdate, IMemoryHint
 {
     [SerializeField] private BulletLookController? _bulletLookController;
 
@@ -122,10 +124,33 @@ public class BulletComponent : Behaviour
             Finish();
             return;
         }
-        float t = Mathf.Clamp01(Time.deltaTime * speed);
         Transform own = transform;
         Vector3 position = own.position;
-        own.position = position + (aim!.position - position) * t;
+        own.position = Fly(position, aim!.position);
+    }
+
+    // Update's flight step, declined (with nothing written) for a shot not yet begun, one whose
+    // target is gone, and a placement that is not up to date or whose move needs the main thread.
+    bool IWorkerUpdate.TryUpdateOnWorker()
+    {
+        Transform? aim = target;
+        if (!_begun || aim == null) return false;
+        Transform own = transform;
+        if (!own.TryPeekPosition(out Vector3 position) || !aim!.TryPeekPosition(out Vector3 aimPosition)) return false;
+        return own.TryMoveOnWorker(Fly(position, aimPosition));
+    }
+
+    // The flight reads the target's placement.
+    void IMemoryHint.HintMemory(int stage)
+    {
+        if (stage == 0) MemoryHints.Prefetch(target);
+    }
+
+    // This frame's step from the shot's position towards its target's.
+    private Vector3 Fly(Vector3 position, Vector3 aimPosition)
+    {
+        float t = Mathf.Clamp01(Time.deltaTime * speed);
+        return position + (aimPosition - position) * t;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -249,6 +249,19 @@ public class SoldierBase : AttackableBase, IMemoryHint
         return Vector3.Distance(transform.position, target!.position) <= CLOSE_TO_TARGET;
     }
 
+    /// <summary>
+    /// <see cref="IsCloseToTarget"/> read without making a placement, so a worker thread may ask:
+    /// null when the soldier's or its point's placement is not up to date.
+    /// </summary>
+    public bool? PeekCloseToTarget()
+    {
+        if (_soldierMovementComponent == null) return false;
+        Transform? target = _soldierMovementComponent.MoveTarget;
+        if (target == null) return false;
+        if (!transform.TryPeekPosition(out Vector3 position) || !target!.TryPeekPosition(out Vector3 targetPosition)) return null;
+        return Vector3.Distance(position, targetPosition) <= CLOSE_TO_TARGET;
+    }
+
     private void SendAttack() => SetAnimationState(ConstantContainer.AnimationName.ATTACK_ANIM);
 
     /// <summary>The death check after every health change: at or below 0 the soldier leaves its army, plays its effects and shrinks away.</summary>

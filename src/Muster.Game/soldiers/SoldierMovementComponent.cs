@@ -3,9 +3,12 @@ namespace Muster.Game;
 /// <summary>
 /// Walks the soldier towards its movement target (a grid point of its army or of a building
 /// site) while it is Moving or Building, faces it along its army's look direction, and switches it
-/// to Building when it has reached a build point.
+/// to Building when it has reached a build point. A step that only moves the soldier may be done
+/// on a worker thread, beside the other soldiers' steps (see <see cref="IWorkerUpdate"/>): it reads
+/// its own soldier, the point it walks to, its group and its army's look, none of which a
+/// soldier's step writes.
 /// </summary>
-public class SoldierMovementComponent : Behaviour, IMemoryHint
+public class SoldierMovementComponent : Behaviour, IMemoryHint, IWorkerUpdate
 {
     private const float BUILD_ARRIVAL_DISTANCE = 0.2f;
 
@@ -92,35 +95,74 @@ public class SoldierMovementComponent : Behaviour, IMemoryHint
             return;
         }
 
-        float speed = movingToBuild ? _moveToBuildingSpeed : _moveSpeed;
-        float t = Mathf.Clamp01(speed * Time.deltaTime);
         Transform own = transform;
         Vector3 position = own.position;
         Vector3 targetPosition = target!.position;
-        Vector3 moved = position + (targetPosition - position) * t;
+        Vector3 moved = Follow(position, targetPosition);
         // A soldier that has closed on its point to the last bit is not moved again: the write
         // would only mark it and its children moved.
         if (!SameBits(moved, position)) own.position = moved;
-        position = moved;
 
         ArmyGridController? army = _army;
         Quaternion turn = army != null ? army!.SoldierTurn : s_noArmyTurn;
         // The army faces one way for many frames: a write of the turn the soldier already has
         // would only mark it moved for the physics, which then looks its collider over again.
         Transform? parent = own.parent;
-        Quaternion stored = Quaternion.Normalize(turn);
-        if (parent is not null) stored = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * stored);
-        if (!SameBits(own.localRotation, stored)) own.rotation = turn;
+        if (!SameBits(own.localRotation, LocalTurn(turn, parent is null ? null : parent.rotation))) own.rotation = turn;
 
-        // The distance first: it needs nothing more from memory, and most soldiers are not building.
-        if (!(Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)) return;
-        SoldierBase soldier = _soldierBase;
-        SoldierBuildComponent build = soldier.SoldierBuildComponent;
-        if (build != null && build.BuildTarget != null)
+        if (!ReachesBuildPoint(moved, targetPosition)) return;
+        _soldierBase.SoldierState = SoldierBase.ESoldierState.Building;
+        _soldierBase.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
+    }
+
+    // The same step as Update's when it only moves the soldier: reads first, through the peeks
+    // that make nothing, and declines, having written nothing, when the step would rest the
+    // soldier, turn it (a turn has its collider read in full), start its building, or read or move
+    // a placement that is not up to date.
+    bool IWorkerUpdate.TryUpdateOnWorker()
+    {
+        Transform? target = moveTarget;
+        if (ReferenceEquals(target, null) || !_walking || target == null) return false;
+        Transform own = transform;
+        if (!own.TryPeekPosition(out Vector3 position) || !target!.TryPeekPosition(out Vector3 targetPosition)) return false;
+        Vector3 moved = Follow(position, targetPosition);
+
+        ArmyGridController? army = _army;
+        Quaternion turn = army != null ? army!.PeekSoldierTurn() : s_noArmyTurn;
+        Transform? parent = own.parent;
+        Quaternion? parentTurn = null;
+        if (parent is not null)
         {
-            soldier.SoldierState = SoldierBase.ESoldierState.Building;
-            soldier.SetAnimationState(ConstantContainer.AnimationName.BUILD_ANIM);
+            if (!parent.TryPeekRotation(out Quaternion p)) return false;
+            parentTurn = p;
         }
+        if (!SameBits(own.localRotation, LocalTurn(turn, parentTurn))) return false;
+        if (ReachesBuildPoint(moved, targetPosition)) return false;
+        return SameBits(moved, position) || own.TryMoveOnWorker(moved);
+    }
+
+    // This frame's step from the soldier's position towards its point.
+    private Vector3 Follow(Vector3 position, Vector3 targetPosition)
+    {
+        float speed = movingToBuild ? _moveToBuildingSpeed : _moveSpeed;
+        float t = Mathf.Clamp01(speed * Time.deltaTime);
+        return position + (targetPosition - position) * t;
+    }
+
+    // The local rotation the army's turn gives the soldier under a parent turned so.
+    private static Quaternion LocalTurn(Quaternion turn, Quaternion? parentTurn)
+    {
+        Quaternion stored = Quaternion.Normalize(turn);
+        return parentTurn is { } p ? Quaternion.Normalize(Quaternion.Inverse(p) * stored) : stored;
+    }
+
+    // A soldier at a build point with a site to build starts building. The distance first: it
+    // needs nothing more from memory, and most soldiers are not building.
+    private bool ReachesBuildPoint(Vector3 position, Vector3 targetPosition)
+    {
+        if (!(Vector3.Distance(position, targetPosition) < BUILD_ARRIVAL_DISTANCE)) return false;
+        SoldierBuildComponent build = _soldierBase.SoldierBuildComponent;
+        return build != null && build.BuildTarget != null;
     }
 
     // The walk reads the point it walks to.

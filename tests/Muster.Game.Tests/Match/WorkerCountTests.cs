@@ -26,6 +26,8 @@ public sealed class WorkerCountTests : GameTest
         public string log = "";
         public int shotsLanded;
         public bool ended;
+        public long updatesOnWorkers;
+        public long conditionsOnWorkers;
     }
 
     private static Run Play(int buildIndex, int workers)
@@ -57,6 +59,8 @@ public sealed class WorkerCountTests : GameTest
             }
             run.hashes.Add(StateHash.Compute());
             run.ended = bot.matchesEnded > 0;
+            run.updatesOnWorkers = game.host.world.updatesDoneOnWorkers;
+            run.conditionsOnWorkers = game.host.world.coroutines.conditionsReadOnWorkers;
             // A projectile logs the tag of what it touches; a hostile tag is a shot that can land.
             run.shotsLanded = lines.entries.Count(e => e.message is ConstantContainer.Tags.ALLY or ConstantContainer.Tags.ENEMY);
         }
@@ -82,6 +86,9 @@ public sealed class WorkerCountTests : GameTest
         foreach (int workers in new[] { 2, JobSystem.AllCores })
         {
             Run other = Play(buildIndex, workers);
+            // The soldiers' steps and their arrival checks were done on the workers too.
+            Assert.True(other.updatesOnWorkers > 0, $"with {workers} workers no update was done on a worker");
+            Assert.True(other.conditionsOnWorkers > 0, $"with {workers} workers no arrival was read on a worker");
             int firstDiff = 0;
             while (firstDiff < Math.Min(one.hashes.Count, other.hashes.Count) && one.hashes[firstDiff] == other.hashes[firstDiff]) firstDiff++;
             Assert.True(one.hashes.Count == other.hashes.Count && firstDiff == one.hashes.Count,
