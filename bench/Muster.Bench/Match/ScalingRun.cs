@@ -16,13 +16,16 @@ namespace Muster.Bench.Match;
 /// <summary>
 /// How the stress level's frame cost grows with its size:
 /// <c>dotnet run -c Release --project bench/Muster.Bench -- scaling</c> [--sizes 1,2,4,8] [--rounds 2]
-/// [--warmup 300] [--frames 1000] [--workers N] [--part-size N] [--out FILE]. Size k has 6 armies of 250k soldiers, 2000k neutral
+/// [--warmup 300] [--frames 1000] [--workers N] [--part-size N] [--alternate-worker-offers] [--out FILE]. Size k has 6 armies of 250k soldiers, 2000k neutral
 /// soldiers, 24k sites and an arena side of 170 sqrt(k). Every round plays every size once (the
 /// order reversed every other round, so load on the shared machine falls on all sizes alike) and
 /// times its frames with the debug log on, as the stress mode does. A last pass per size plays the
 /// same match with the world's frame profile on, for where the time goes. Prints, and writes to
 /// FILE when given, the median and 99th percentile per size, the log-log slope of each against the
-/// soldiers in armies, and the breakdown.
+/// soldiers in armies, and the breakdown. With --alternate-worker-offers the timed frames switch
+/// the work offered to workers mid-frame (<see cref="World.offerWorkToWorkers"/>) on and off in turn, which leaves the
+/// match as it is, and the two halves are compared: the same frames of the same match, under the
+/// same load.
 /// </summary>
 public static class ScalingRun
 {
@@ -30,11 +33,16 @@ public static class ScalingRun
     private const int ARMIES = 6;
     private const int TOP_TYPES = 10;
 
+    // --alternate-worker-offers: timed frames switch the work offered to workers on and off in turn.
+    private static bool s_alternate;
+
     private sealed class Size
     {
         public int k;
         public LevelSettings level = null!;
         public readonly List<long> ticks = new();
+        // With --alternate-worker-offers: the timed frames played with nothing offered to workers mid-frame.
+        public readonly List<long> ticksOff = new();
         public double soldierSum;
         public int soldierSamples;
         public FrameProfile profile = new();
@@ -67,6 +75,7 @@ public static class ScalingRun
             return 2;
         }
         JobSystem.SetWorkerCount(workers);
+        s_alternate = Array.IndexOf(args, "--alternate-worker-offers") >= 0;
         JobSystem.partSize = StressStage.IntOption(args, "--part-size", JobSystem.DEFAULT_PART_SIZE, MODE);
         var sizes = new List<Size>();
         foreach (string part in (StringOption(args, "--sizes") ?? "1,2,4,8").Split(','))
@@ -192,9 +201,11 @@ public static class ScalingRun
                         s.soldierSamples++;
                         allocatedOwn += GC.GetTotalAllocatedBytes(true) - a;
                     }
+                    bool on = !s_alternate || i % 2 == 0;
+                    world.offerWorkToWorkers = on;
                     long t0 = Stopwatch.GetTimestamp();
                     world.Step(StressStage.DT);
-                    s.ticks.Add(Stopwatch.GetTimestamp() - t0);
+                    (on ? s.ticks : s.ticksOff).Add(Stopwatch.GetTimestamp() - t0);
                 }
                 s.allocated += GC.GetTotalAllocatedBytes(true) - allocatedBefore - allocatedOwn;
                 s.timedFrames += frames;
@@ -254,6 +265,16 @@ public static class ScalingRun
             Line($"- {s.k}x: {StressStage.Ms(StressStage.Percentile(sorted, 0.1)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.25)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.5)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.75)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.9)):0.00}; mean {mean:0.00}");
         }
         Line($"");
+        if (s_alternate)
+        {
+            Line($"Work offered to the workers mid-frame (worker updates, routine conditions read ahead) on (the table above) and off, in turn frame by frame: median, 99th percentile, mean (ms).");
+            Line($"");
+            foreach (Size s in sizes)
+            {
+                Line($"- {s.k}x: on {Spread(s.ticks)}; off {Spread(s.ticksOff)}");
+            }
+            Line($"");
+        }
         if (sizes.Count >= 2)
         {
             Line($"Fitted exponent (least-squares slope of log time against log soldiers in armies), all sizes: median {Slope(soldiers, medians):0.00}, 99th percentile {Slope(soldiers, p99s):0.00}.");
@@ -287,6 +308,8 @@ public static class ScalingRun
         foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {s.profiledMeanMs:0.000} |"));
         sb.Append("\n| update calls per frame |");
         foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {UpdateCalls(s) / Math.Max(1, s.profile.Frames):0} |"));
+        sb.Append("\n| of which done on workers |");
+        foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {s.profile.WorkerCalls / (double)Math.Max(1, s.profile.Frames):0} |"));
         sb.Append("\n| ns per update call |");
         foreach (Size s in sizes) sb.Append(StressStage.Invariant($" {StressStage.Ms(s.profile.PhaseTicks(FrameProfile.Phase.Updates)) * 1e6 / Math.Max(1, UpdateCalls(s)):0} |"));
         sb.Append("\n\n");
@@ -527,6 +550,16 @@ public static class ScalingRun
             den += dx * dx;
         }
         return den == 0 ? double.NaN : num / den;
+    }
+
+    private static string Spread(List<long> ticks)
+    {
+        long[] sorted = ticks.ToArray();
+        Array.Sort(sorted);
+        double mean = 0.0;
+        foreach (long t in sorted) mean += StressStage.Ms(t);
+        mean /= Math.Max(1, sorted.Length);
+        return StressStage.Invariant($"{StressStage.Ms(StressStage.Percentile(sorted, 0.5)):0.00}, {StressStage.Ms(StressStage.Percentile(sorted, 0.99)):0.00}, {mean:0.00}");
     }
 
     private static string? StringOption(string[] args, string name)
