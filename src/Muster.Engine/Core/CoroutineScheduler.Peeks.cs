@@ -21,11 +21,15 @@ internal sealed partial class CoroutineScheduler
     internal long conditionsReadOnWorkers;
     private PeekJob? _peekJob;
 
+    // A condition is read in a fraction of an update's time: it takes this many times the
+    // entries of a run of updates to be worth the workers' wake-up.
+    private const int PEEKS_PER_UPDATE = 2;
+
     // Reads the conditions of the step's first count entries on the workers, when that is worth
     // their wake-up and the world offers work to them. False when nothing was read.
     private bool ReadPeeks(int count)
     {
-        if (!_world.offerWorkToWorkers || !JobSystem.WorthWaking(count)) return false;
+        if (!_world.offerWorkToWorkers || !JobSystem.WorthWaking(count / PEEKS_PER_UPDATE)) return false;
         if (_verdicts.Length < count) _verdicts = new byte[_poll.Length];
         _peekJob ??= new PeekJob(this);
         JobSystem.Run(_peekJob, count);
