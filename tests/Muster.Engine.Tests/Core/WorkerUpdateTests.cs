@@ -248,7 +248,7 @@ public sealed class WorkerUpdateTests : WorldTest
             UseWorkers(workers);
             using var played = new World();
             var host = new GameObject("Host").AddComponent<Host>();
-            var flags = new Flag[24];
+            var flags = new Flag[64];
             for (int i = 0; i < flags.Length; i++)
             {
                 Flag f = flags[i] = new Flag { readyAt = Time.frameCount + 2 + i % 5, canTell = i % 3 != 0 };
