@@ -477,16 +477,20 @@ public static class ScalingRun
             sb.Append(StressStage.Invariant($" {all} of {n} ({oldest}) | {inSlow} of {slow} ({oldestSlow}) |"));
         }
         sb.Append("\n\n");
-        sb.Append("The slowest frames' costliest updates by behaviour type (ms in that frame):\n\n");
+        sb.Append("The profiled frame at the median and the slowest frames: their costliest updates by behaviour type (ms in that frame):\n\n");
         for (int z = 0; z < sizes.Count; z++)
         {
             Size s = sizes[z];
             int[] byTime = order[z];
             int n = byTime.Length;
             int slow = SlowCount(n);
-            for (int i = n - 1; i >= n - slow && s.frameTypes.Length == n; i--)
+            if (s.frameTypes.Length != n || n == 0) continue;
+            // The median frame first, then the slowest from the top.
+            var frames = new List<int> { byTime[n / 2] };
+            for (int i = n - 1; i >= n - slow; i--) frames.Add(byTime[i]);
+            for (int i = 0; i < frames.Count; i++)
             {
-                int f = byTime[i];
+                int f = frames[i];
                 var prev = new Dictionary<Type, long>();
                 if (f > 0) foreach ((Type t, long ticks, long _) in s.frameTypes[f - 1]) prev[t] = ticks;
                 var deltas = new List<(Type type, long ticks)>();
@@ -494,7 +498,7 @@ public static class ScalingRun
                 deltas.Sort((a, b) => b.ticks.CompareTo(a.ticks));
                 long total = 0;
                 for (int q = 0; q < FrameProfile.PHASE_COUNT; q++) total += s.framePhases[f, q];
-                sb.Append(StressStage.Invariant($"- {s.k}x, profiled frame {f}: {StressStage.Ms(total):0.0} ms;"));
+                sb.Append(StressStage.Invariant($"- {s.k}x, {(i == 0 ? "median" : "slow")} profiled frame {f}: {StressStage.Ms(total):0.0} ms;"));
                 for (int q = 0; q < Math.Min(3, deltas.Count); q++) sb.Append(StressStage.Invariant($" {deltas[q].type.Name} {StressStage.Ms(deltas[q].ticks):0.0}"));
                 var prevSections = new Dictionary<string, (long ticks, long calls)>();
                 if (f > 0) foreach ((string name, long ticks, long calls) in s.frameSections[f - 1]) prevSections[name] = (ticks, calls);
