@@ -22,6 +22,25 @@ public static unsafe class MemoryHints
         Sse.Prefetch0((void*)(at + 64));
     }
 
+    /// <summary>
+    /// Hints what a position write on <paramref name="t"/> reaches besides the transform itself:
+    /// its list of children and its collider's records in the physics. It reads the transform's
+    /// own fields, so call it a stage after the transform itself was hinted (see <see cref="IMemoryHint"/>).
+    /// </summary>
+    public static void PrefetchMoveOf(Transform? t)
+    {
+        if (t is null) return;
+        Prefetch(t.childList);
+        t.poseSink?.HintSlot(t.poseSlot);
+    }
+
+    /// <summary>Hints one cache line at <paramref name="item"/>, an element of an array of structs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PrefetchItem<T>(ref T item) where T : struct
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref item));
+    }
+
     /// <summary>Hints the transform of a component's object (nothing for a component on no object).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PrefetchTransformOf(Component? c)

@@ -137,6 +137,16 @@ internal sealed class BroadPhase
         Append(slot);
     }
 
+    /// <summary>Hints the records a move of the slot's collider reads and writes (see <see cref="MemoryHints.PrefetchMoveOf"/>).</summary>
+    internal void HintSlot(int slot)
+    {
+        ColliderTable table = _table;
+        if ((uint)slot >= (uint)table.poses.Length) return;
+        MemoryHints.PrefetchItem(ref table.poses[slot]);
+        MemoryHints.PrefetchItem(ref table.query[slot]);
+        MemoryHints.PrefetchItem(ref table.shift[slot]);
+    }
+
     /// <summary>
     /// True when <see cref="Moved"/> to <paramref name="position"/> would change the slot's own
     /// records alone, listing nothing: the slot is listed already, or its shifted centre stays in

@@ -140,10 +140,11 @@ public class BulletComponent : Behaviour, IWorkerUpdate, IMemoryHint
         return own.TryMoveOnWorker(Fly(position, aimPosition));
     }
 
-    // The flight reads the target's placement.
+    // The flight reads the target's placement, then writes the shot's.
     void IMemoryHint.HintMemory(int stage)
     {
         if (stage == 0) MemoryHints.Prefetch(target);
+        else MemoryHints.PrefetchMoveOf(transform);
     }
 
     // This frame's step from the shot's position towards its target's.

@@ -165,10 +165,11 @@ public class SoldierMovementComponent : Behaviour, IMemoryHint, IWorkerUpdate
         return build != null && build.BuildTarget != null;
     }
 
-    // The walk reads the point it walks to.
+    // The walk reads the point it walks to, then writes the soldier's place.
     void IMemoryHint.HintMemory(int stage)
     {
         if (stage == 0) MemoryHints.Prefetch(moveTarget);
+        else MemoryHints.PrefetchMoveOf(transform);
     }
 
     private static bool SameBits(Vector3 a, Vector3 b)
