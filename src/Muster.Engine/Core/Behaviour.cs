@@ -86,7 +86,7 @@ public abstract class Behaviour : Component
         {
             if (_restsFromUpdate != value) return;
             _restsFromUpdate = !value;
-            if (updateList is { } list) list.resting[updateSlot] = !value;
+            if (updateList is { } list) list.SetResting(updateSlot, !value);
         }
     }
 

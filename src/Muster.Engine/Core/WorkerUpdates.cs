@@ -5,8 +5,8 @@ namespace Muster.Engine;
 /// <summary>
 /// Hands the frame's walk's long runs of worker-safe updates (<see cref="IWorkerUpdate"/>) to the
 /// job system. A run is the awake entries of one such type that follow each other in the walk,
-/// resting ones aside; each of its updates is offered to the workers, and the ones done there are
-/// marked on the list (<see cref="UpdateList.handed"/>) so the walk steps over them. Which worker
+/// resting ones aside, and those of types it may pass over (<see cref="WorkerRunPassesOverAttribute"/>); each of its updates is offered to the workers, and the ones done there are
+/// marked on the list (<see cref="UpdateList.HANDED"/>) so the walk steps over them. Which worker
 /// does an update never changes it, so the frame is the same for any worker count; with one
 /// worker nothing is handed out and every update runs on the main thread.
 /// </summary>
@@ -36,7 +36,12 @@ internal sealed class WorkerUpdates : IJob
         int last = start;
         for (int i = start; i < end; i = list.NextAwake(i))
         {
-            if (!ReferenceEquals(types[i], type)) break;
+            if (!ReferenceEquals(types[i], type))
+            {
+                // An update the run may pass over runs in its place when the walk comes to it.
+                if (type!.PassesOver(list.items[i].TypeInfo)) continue;
+                break;
+            }
             slots[count++] = i;
             last = i;
         }
@@ -44,10 +49,9 @@ internal sealed class WorkerUpdates : IJob
         _list = list;
         JobSystem.Run(this, count);
         _list = null;
-        bool[] handed = list.handed;
         for (int k = 0; k < count; k++)
         {
-            if (handed[slots[k]]) done++;
+            if (list.IsHanded(slots[k])) done++;
         }
         if (done > 0) list.NoteHanded(start);
         return last;
@@ -57,7 +61,7 @@ internal sealed class WorkerUpdates : IJob
     {
         UpdateList list = _list!;
         Behaviour[] items = list.items;
-        bool[] handed = list.handed;
+        byte[] skips = list.skips;
         int[] slots = _slots;
         for (int k = start; k < end; k++)
         {
@@ -74,7 +78,8 @@ internal sealed class WorkerUpdates : IJob
             Behaviour b = items[slot];
             try
             {
-                if (b.CanRun && ((IWorkerUpdate)b).TryUpdateOnWorker()) handed[slot] = true;
+                // Each entry's mark is its own byte, so workers marking theirs never meet.
+                if (b.CanRun && ((IWorkerUpdate)b).TryUpdateOnWorker()) skips[slot] |= UpdateList.HANDED;
             }
             catch (Exception)
             {

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.InteropServices;
 using System.Collections.Generic;
 using System.Diagnostics;
 
@@ -234,7 +235,7 @@ public sealed class World : IDisposable
                     p.AddWorkerUpdates(onWorkers, now - last, done);
                     last = now;
                 }
-                if (list.handed[i]) continue;
+                if (list.IsHanded(i)) continue;
             }
             list.HintNext();
             Behaviour b = list.items[i];
@@ -313,7 +314,7 @@ public sealed class World : IDisposable
             {
                 offered = _workerUpdates.Offer(list, i, n, out int done);
                 updatesDoneOnWorkers += done;
-                if (list.handed[i]) continue;
+                if (list.IsHanded(i)) continue;
             }
             list.HintNext();
             Behaviour b = list.items[i];
@@ -856,13 +857,20 @@ public sealed class World : IDisposable
 internal sealed class UpdateList
 {
     internal Behaviour[] items;
-    internal bool[] resting;
+
+    /// <summary>
+    /// Per entry, why the walk steps over it: <see cref="RESTING"/> while its behaviour has
+    /// <see cref="Behaviour.wantsUpdate"/> off, <see cref="HANDED"/> once a worker did its update
+    /// in this walk (cleared after the walk); 0 for an entry the walk runs. One array of both, so
+    /// the walk finds the next entry to run with one search whatever it steps over.
+    /// </summary>
+    internal byte[] skips;
+
+    internal const byte RESTING = 1;
+    internal const byte HANDED = 2;
 
     /// <summary>Per entry: its type when it may update on workers (see <see cref="IWorkerUpdate"/>), else null.</summary>
     internal BehaviourTypeInfo?[] workerTypes;
-
-    /// <summary>Per entry: its update of this frame was done on a worker, and the walk steps over it. Cleared after the walk.</summary>
-    internal bool[] handed;
 
     // The first entry that may be handed in this walk; past the end when none is.
     private int _handedFrom = int.MaxValue;
@@ -876,9 +884,8 @@ internal sealed class UpdateList
     {
         _clock = clock;
         items = new Behaviour[capacity];
-        resting = new bool[capacity];
+        skips = new byte[capacity];
         workerTypes = new BehaviourTypeInfo?[capacity];
-        handed = new bool[capacity];
     }
 
     public int Count { get; private set; }
@@ -887,16 +894,15 @@ internal sealed class UpdateList
     {
         if (capacity <= items.Length) return;
         Array.Resize(ref items, capacity);
-        Array.Resize(ref resting, capacity);
+        Array.Resize(ref skips, capacity);
         Array.Resize(ref workerTypes, capacity);
-        Array.Resize(ref handed, capacity);
     }
 
     public void Add(Behaviour b)
     {
         if (Count == items.Length) EnsureCapacity(Math.Max(16, items.Length * 2));
         items[Count] = b;
-        resting[Count] = !b.wantsUpdate;
+        skips[Count] = b.wantsUpdate ? (byte)0 : RESTING;
         BehaviourTypeInfo info = b.TypeInfo;
         workerTypes[Count] = info.updatesOnWorkers ? info : null;
         b.updateList = this;
@@ -909,31 +915,36 @@ internal sealed class UpdateList
     {
         int count = Count;
         int start = from + 1;
-        while (start < count)
-        {
-            // Most often the very next one; the search is for the runs of resting ones.
-            int at = start;
-            if (resting[at])
-            {
-                int found = resting.AsSpan(start, count - start).IndexOf(false);
-                if (found < 0) return count;
-                at = start + found;
-            }
-            if (!handed[at]) return at;
-            start = at + 1;
-        }
-        return count;
+        if (start >= count) return count;
+        // Most often the very next one; the search is for the runs of those stepped over.
+        if (skips[start] == 0) return start;
+        int found = skips.AsSpan(start, count - start).IndexOf((byte)0);
+        return found < 0 ? count : start + found;
+    }
+
+    /// <summary>True when a worker did the entry's update in this walk.</summary>
+    internal bool IsHanded(int slot) => (skips[slot] & HANDED) != 0;
+
+    /// <summary>Sets whether the entry's behaviour rests (see <see cref="Behaviour.wantsUpdate"/>), keeping its other mark.</summary>
+    internal void SetResting(int slot, bool rests)
+    {
+        ref byte s = ref skips[slot];
+        s = rests ? (byte)(s | RESTING) : (byte)(s & ~RESTING);
     }
 
     /// <summary>An entry from <paramref name="slot"/> on was done on a worker in this walk.</summary>
     internal void NoteHanded(int slot) => _handedFrom = Math.Min(_handedFrom, slot);
 
-    /// <summary>After the walk: no entry is marked as done on a worker any more.</summary>
+    /// <summary>After the walk: no entry is marked as done on a worker any more; their resting marks stay.</summary>
     internal void ClearHanded()
     {
         int from = _handedFrom;
         if (from >= Count) return;
-        Array.Clear(handed, from, Count - from);
+        Span<byte> marks = skips.AsSpan(from, Count - from);
+        // Eight entries at a time, then the rest.
+        Span<ulong> wide = MemoryMarshal.Cast<byte, ulong>(marks);
+        for (int i = 0; i < wide.Length; i++) wide[i] &= 0x0101010101010101UL * RESTING;
+        for (int i = wide.Length * sizeof(ulong); i < marks.Length; i++) marks[i] &= RESTING;
         _handedFrom = int.MaxValue;
     }
 
@@ -1014,17 +1025,15 @@ internal sealed class UpdateList
             if (w != r)
             {
                 items[w] = b;
-                resting[w] = resting[r];
+                skips[w] = skips[r];
                 workerTypes[w] = workerTypes[r];
-                handed[w] = handed[r];
                 b.updateSlot = w;
             }
             w++;
         }
         Array.Clear(items, w, n - w);
-        Array.Clear(resting, w, n - w);
+        Array.Clear(skips, w, n - w);
         Array.Clear(workerTypes, w, n - w);
-        Array.Clear(handed, w, n - w);
         // Marked entries moved down, the first one maybe below where the marks began.
         if (_handedFrom != int.MaxValue) _handedFrom = 0;
         Count = w;
