@@ -19,6 +19,9 @@ internal sealed class BehaviourTypeInfo
     /// <summary>The type may do its update on a worker thread (<see cref="IWorkerUpdate"/>).</summary>
     public readonly bool updatesOnWorkers;
 
+    // The types a run of this type's worker updates may pass over (see WorkerRunPassesOverAttribute).
+    private readonly Type[] _passedOver;
+
     /// <summary>The behaviour type itself.</summary>
     public readonly Type type;
 
@@ -35,6 +38,18 @@ internal sealed class BehaviourTypeInfo
         hasMouseDown = Overrides(type, "OnMouseDown");
         hasApplicationQuit = Overrides(type, "OnApplicationQuit");
         updatesOnWorkers = typeof(IWorkerUpdate).IsAssignableFrom(type);
+        _passedOver = updatesOnWorkers && type.GetCustomAttribute<WorkerRunPassesOverAttribute>() is { } passes ? passes.types : Type.EmptyTypes;
+    }
+
+    /// <summary>True when a run of this type's worker updates may pass over an update of <paramref name="other"/>.</summary>
+    public bool PassesOver(BehaviourTypeInfo other)
+    {
+        Type[] passed = _passedOver;
+        for (int i = 0; i < passed.Length; i++)
+        {
+            if (passed[i].IsAssignableFrom(other.type)) return true;
+        }
+        return false;
     }
 
     public static BehaviourTypeInfo Get(Type type) => s_cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));

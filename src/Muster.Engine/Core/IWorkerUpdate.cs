@@ -1,3 +1,5 @@
+using System;
+
 namespace Muster.Engine;
 
 /// <summary>
@@ -23,4 +25,20 @@ public interface IWorkerUpdate
     /// has begun to write.
     /// </summary>
     bool TryUpdateOnWorker();
+}
+
+/// <summary>
+/// On an <see cref="IWorkerUpdate"/> type: a run of its updates may pass over the updates of
+/// these types (or types made from them), which then run in their places on the main thread once
+/// the walk reaches them, after the run's updates that come after them. The type promises that
+/// this gives the same frame: no update of the types named, nor anything it calls, reads or
+/// writes what an update of the run that comes after it in the walk reads or writes.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class WorkerRunPassesOverAttribute : Attribute
+{
+    public WorkerRunPassesOverAttribute(params Type[] types) => this.types = types;
+
+    /// <summary>The types a run may pass over.</summary>
+    public Type[] types { get; }
 }

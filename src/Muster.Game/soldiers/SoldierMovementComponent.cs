@@ -8,6 +8,11 @@ namespace Muster.Game;
 /// its own soldier, the point it walks to, its group and its army's look, none of which a
 /// soldier's step writes.
 /// </summary>
+// A run of walking soldiers' steps passes over the soldiers' animators woken among them (a new
+// recruit's run animation, a shot's event): an animator's update changes its own clip, and its one
+// event, a shot, reads and sets only its own soldier, whose step comes before it in the walk, and
+// takes a shot from the pool. No later soldier's step reads or writes any of that.
+[WorkerRunPassesOver(typeof(Animator))]
 public class SoldierMovementComponent : Behaviour, IMemoryHint, IWorkerUpdate
 {
     private const float BUILD_ARRIVAL_DISTANCE = 0.2f;

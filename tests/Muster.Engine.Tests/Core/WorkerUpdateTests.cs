@@ -26,6 +26,7 @@ public sealed class WorkerUpdateTests : WorldTest
     }
 
     // Walks towards its aim; some walkers always decline the workers, so they run on the main thread.
+    [WorkerRunPassesOver(typeof(Passed))]
     private sealed class Walker : Behaviour, IWorkerUpdate
     {
         public static int onWorkers;
@@ -67,17 +68,29 @@ public sealed class WorkerUpdateTests : WorldTest
         }
     }
 
+    // An update a run of walkers may pass over: at its turn it notes how far the walker after it has come.
+    private sealed class Passed : Behaviour
+    {
+        public Walker next = null!;
+        public readonly List<int> nextUpdatesSeen = new();
+
+        protected override void Update() => nextUpdatesSeen.Add(next.updates);
+    }
+
+    private const int PASSED_AFTER = 10;
     private const int WALKERS = 48;
     private const int OTHER_AFTER = 20;
     private const int SLEEPER = 30;
+    private const int NAPPER = 40;
     private const int FRAMES = 6;
 
-    private (Walker[] walkers, Other other) Build()
+    private (Walker[] walkers, Other other, Passed passed) Build()
     {
         var aim = new GameObject("Aim").transform;
         aim.position = new Vector3(3f, 0f, 7f);
         var walkers = new Walker[WALKERS];
         Other? other = null;
+        Passed? passed = null;
         for (int i = 0; i < WALKERS; i++)
         {
             SphereCollider ball = Sphere("W" + i, new Vector3(i * 0.5f, 0f, -i * 0.25f), 0.35f);
@@ -86,35 +99,40 @@ public sealed class WorkerUpdateTests : WorldTest
             w.declines = i % 7 == 3;
             walkers[i] = w;
             if (i == OTHER_AFTER) other = new GameObject("Other").AddComponent<Other>();
+            if (i == PASSED_AFTER) passed = new GameObject("Passed").AddComponent<Passed>();
         }
+        passed!.next = walkers[PASSED_AFTER + 1];
         other!.next = walkers[OTHER_AFTER + 1];
         other.sleeper = walkers[SLEEPER];
-        return (walkers, other);
+        return (walkers, other, passed);
     }
 
     [Fact]
     public void Runs_of_worker_safe_updates_give_the_main_threads_walk_and_each_runs_once_a_frame()
     {
-        Vector3[] Play(int workers, out int onWorkers, out List<int> seen, out int[] updates)
+        Vector3[] Play(int workers, out int onWorkers, out List<int> seen, out List<int> seenPassed, out int[] updates)
         {
             UseWorkers(workers);
             Walker.onWorkers = 0;
             // A world of its own for each play.
             using var played = new World();
-            (Walker[] walkers, Other other) = Build();
+            (Walker[] walkers, Other other, Passed passed) = Build();
             played.Step(0.02f);
             // Starts have run; from now on the sleeper rests until the other wakes it.
             walkers[SLEEPER].wantsUpdate = false;
+            // And this one rests throughout, among walkers done on the workers.
+            walkers[NAPPER].wantsUpdate = false;
             int before = walkers[0].updates;
             for (int f = 0; f < FRAMES; f++) played.Step(0.02f);
             onWorkers = Walker.onWorkers;
             seen = other.nextUpdatesSeen.Skip(1).ToList();
+            seenPassed = passed.nextUpdatesSeen.Skip(1).ToList();
             updates = walkers.Select(w => w.updates - before).ToArray();
             return walkers.Select(w => w.transform.position).ToArray();
         }
 
-        Vector3[] alone = Play(1, out int none, out List<int> seenAlone, out int[] updatesAlone);
-        Vector3[] spread = Play(4, out int some, out List<int> seenSpread, out int[] updatesSpread);
+        Vector3[] alone = Play(1, out int none, out List<int> seenAlone, out List<int> passedAlone, out int[] updatesAlone);
+        Vector3[] spread = Play(4, out int some, out List<int> seenSpread, out List<int> passedSpread, out int[] updatesSpread);
 
         Assert.Equal(0, none);
         Assert.True(some > WALKERS, $"only {some} updates were done on the workers");
@@ -123,11 +141,17 @@ public sealed class WorkerUpdateTests : WorldTest
             Assert.Equal(BitConverter.SingleToInt32Bits(alone[i].X), BitConverter.SingleToInt32Bits(spread[i].X));
             Assert.Equal(BitConverter.SingleToInt32Bits(alone[i].Z), BitConverter.SingleToInt32Bits(spread[i].Z));
         }
-        // Once a frame each, declined or not; the sleeper, woken during the walk before its turn, too.
-        Assert.All(updatesSpread, u => Assert.Equal(FRAMES, u));
+        // Once a frame each, declined or not; the sleeper, woken during the walk before its turn,
+        // too; never the one resting.
+        for (int i = 0; i < WALKERS; i++) Assert.Equal(i == NAPPER ? 0 : FRAMES, updatesSpread[i]);
         Assert.Equal(updatesAlone, updatesSpread);
         // A run stops at an update of another type: the walker after it has not moved yet this frame.
         Assert.Equal(seenAlone, seenSpread);
+        // It passes over an update of a type it names, which then runs in its place: the walker
+        // after that one was done on a worker before it (unless it declined, crossing a cell).
+        var passing = passedSpread.Zip(passedAlone, (spreadSeen, aloneSeen) => spreadSeen - aloneSeen).ToList();
+        Assert.All(passing, d => Assert.InRange(d, 0, 1));
+        Assert.Contains(1, passing);
     }
 
     [Theory]
