@@ -386,9 +386,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// Moves the transform to the world <paramref name="worldPosition"/> exactly as the
     /// <see cref="position"/> setter would, when that write touches nothing but this transform,
     /// its children's own flags and its collider's own record in the physics: what a worker thread
-    /// may do (see <see cref="IWorkerUpdate"/>). False, with nothing changed, when the write would
-    /// reach further (a placement to make again, a collider to read in full or to tell, a child's
-    /// collider to tell), and the main thread must make it.
+    /// may do (see <see cref="IWorkerUpdate"/>). A collider moved out of its loose square is
+    /// listed for the physics once the run of worker updates is over, in the walk's order (at once
+    /// when called outside a run). False, with nothing changed, when the write would reach further
+    /// (a placement to make again, a collider to read in full or to tell, a child's collider to
+    /// tell), and the main thread must make it.
     /// </summary>
     public bool TryMoveOnWorker(Vector3 worldPosition)
     {
@@ -411,7 +413,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
             Transform c = list[i];
             if (!c._worldDirty && (c.changeListener is not null || c.childList.Count > 0)) return false;
         }
-        if (physics is not null && !physics.TakesMove(poseSlot, world)) return false;
         _localPosition = local;
         // TryShift's writes; a fresh child here has no listener and no children, so going stale
         // is its flag alone.
@@ -423,7 +424,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             c.hasChanged = true;
             c._worldDirty = true;
         }
-        physics?.Moved(poseSlot, world);
+        if (physics is not null && physics.MoveOnWorker(poseSlot, world)) WorkerUpdates.ListAfterRun(physics, poseSlot);
         return true;
     }
 

@@ -17,6 +17,82 @@ internal sealed class WorkerUpdates : IJob
     private const int DEEP_AHEAD = 2;
 
     private UpdateList? _list;
+
+    // The run in progress on this thread, and the place in it of the update being done.
+    [ThreadStatic] private static WorkerUpdates? s_running;
+    [ThreadStatic] private static int s_position;
+
+    // Per worker (JobSystem.currentWorker): the colliders its updates moved out of their loose
+    // squares, with the place in the run of the update that moved each, to be listed in the
+    // walk's order once the run is over.
+    private readonly OffList[] _offLists = new OffList[JobSystem.MAX_WORKERS];
+    private long[] _offOrder = new long[1024];
+
+    private sealed class OffList
+    {
+        public int count;
+        public int[] positions = new int[1024];
+        public int[] slots = new int[1024];
+        public BroadPhase?[] physics = new BroadPhase?[1024];
+    }
+
+    /// <summary>
+    /// A worker update moved a collider out of its loose square (see
+    /// <see cref="Transform.TryMoveOnWorker"/>): it is listed after the run, in the walk's order;
+    /// outside a run, at once.
+    /// </summary>
+    internal static void ListAfterRun(BroadPhase physics, int slot)
+    {
+        WorkerUpdates? run = s_running;
+        if (run is null)
+        {
+            physics.ListMovedOffList(slot);
+            return;
+        }
+        int w = JobSystem.currentWorker;
+        OffList list = run._offLists[w] ??= new OffList();
+        if (list.count == list.slots.Length)
+        {
+            int size = list.count * 2;
+            Array.Resize(ref list.positions, size);
+            Array.Resize(ref list.slots, size);
+            Array.Resize(ref list.physics, size);
+        }
+        list.positions[list.count] = s_position;
+        list.slots[list.count] = slot;
+        list.physics[list.count] = physics;
+        list.count++;
+    }
+
+    // Lists the colliders the run's updates moved out of their squares, by their updates' places.
+    private void ListMovedOff()
+    {
+        int total = 0;
+        OffList?[] lists = _offLists;
+        for (int w = 0; w < lists.Length; w++) total += lists[w]?.count ?? 0;
+        if (total == 0) return;
+        if (_offOrder.Length < total) _offOrder = new long[Math.Max(total, _offOrder.Length * 2)];
+        int n = 0;
+        for (int w = 0; w < lists.Length; w++)
+        {
+            OffList? list = lists[w];
+            if (list is null) continue;
+            for (int i = 0; i < list.count; i++) _offOrder[n++] = ((long)list.positions[i] << 32) | ((long)w << 24) | (uint)i;
+        }
+        Array.Sort(_offOrder, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            long key = _offOrder[k];
+            OffList list = lists[(int)((key >> 24) & 0xFF)]!;
+            int i = (int)(key & 0xFFFFFF);
+            list.physics[i]!.ListMovedOffList(list.slots[i]);
+            list.physics[i] = null;
+        }
+        for (int w = 0; w < lists.Length; w++)
+        {
+            if (lists[w] is { } list) list.count = 0;
+        }
+    }
     private int[] _slots = Array.Empty<int>();
 
     /// <summary>
@@ -49,6 +125,7 @@ internal sealed class WorkerUpdates : IJob
         _list = list;
         JobSystem.Run(this, count);
         _list = null;
+        ListMovedOff();
         for (int k = 0; k < count; k++)
         {
             if (list.IsHanded(slots[k])) done++;
@@ -63,6 +140,19 @@ internal sealed class WorkerUpdates : IJob
         Behaviour[] items = list.items;
         byte[] skips = list.skips;
         int[] slots = _slots;
+        s_running = this;
+        try
+        {
+            Work(items, skips, slots, start, end);
+        }
+        finally
+        {
+            s_running = null;
+        }
+    }
+
+    private static void Work(Behaviour[] items, byte[] skips, int[] slots, int start, int end)
+    {
         for (int k = start; k < end; k++)
         {
             // The same hints ahead as the ordered walk's (see UpdateList.HintNext).
@@ -76,6 +166,7 @@ internal sealed class WorkerUpdates : IJob
             if (k + DEEP_AHEAD < end && items[slots[k + DEEP_AHEAD]] is IMemoryHint deep) deep.HintMemory(1);
             int slot = slots[k];
             Behaviour b = items[slot];
+            s_position = k;
             try
             {
                 // Each entry's mark is its own byte, so workers marking theirs never meet.

@@ -137,6 +137,30 @@ internal sealed class BroadPhase
         Append(slot);
     }
 
+    /// <summary>
+    /// <see cref="Moved"/> as a worker may make it: the slot's own records only. True when the
+    /// slot must still be listed (its centre left its loose square); it is then marked
+    /// <see cref="Change.MovedOffList"/>, and <see cref="ListMovedOffList"/> lists it on the main
+    /// thread.
+    /// </summary>
+    internal bool MoveOnWorker(int slot, Vector3 position)
+    {
+        ref PoseEntry pose = ref _table.poses[slot];
+        pose.position = position;
+        if (pose.change != Change.None || Shift(slot, ref pose)) return false;
+        pose.change = Change.MovedOffList;
+        return true;
+    }
+
+    /// <summary>Lists a slot a worker moved out of its loose square, as <see cref="Moved"/> would have.</summary>
+    internal void ListMovedOffList(int slot)
+    {
+        ref PoseEntry pose = ref _table.poses[slot];
+        if (pose.change != Change.MovedOffList) return;
+        pose.change = Change.Moved;
+        Append(slot);
+    }
+
     /// <summary>Hints the records a move of the slot's collider reads and writes (see <see cref="MemoryHints.PrefetchMoveOf"/>).</summary>
     internal void HintSlot(int slot)
     {
@@ -145,20 +169,6 @@ internal sealed class BroadPhase
         MemoryHints.PrefetchItem(ref table.poses[slot]);
         MemoryHints.PrefetchItem(ref table.query[slot]);
         MemoryHints.PrefetchItem(ref table.shift[slot]);
-    }
-
-    /// <summary>
-    /// True when <see cref="Moved"/> to <paramref name="position"/> would change the slot's own
-    /// records alone, listing nothing: the slot is listed already, or its shifted centre stays in
-    /// its loose square. Reads only, so a worker thread may ask before it moves a transform.
-    /// </summary>
-    public bool TakesMove(int slot, Vector3 position)
-    {
-        ref PoseEntry pose = ref _table.poses[slot];
-        if (pose.change != Change.None) return true;
-        if (pose.kind == SyncPath.None) return false;
-        Vector3 c = pose.kind == SyncPath.Ball ? position : position + _table.shift[slot];
-        return c.X >= pose.loX && c.X <= pose.hiX && c.Z >= pose.loZ && c.Z <= pose.hiZ;
     }
 
     /// <summary>

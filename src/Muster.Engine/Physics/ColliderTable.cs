@@ -112,6 +112,9 @@ internal sealed class ColliderTable
 
         /// <summary>Anything else (a turn, a scale, a parent, a move of a child): read from the transform.</summary>
         Full = 2,
+
+        /// <summary>Moved as <see cref="Moved"/> by a worker, which may not list it: listed, in the walk's order, once the run of worker updates is over (see <see cref="BroadPhase.MoveOnWorker"/>).</summary>
+        MovedOffList = 3,
     }
 
     /// <summary>The rest of what the physics keeps for a collider.</summary>

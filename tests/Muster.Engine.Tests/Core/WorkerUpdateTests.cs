@@ -128,6 +128,10 @@ public sealed class WorkerUpdateTests : WorldTest
             seen = other.nextUpdatesSeen.Skip(1).ToList();
             seenPassed = passed.nextUpdatesSeen.Skip(1).ToList();
             updates = walkers.Select(w => w.updates - before).ToArray();
+            // Walkers moved out of their loose squares on the workers were listed for the physics
+            // after their run: each is found where it stands.
+            foreach (Walker w in walkers)
+                Assert.Contains(w.GetComponent<SphereCollider>(), Physics.OverlapSphere(w.transform.position, 0.05f));
             return walkers.Select(w => w.transform.position).ToArray();
         }
 
@@ -180,13 +184,12 @@ public sealed class WorkerUpdateTests : WorldTest
         for (int i = 0; i < 60; i++)
         {
             // A jump of several hash cells takes the collider out of its loose square: the physics
-            // must list it, which only the main thread may do.
+            // lists it (here at once, outside a run of worker updates) and finds it there.
             bool jump = i % 10 == 9;
             to += jump ? new Vector3(25f, 0f, -25f) : new Vector3(((float)random.NextDouble() - 0.5f) * 0.3f, 0f, ((float)random.NextDouble() - 0.5f) * 0.3f);
             Vector3 was = byWorker.transform.localPosition;
             bySetter.transform.position = to;
             bool onWorker = byWorker.transform.TryMoveOnWorker(to);
-            if (jump) Assert.False(onWorker, $"move {i}, a jump, was taken on the worker path");
             if (onWorker) taken++;
             else
             {
@@ -198,7 +201,8 @@ public sealed class WorkerUpdateTests : WorldTest
             Vector3 centre = byWorker.transform.TransformPoint(byWorker.center);
             Assert.Equal(new Collider[] { byWorker }, Physics.OverlapSphere(centre, 0.05f, 1 << 3));
         }
-        Assert.True(taken > 30, $"only {taken} of 60 moves were taken on the worker path");
+        // All but the first, made while the new ball was still to be placed.
+        Assert.True(taken >= 59, $"only {taken} of 60 moves were taken on the worker path");
     }
 
     [Fact]
