@@ -26,14 +26,27 @@ internal sealed class WorkerUpdates : IJob
     // squares, with the place in the run of the update that moved each, to be listed in the
     // walk's order once the run is over.
     private readonly OffList[] _offLists = new OffList[JobSystem.MAX_WORKERS];
-    private long[] _offOrder = new long[1024];
+    private long[] _offOrder = new long[OFF_LIST_START];
+
+    // Room each worker's list of colliders to list starts with: a small scene's runs fit.
+    private const int OFF_LIST_START = 256;
 
     private sealed class OffList
     {
         public int count;
-        public int[] positions = new int[1024];
-        public int[] slots = new int[1024];
-        public BroadPhase?[] physics = new BroadPhase?[1024];
+        public int[] positions = new int[OFF_LIST_START];
+        public int[] slots = new int[OFF_LIST_START];
+        public BroadPhase?[] physics = new BroadPhase?[OFF_LIST_START];
+    }
+
+    /// <summary>
+    /// Makes room for runs over a list of <paramref name="updates"/> entries and for each worker's
+    /// list of moved colliders, so that a scene's first runs allocate nothing in play.
+    /// </summary>
+    public void EnsureCapacity(int updates)
+    {
+        if (_slots.Length < updates) _slots = new int[updates];
+        for (int w = 0; w < JobSystem.workerCount; w++) _offLists[w] ??= new OffList();
     }
 
     /// <summary>

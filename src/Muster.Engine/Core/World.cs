@@ -116,6 +116,7 @@ public sealed class World : IDisposable
         coroutines.EnsureCapacity(capacity.routines);
         // Every animator is a behaviour with an update; each may count its clock off the walk.
         animatorClocks.EnsureCapacity(capacity.updates);
+        _workerUpdates.EnsureCapacity(capacity.updates);
         for (int i = 0; i < _services.Count; i++) _services[i].OnCapacityDeclared(capacity);
     }
 
