@@ -26,10 +26,10 @@ internal sealed class WorkerUpdates : IJob
     // squares, with the place in the run of the update that moved each, to be listed in the
     // walk's order once the run is over.
     private readonly OffList[] _offLists = new OffList[JobSystem.MAX_WORKERS];
-    private long[] _offOrder = new long[OFF_LIST_START];
+    private long[] _offOrder = new long[4 * OFF_LIST_START];
 
     // Room each worker's list of colliders to list starts with: a small scene's runs fit.
-    private const int OFF_LIST_START = 256;
+    private const int OFF_LIST_START = 1024;
 
     private sealed class OffList
     {
