@@ -12,10 +12,6 @@ namespace Muster.Engine;
 /// </summary>
 internal sealed class WorkerUpdates : IJob
 {
-    private const int OBJECT_AHEAD = 8;
-    private const int FIELDS_AHEAD = 4;
-    private const int DEEP_AHEAD = 2;
-
     private UpdateList? _list;
 
     // The run in progress on this thread, and the place in it of the update being done.
@@ -169,14 +165,9 @@ internal sealed class WorkerUpdates : IJob
         for (int k = start; k < end; k++)
         {
             // The same hints ahead as the ordered walk's (see UpdateList.HintNext).
-            if (k + OBJECT_AHEAD < end) MemoryHints.Prefetch(items[slots[k + OBJECT_AHEAD]]);
-            if (k + FIELDS_AHEAD < end)
-            {
-                Behaviour ahead = items[slots[k + FIELDS_AHEAD]];
-                MemoryHints.Prefetch(ahead.ownTransform);
-                if (ahead is IMemoryHint hint) hint.HintMemory(0);
-            }
-            if (k + DEEP_AHEAD < end && items[slots[k + DEEP_AHEAD]] is IMemoryHint deep) deep.HintMemory(1);
+            if (k + UpdateList.OBJECT_AHEAD < end) MemoryHints.Prefetch(items[slots[k + UpdateList.OBJECT_AHEAD]]);
+            if (k + UpdateList.FIELDS_AHEAD < end) UpdateList.HintFieldsOf(items[slots[k + UpdateList.FIELDS_AHEAD]]);
+            if (k + UpdateList.DEEP_AHEAD < end) UpdateList.HintDeepOf(items[slots[k + UpdateList.DEEP_AHEAD]]);
             int slot = slots[k];
             Behaviour b = items[slot];
             s_position = k;

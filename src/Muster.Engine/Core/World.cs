@@ -226,18 +226,14 @@ public sealed class World : IDisposable
         for (int i = list.NextAwake(-1); i < n && i < list.Count; i = list.NextAwake(i))
         {
             list.turnsTaken = i;
-            if (i > offered && offerWorkToWorkers && list.workerTypes[i] is { } onWorkers)
+            bool handed = OfferRun(list, i, n, ref offered, out int done);
+            if (done > 0)
             {
-                offered = _workerUpdates.Offer(list, i, n, out int done);
-                updatesDoneOnWorkers += done;
-                if (done > 0)
-                {
-                    long now = Stopwatch.GetTimestamp();
-                    p.AddWorkerUpdates(onWorkers, now - last, done);
-                    last = now;
-                }
-                if (list.IsHanded(i)) continue;
+                long now = Stopwatch.GetTimestamp();
+                p.AddWorkerUpdates(list.workerTypes[i]!, now - last, done);
+                last = now;
             }
+            if (handed) continue;
             list.HintNext();
             Behaviour b = list.items[i];
             if (!b.CanRun) continue;
@@ -311,18 +307,25 @@ public sealed class World : IDisposable
         for (int i = list.NextAwake(-1); i < n && i < list.Count; i = list.NextAwake(i))
         {
             list.turnsTaken = i;
-            if (i > offered && offerWorkToWorkers && list.workerTypes[i] is not null)
-            {
-                offered = _workerUpdates.Offer(list, i, n, out int done);
-                updatesDoneOnWorkers += done;
-                if (list.IsHanded(i)) continue;
-            }
+            if (OfferRun(list, i, n, ref offered, out _)) continue;
             list.HintNext();
             Behaviour b = list.items[i];
             if (b.CanRun) Run(b, Lifecycle.Update);
         }
         list.turnsTaken = int.MaxValue;
         list.ClearHanded();
+    }
+
+    // The walk came to entry i: when a run of worker-safe updates begins there, past the one offered
+    // last, it is offered to the workers (see WorkerUpdates). Returns whether they did entry i,
+    // and in done how many of the run's updates they did.
+    private bool OfferRun(UpdateList list, int i, int n, ref int offered, out int done)
+    {
+        done = 0;
+        if (i <= offered || !offerWorkToWorkers || list.workerTypes[i] is null) return false;
+        offered = _workerUpdates.Offer(list, i, n, out done);
+        updatesDoneOnWorkers += done;
+        return list.IsHanded(i);
     }
 
     private void RunLateUpdates()
@@ -952,9 +955,9 @@ internal sealed class UpdateList
     // How far ahead of the walk, in entries that do not rest, the memory of the updates to come
     // is hinted: the behaviour itself first, then (once it is on its way) its object and
     // transform and what its update names, then what those point at (see IMemoryHint).
-    private const int OBJECT_AHEAD = 8;
-    private const int FIELDS_AHEAD = 4;
-    private const int DEEP_AHEAD = 2;
+    internal const int OBJECT_AHEAD = 8;
+    internal const int FIELDS_AHEAD = 4;
+    internal const int DEEP_AHEAD = 2;
 
     // The entries each stage of hints reached last.
     private int _objectHint;
@@ -987,17 +990,27 @@ internal sealed class UpdateList
     private void HintFields()
     {
         int at = _fieldsHint = NextAwake(_fieldsHint);
-        if (at >= Count) return;
-        Behaviour b = items[at];
-        MemoryHints.Prefetch(b.attachedObject);
-        MemoryHints.Prefetch(b.ownTransform);
-        if (b is IMemoryHint hint) hint.HintMemory(0);
+        if (at < Count) HintFieldsOf(items[at]);
     }
 
     private void HintDeep()
     {
         int at = _deepHint = NextAwake(_deepHint);
-        if (at < Count && items[at] is IMemoryHint hint) hint.HintMemory(1);
+        if (at < Count) HintDeepOf(items[at]);
+    }
+
+    /// <summary>The second stage of hints for an update to come: its object, its transform, and what its update names.</summary>
+    internal static void HintFieldsOf(Behaviour b)
+    {
+        MemoryHints.Prefetch(b.attachedObject);
+        MemoryHints.Prefetch(b.ownTransform);
+        if (b is IMemoryHint hint) hint.HintMemory(0);
+    }
+
+    /// <summary>The last stage of hints for an update to come: what its named objects point at.</summary>
+    internal static void HintDeepOf(Behaviour b)
+    {
+        if (b is IMemoryHint hint) hint.HintMemory(1);
     }
 
     /// <summary>True once the walk of this frame has gone past the entry at <paramref name="slot"/>.</summary>
